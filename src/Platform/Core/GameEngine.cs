@@ -1,0 +1,589 @@
+namespace RushCity.Platform;
+
+/// <summary>Seam for the physics world: stepped once per fixed step, after the FixedUpdate calls.</summary>
+public interface IPhysicsStepper
+{
+    /// <summary>Advances the simulation and delivers its trigger and contact callbacks.</summary>
+    void Step(float dt);
+}
+
+/// <summary>
+/// The engine: owns every object, the scenes, the clock, routines and delayed calls, and runs one frame at a
+/// time for whichever host drives it (the window or the headless host).
+/// </summary>
+public sealed class GameEngine
+{
+    static GameEngine? s_current;
+
+    public static GameEngine Current => s_current ?? throw new InvalidOperationException("No engine is running.");
+    public static GameEngine? CurrentOrNull => s_current;
+
+    internal readonly TimeState TimeState = new();
+    internal readonly RoutineScheduler Scheduler;
+    internal readonly InvokeScheduler Invokes;
+
+    readonly List<GameObject> _objects = new();
+    readonly List<Behaviour> _fixed = new(), _update = new(), _late = new();
+    readonly List<Behaviour> _startQueue = new();
+    readonly List<EngineObject> _pendingDestroy = new();
+    readonly List<(EngineObject obj, double due)> _delayedDestroy = new();
+    readonly Dictionary<string, Action<Scene>> _sceneBuilders = new();
+    readonly List<GameObject> _suspendedRoots = new();
+    Scene _active;
+    readonly Scene _survivors = new("DontDestroyOnLoad") { isLoaded = true };
+    Scene? _building;
+    SceneLoadOperation? _load;
+    bool _loadImmediate;
+    int _suspend;
+    long _serial;
+    bool _shutDown;
+
+    public GameEngine(EngineOptions options)
+    {
+        Options = options;
+        Scheduler = new RoutineScheduler(this);
+        Invokes = new InvokeScheduler(this);
+        _active = new Scene("Untitled") { isLoaded = true };
+        s_current?.Shutdown();
+        s_current = this;
+        SceneManager.ClearHandlers();
+        Services = new EngineServices(options);
+    }
+
+    public EngineOptions Options { get; }
+    public EngineServices Services { get; }
+    public long FrameCount { get; private set; }
+    public Scene ActiveScene => _active;
+    public IPhysicsStepper? Physics { get; set; }
+    public InputState Input { get; } = new();
+    public bool QuitRequested { get; private set; }
+    public bool IsShutDown => _shutDown;
+
+    /// <summary>Called after the late steps, before removals take effect.</summary>
+    public event Action? Drawing;
+
+    /// <summary>Errors thrown by game callbacks; the frame goes on after each.</summary>
+    public event Action<Exception, EngineObject?>? CallbackFailed;
+
+    internal long NextSerial() => ++_serial;
+
+    // ---------- scenes ----------
+
+    public void RegisterScene(string name, Action<Scene> build) => _sceneBuilders[name] = build;
+    public bool HasSceneBuilder(string name) => _sceneBuilders.ContainsKey(name);
+
+    /// <summary>Builds the first scene at once (no frame passes).</summary>
+    public void LoadFirstScene(string name)
+    {
+        if (!_sceneBuilders.ContainsKey(name)) throw new InvalidOperationException($"Scene '{name}' is not registered");
+        ReplaceScene(name);
+    }
+
+    internal SceneLoadOperation BeginLoad(string name, bool immediate)
+    {
+        var op = new SceneLoadOperation(name) { startedAt = TimeState.unscaledTime };
+        if (!_sceneBuilders.ContainsKey(name))
+        {
+            Log.Error($"Scene '{name}' couldn't be loaded because it has not been added to the build settings");
+            op.isDone = true;
+            op.progress = 1f;
+            return op;
+        }
+        _load = op; // a later request replaces an earlier one that has not finished
+        _loadImmediate = immediate;
+        return op;
+    }
+
+    void TickLoad()
+    {
+        var op = _load;
+        if (op is null) return;
+        var elapsed = TimeState.unscaledTime - op.startedAt;
+        var min = Math.Max(Options.MinimumSceneLoadSeconds, 1e-6);
+        if (!_loadImmediate && elapsed < min)
+        {
+            op.progress = (float)Math.Min(0.9, 0.9 * elapsed / min);
+            return;
+        }
+        _load = null;
+        ReplaceScene(op.sceneName);
+        op.progress = 1f;
+        op.isDone = true;
+        op.RaiseCompleted();
+    }
+
+    void ReplaceScene(string name)
+    {
+        // Everything that does not survive goes, with its disable and removal steps.
+        foreach (var root in _active.roots.ToArray()) DestroyNow(root);
+        _active.isLoaded = false;
+        var scene = new Scene(name);
+        _active = scene;
+        _building = scene;
+        try
+        {
+            using (SuspendActivation()) _sceneBuilders[name](scene);
+        }
+        finally
+        {
+            _building = null;
+        }
+        scene.isLoaded = true;
+        SceneManager.RaiseLoaded(scene);
+    }
+
+    internal void MoveToSurvivors(GameObject go)
+    {
+        var s = go.scene_;
+        if (ReferenceEquals(s, _survivors)) return;
+        s?.roots.Remove(go);
+        go.scene_ = _survivors;
+        _survivors.roots.Add(go);
+    }
+
+    internal void RegisterObject(GameObject go)
+    {
+        _objects.Add(go);
+        var scene = _building ?? _active;
+        go.scene_ = scene;
+        scene.roots.Add(go);
+        if (_suspend > 0) _suspendedRoots.Add(go);
+        else RefreshHierarchy(go);
+    }
+
+    internal int RootIndex(GameObject go) => go.scene_?.roots.IndexOf(go) ?? -1;
+
+    internal void SetRootIndex(GameObject go, int index)
+    {
+        var roots = go.scene_?.roots;
+        if (roots is null) return;
+        roots.Remove(go);
+        roots.Insert(Math.Clamp(index, 0, roots.Count), go);
+    }
+
+    internal void BeforeReparent(GameObject go, Transform? newParent)
+    {
+        if (go.transform.parent is null && newParent is not null)
+        {
+            go.scene_?.roots.Remove(go);
+            go.scene_ = null;
+        }
+        else if (go.transform.parent is not null && newParent is null)
+        {
+            var scene = go.transform.root.gameObject.scene_ ?? _active;
+            go.scene_ = scene;
+            scene.roots.Add(go);
+        }
+    }
+
+    // ---------- activation ----------
+
+    internal IDisposable SuspendActivation()
+    {
+        _suspend++;
+        return new Resumer(this);
+    }
+
+    sealed class Resumer(GameEngine e) : IDisposable
+    {
+        bool _done;
+        public void Dispose()
+        {
+            if (_done) return;
+            _done = true;
+            if (--e._suspend > 0) return;
+            var roots = e._suspendedRoots.ToArray();
+            e._suspendedRoots.Clear();
+            foreach (var go in roots)
+                if (!go.destroyed) e.DeliverTree(go.transform.root.gameObject);
+        }
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (c is not Behaviour b) return;
+        b.hooks = HookScanner.For(b.GetType());
+        if (_suspend == 0) DeliverBehaviour(b);
+    }
+
+    internal void RefreshBehaviour(Behaviour b)
+    {
+        if (_suspend == 0) DeliverBehaviour(b);
+    }
+
+    /// <summary>Recomputes active-in-hierarchy below <paramref name="go"/> and delivers the steps that follow.</summary>
+    internal void RefreshHierarchy(GameObject go)
+    {
+        var parentActive = go.transform.parent?.gameObject.activeInHierarchy_ ?? true;
+        Apply(go, parentActive);
+    }
+
+    void Apply(GameObject go, bool parentActive)
+    {
+        var now = go.activeSelf_ && parentActive && !go.destroyed;
+        var was = go.activeInHierarchy_;
+        go.activeInHierarchy_ = now;
+        if (!was && !now) return;
+        if (was && !now) Scheduler.StopAllOn(go);
+        if (was != now && _suspend == 0) DeliverObject(go);
+        foreach (var child in go.transform.children.ToArray())
+            if (ReferenceEquals(child.parent, go.transform)) Apply(child.gameObject, go.activeInHierarchy_);
+    }
+
+    void DeliverTree(GameObject go)
+    {
+        // Recompute first: objects built while suspended have not had their flags worked out.
+        var parentActive = go.transform.parent?.gameObject.activeInHierarchy_ ?? true;
+        Recompute(go, parentActive);
+        Walk(go);
+
+        void Walk(GameObject g)
+        {
+            if (g.destroyed) return;
+            DeliverObject(g);
+            foreach (var child in g.transform.children.ToArray()) Walk(child.gameObject);
+        }
+    }
+
+    static void Recompute(GameObject go, bool parentActive)
+    {
+        go.activeInHierarchy_ = go.activeSelf_ && parentActive && !go.destroyed;
+        foreach (var child in go.transform.children) Recompute(child.gameObject, go.activeInHierarchy_);
+    }
+
+    void DeliverObject(GameObject go)
+    {
+        var comps = go.components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b) DeliverBehaviour(b);
+    }
+
+    void DeliverBehaviour(Behaviour b)
+    {
+        if (b.destroyed) return;
+        var go = b.gameObject;
+        if (go.activeInHierarchy_ && !go.destroyed && !b.awoken)
+        {
+            b.awoken = true;
+            if ((b.hooks & BehaviourHooks.FixedUpdate) != 0) _fixed.Add(b);
+            if ((b.hooks & BehaviourHooks.Update) != 0) _update.Add(b);
+            if ((b.hooks & BehaviourHooks.LateUpdate) != 0) _late.Add(b);
+            Call(b, static x => x.Awake());
+        }
+        var shouldLive = b.awoken && !b.destroyed && b.enabled && go.activeInHierarchy_ && !go.destroyed;
+        if (shouldLive && !b.live)
+        {
+            b.live = true;
+            if (!b.started && !b.startQueued)
+            {
+                b.startQueued = true;
+                _startQueue.Add(b);
+            }
+            Call(b, static x => x.OnEnable());
+        }
+        else if (!shouldLive && b.live)
+        {
+            b.live = false;
+            Call(b, static x => x.OnDisable());
+        }
+    }
+
+    void Call(Behaviour b, Action<Behaviour> step)
+    {
+        try { step(b); }
+        catch (Exception e) { ReportException(e, b); }
+    }
+
+    internal void ReportException(Exception e, EngineObject? source)
+    {
+        Log.Error($"{e.GetType().Name} in {source?.ToString() ?? "engine"}: {e.Message}\n{e.StackTrace}");
+        CallbackFailed?.Invoke(e, source);
+    }
+
+    static bool Runnable(Behaviour b) => b.live && !b.destroyed && !b.pendingDestroy && !b.gameObject.pendingDestroy;
+
+    void RunStarts()
+    {
+        while (_startQueue.Count > 0)
+        {
+            var batch = _startQueue.ToArray();
+            _startQueue.Clear();
+            foreach (var b in batch)
+            {
+                b.startQueued = false;
+                if (b.started || b.destroyed) continue;
+                if (!Runnable(b)) continue; // starts later, when it next goes live
+                b.started = true;
+                Call(b, static x => x.Start());
+            }
+        }
+    }
+
+    // ---------- the frame ----------
+
+    /// <summary>Runs one frame of <paramref name="realDelta"/> real seconds.</summary>
+    public void Frame(float realDelta)
+    {
+        if (_shutDown) return;
+        var t = TimeState;
+        realDelta = Math.Clamp(realDelta, 0f, 1f);
+        FrameCount++;
+        t.unscaledDeltaTime = realDelta;
+        t.unscaledTime += realDelta;
+        t.realtime += realDelta;
+        var scaled = Math.Min(realDelta, t.maximumDeltaTime) * t.timeScale;
+        t.deltaTime = scaled;
+        t.time += scaled;
+
+        Input.BeginFrame();
+        RunDelayedDestroys();
+        RunStarts();
+
+        t.fixedAccumulator += scaled;
+        var steps = 0;
+        while (t.fixedAccumulator >= t.fixedDeltaTime - 1e-6f && steps < 10)
+        {
+            t.fixedAccumulator -= t.fixedDeltaTime;
+            t.fixedTime += t.fixedDeltaTime;
+            steps++;
+            t.inFixedStep = true;
+            try
+            {
+                RunList(_fixed, static b => b.FixedUpdate());
+                Physics?.Step(t.fixedDeltaTime);
+                Scheduler.ResumeFixed();
+            }
+            finally { t.inFixedStep = false; }
+            RunStarts();
+        }
+        if (steps == 10) t.fixedAccumulator = 0f;
+
+        RunStarts();
+        RunList(_update, static b => b.Update());
+        Invokes.Run();
+        Scheduler.ResumeFrame();
+        RunList(_late, static b => b.LateUpdate());
+        TickLoad();
+        try { Drawing?.Invoke(); }
+        catch (Exception e) { ReportException(e, null); }
+        Scheduler.ResumeEndOfFrame();
+        RunRemovals();
+    }
+
+    void RunList(List<Behaviour> list, Action<Behaviour> step)
+    {
+        var n = list.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var b = list[i];
+            if (!b.started || !Runnable(b)) continue;
+            Call(b, step);
+        }
+    }
+
+    // ---------- removal ----------
+
+    internal void ScheduleDestroy(EngineObject obj, float delay)
+    {
+        if (delay > 0f)
+        {
+            _delayedDestroy.Add((obj, TimeState.time + delay));
+            return;
+        }
+        MarkPending(obj);
+    }
+
+    void MarkPending(EngineObject obj)
+    {
+        if (obj.pendingDestroy || obj.destroyed) return;
+        obj.pendingDestroy = true;
+        _pendingDestroy.Add(obj);
+        if (obj is GameObject go) MarkSubtree(go);
+
+        static void MarkSubtree(GameObject g)
+        {
+            g.pendingDestroy = true;
+            foreach (var c in g.transform.children) MarkSubtree(c.gameObject);
+        }
+    }
+
+    void RunDelayedDestroys()
+    {
+        if (_delayedDestroy.Count == 0) return;
+        var now = TimeState.time;
+        for (var i = _delayedDestroy.Count - 1; i >= 0; i--)
+        {
+            var (obj, due) = _delayedDestroy[i];
+            if (obj.destroyed) { _delayedDestroy.RemoveAt(i); continue; }
+            if (now >= due - 1e-9)
+            {
+                _delayedDestroy.RemoveAt(i);
+                MarkPending(obj);
+            }
+        }
+    }
+
+    void RunRemovals()
+    {
+        while (_pendingDestroy.Count > 0)
+        {
+            var batch = _pendingDestroy.ToArray();
+            _pendingDestroy.Clear();
+            foreach (var obj in batch)
+            {
+                if (obj.destroyed) continue;
+                if (obj is GameObject go) DestroyNow(go);
+                else if (obj is Component c) DestroyComponentNow(c);
+            }
+        }
+        Compact();
+    }
+
+    void Compact()
+    {
+        _objects.RemoveAll(o => o.destroyed);
+        _fixed.RemoveAll(b => b.destroyed);
+        _update.RemoveAll(b => b.destroyed);
+        _late.RemoveAll(b => b.destroyed);
+    }
+
+    void DestroyNow(GameObject go)
+    {
+        if (go.destroyed) return;
+        // Detach first so the tree's disable steps see it leaving.
+        if (go.transform.parent is not null) go.transform.DetachRaw();
+        else go.scene_?.roots.Remove(go);
+        TearDown(go);
+    }
+
+    void TearDown(GameObject go)
+    {
+        foreach (var child in go.transform.children.ToArray()) TearDown(child.gameObject);
+        go.activeInHierarchy_ = false;
+        Scheduler.StopAllOn(go);
+        foreach (var c in go.components.ToArray())
+        {
+            if (c is Behaviour b)
+            {
+                if (b.live) { b.live = false; Call(b, static x => x.OnDisable()); }
+                if (b.awoken) Call(b, static x => x.OnDestroy());
+                Invokes.Cancel(b, null);
+                Scheduler.StopAll(b);
+            }
+            c.destroyed = true;
+        }
+        go.destroyed = true;
+    }
+
+    void DestroyComponentNow(Component c)
+    {
+        if (c is Transform) { Log.Warning("A transform cannot be removed from its object"); return; }
+        if (c is Behaviour b)
+        {
+            if (b.live) { b.live = false; Call(b, static x => x.OnDisable()); }
+            if (b.awoken) Call(b, static x => x.OnDestroy());
+            Invokes.Cancel(b, null);
+            Scheduler.StopAll(b);
+        }
+        c.destroyed = true;
+        c.gameObject.components.Remove(c);
+    }
+
+    // ---------- lookups ----------
+
+    internal T? FindObjectOfType<T>(bool includeInactive) where T : class
+    {
+        foreach (var go in _objects)
+        {
+            if (go.destroyed || (!includeInactive && !go.activeInHierarchy_)) continue;
+            foreach (var c in go.components)
+            {
+                if (c is not T t || c.destroyed) continue;
+                if (!includeInactive && c is Behaviour b && !b.enabled) continue;
+                return t;
+            }
+        }
+        return null;
+    }
+
+    internal List<T> FindObjectsOfType<T>(bool includeInactive) where T : class
+    {
+        var list = new List<T>();
+        foreach (var go in _objects)
+        {
+            if (go.destroyed || (!includeInactive && !go.activeInHierarchy_)) continue;
+            foreach (var c in go.components)
+            {
+                if (c is not T t || c.destroyed) continue;
+                if (!includeInactive && c is Behaviour b && !b.enabled) continue;
+                list.Add(t);
+            }
+        }
+        return list;
+    }
+
+    internal GameObject? FindByName(string name)
+    {
+        foreach (var go in _objects)
+            if (!go.destroyed && go.activeInHierarchy_ && go.name == name) return go;
+        return null;
+    }
+
+    internal GameObject? FindByTag(string tag)
+    {
+        foreach (var go in _objects)
+            if (!go.destroyed && go.activeInHierarchy_ && go.tag == tag) return go;
+        return null;
+    }
+
+    internal GameObject[] FindAllByTag(string tag)
+        => _objects.Where(go => !go.destroyed && go.activeInHierarchy_ && go.tag == tag).ToArray();
+
+    /// <summary>Every live object, in creation order (for renderers and inspectors).</summary>
+    public IReadOnlyList<GameObject> Objects => _objects;
+
+    public IEnumerable<GameObject> RootObjects => _survivors.roots.Concat(_active.roots);
+
+    // ---------- app events ----------
+
+    IEnumerable<Behaviour> LiveBehaviours()
+    {
+        foreach (var go in _objects.ToArray())
+        {
+            if (go.destroyed) continue;
+            foreach (var c in go.components.ToArray())
+                if (c is Behaviour b && b.awoken && !b.destroyed) yield return b;
+        }
+    }
+
+    /// <summary>The app went to the background (true) or came back (false).</summary>
+    public void SendPause(bool paused)
+    {
+        if (_shutDown) return;
+        foreach (var b in LiveBehaviours()) Call(b, x => x.OnApplicationPause(paused));
+    }
+
+    /// <summary>Asks the host to end the run through the quit path at the end of this frame.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>The quit path: every live component hears it, then everything is removed.</summary>
+    public void Quit()
+    {
+        if (_shutDown) return;
+        foreach (var b in LiveBehaviours()) Call(b, static x => x.OnApplicationQuit());
+        Shutdown();
+    }
+
+    /// <summary>Removes everything without the quit event.</summary>
+    public void Shutdown()
+    {
+        if (_shutDown) return;
+        foreach (var root in _survivors.roots.ToArray()) DestroyNow(root);
+        foreach (var root in _active.roots.ToArray()) DestroyNow(root);
+        foreach (var go in _objects) go.destroyed = true;
+        _objects.Clear();
+        _shutDown = true;
+        Services.Close();
+        if (ReferenceEquals(s_current, this)) s_current = null;
+    }
+}
