@@ -7,8 +7,21 @@ public static class GameSetup
 {
     public const string FirstScene = "Splash";
 
+    /// <summary>Readies a fresh run: the game's static state starts empty, as in a new process.</summary>
     public static void Install(GameEngine engine)
     {
-        engine.RegisterScene(FirstScene, _ => { new GameObject("Main Camera").AddComponent<Camera>(); });
+        SaveData.instance = null;
+        GameManagerQF.Instance = null;
+        LayerMask.Define(8, "Player");
+        LayerMask.Define(9, "Enemy");
+        LayerMask.Define(26, "BikeIgnore");
+        engine.RegisterScene(FirstScene, SplashSceneBuilder.Build);
+    }
+
+    /// <summary>Installs the game and builds the first scene.</summary>
+    public static void Start(GameEngine engine)
+    {
+        Install(engine);
+        engine.LoadFirstScene(FirstScene);
     }
 }

@@ -13,8 +13,8 @@ public sealed class Camera : Behaviour
     public float depth { get; set; }
     public Color backgroundColor { get; set; } = new(0.45f, 0.62f, 0.85f);
 
-    protected internal override void OnEnable() => Live.Add(this);
-    protected internal override void OnDisable() => Live.Remove(this);
+    public override void OnEnable() => Live.Add(this);
+    public override void OnDisable() => Live.Remove(this);
 
     public static Camera? main
     {
