@@ -11,11 +11,11 @@ namespace RushCity.Platform;
 public abstract class Behaviour : Component
 {
     bool _enabled = true;
-    internal bool awoken;
-    internal bool live;          // OnEnable delivered and not yet matched by OnDisable
-    internal bool started;
-    internal bool startQueued;
-    internal BehaviourHooks hooks = BehaviourHooks.None;
+    internal bool lcAwoken;
+    internal bool lcLive;          // OnEnable delivered and not yet matched by OnDisable
+    internal bool lcStarted;
+    internal bool lcStartQueued;
+    internal BehaviourHooks lcHooks = BehaviourHooks.None;
 
     public bool enabled
     {

@@ -202,7 +202,7 @@ public sealed class GameEngine
     internal void OnComponentAdded(Component c)
     {
         if (c is not Behaviour b) return;
-        b.hooks = HookScanner.For(b.GetType());
+        b.lcHooks = HookScanner.For(b.GetType());
         if (_suspend == 0) DeliverBehaviour(b);
     }
 
@@ -262,28 +262,28 @@ public sealed class GameEngine
     {
         if (b.destroyed) return;
         var go = b.gameObject;
-        if (go.activeInHierarchy_ && !go.destroyed && !b.awoken)
+        if (go.activeInHierarchy_ && !go.destroyed && !b.lcAwoken)
         {
-            b.awoken = true;
-            if ((b.hooks & BehaviourHooks.FixedUpdate) != 0) _fixed.Add(b);
-            if ((b.hooks & BehaviourHooks.Update) != 0) _update.Add(b);
-            if ((b.hooks & BehaviourHooks.LateUpdate) != 0) _late.Add(b);
+            b.lcAwoken = true;
+            if ((b.lcHooks & BehaviourHooks.FixedUpdate) != 0) _fixed.Add(b);
+            if ((b.lcHooks & BehaviourHooks.Update) != 0) _update.Add(b);
+            if ((b.lcHooks & BehaviourHooks.LateUpdate) != 0) _late.Add(b);
             Call(b, static x => x.Awake());
         }
-        var shouldLive = b.awoken && !b.destroyed && b.enabled && go.activeInHierarchy_ && !go.destroyed;
-        if (shouldLive && !b.live)
+        var shouldLive = b.lcAwoken && !b.destroyed && b.enabled && go.activeInHierarchy_ && !go.destroyed;
+        if (shouldLive && !b.lcLive)
         {
-            b.live = true;
-            if (!b.started && !b.startQueued)
+            b.lcLive = true;
+            if (!b.lcStarted && !b.lcStartQueued)
             {
-                b.startQueued = true;
+                b.lcStartQueued = true;
                 _startQueue.Add(b);
             }
             Call(b, static x => x.OnEnable());
         }
-        else if (!shouldLive && b.live)
+        else if (!shouldLive && b.lcLive)
         {
-            b.live = false;
+            b.lcLive = false;
             Call(b, static x => x.OnDisable());
         }
     }
@@ -300,7 +300,7 @@ public sealed class GameEngine
         CallbackFailed?.Invoke(e, source);
     }
 
-    static bool Runnable(Behaviour b) => b.live && !b.destroyed && !b.pendingDestroy && !b.gameObject.pendingDestroy;
+    static bool Runnable(Behaviour b) => b.lcLive && !b.destroyed && !b.pendingDestroy && !b.gameObject.pendingDestroy;
 
     void RunStarts()
     {
@@ -310,10 +310,10 @@ public sealed class GameEngine
             _startQueue.Clear();
             foreach (var b in batch)
             {
-                b.startQueued = false;
-                if (b.started || b.destroyed) continue;
+                b.lcStartQueued = false;
+                if (b.lcStarted || b.destroyed) continue;
                 if (!Runnable(b)) continue; // starts later, when it next goes live
-                b.started = true;
+                b.lcStarted = true;
                 Call(b, static x => x.Start());
             }
         }
@@ -376,7 +376,7 @@ public sealed class GameEngine
         for (var i = 0; i < n; i++)
         {
             var b = list[i];
-            if (!b.started || !Runnable(b)) continue;
+            if (!b.lcStarted || !Runnable(b)) continue;
             Call(b, step);
         }
     }
@@ -465,8 +465,8 @@ public sealed class GameEngine
         {
             if (c is Behaviour b)
             {
-                if (b.live) { b.live = false; Call(b, static x => x.OnDisable()); }
-                if (b.awoken) Call(b, static x => x.OnDestroy());
+                if (b.lcLive) { b.lcLive = false; Call(b, static x => x.OnDisable()); }
+                if (b.lcAwoken) Call(b, static x => x.OnDestroy());
                 Invokes.Cancel(b, null);
                 Scheduler.StopAll(b);
             }
@@ -480,8 +480,8 @@ public sealed class GameEngine
         if (c is Transform) { Log.Warning("A transform cannot be removed from its object"); return; }
         if (c is Behaviour b)
         {
-            if (b.live) { b.live = false; Call(b, static x => x.OnDisable()); }
-            if (b.awoken) Call(b, static x => x.OnDestroy());
+            if (b.lcLive) { b.lcLive = false; Call(b, static x => x.OnDisable()); }
+            if (b.lcAwoken) Call(b, static x => x.OnDestroy());
             Invokes.Cancel(b, null);
             Scheduler.StopAll(b);
         }
@@ -552,7 +552,7 @@ public sealed class GameEngine
         {
             if (go.destroyed) continue;
             foreach (var c in go.components.ToArray())
-                if (c is Behaviour b && b.awoken && !b.destroyed) yield return b;
+                if (c is Behaviour b && b.lcAwoken && !b.destroyed) yield return b;
         }
     }
 

@@ -1,0 +1,93 @@
+using System.Text.Json;
+using RushCity.Game;
+using RushCity.Platform;
+
+namespace RushCity.Tests.Game;
+
+public class GameManagerTests : IDisposable
+{
+    readonly TestHost t = new();
+    string SavePath => Path.Combine(t.DataFolder, "SavedGame.json");
+
+    public GameManagerTests()
+    {
+        GameSetup.Start(t.Engine);
+        t.Frames(5);
+    }
+
+    public void Dispose() => t.Dispose();
+
+    int SavedCash() => JsonDocument.Parse(File.ReadAllText(SavePath)).RootElement.GetProperty("cash").GetInt32();
+
+    [Fact]
+    public void A_pause_writes_the_state_of_that_moment_and_resuming_writes_nothing()
+    {
+        GameManagerQF.Instance!.cash = 250;
+        GameManagerQF.Instance.missionTaskNum = 2;
+        var before = File.GetLastWriteTimeUtc(SavePath);
+        t.Host.Pause();
+        Assert.Equal(250, SavedCash());
+        File.WriteAllText(SavePath + ".marker", "");
+        var stamp = File.ReadAllText(SavePath);
+        GameManagerQF.Instance.cash = 999;
+        t.Host.Resume();
+        Assert.Equal(stamp, File.ReadAllText(SavePath));
+        _ = before;
+    }
+
+    [Fact]
+    public void Quit_saves_and_a_pause_then_quit_writes_the_same_values_twice()
+    {
+        GameManagerQF.Instance!.cash = 1200;
+        t.Host.Pause();
+        var paused = File.ReadAllText(SavePath);
+        t.Host.Quit();
+        Assert.Equal(paused, File.ReadAllText(SavePath));
+        Assert.Equal(1200, SavedCash());
+    }
+
+    [Fact]
+    public void Ending_without_pause_or_quit_loses_the_changes()
+    {
+        GameManagerQF.Instance!.cash = 5000;
+        t.Engine.Shutdown();
+        Assert.Equal(0, SavedCash());
+    }
+
+    [Fact]
+    public void A_second_game_manager_removes_itself_and_the_first_keeps_its_values()
+    {
+        var first = GameManagerQF.Instance!;
+        first.cash = 640;
+        var dup = new GameObject("GameManager (copy)").AddComponent<GameManagerQF>();
+        t.Frames(2);
+        Assert.False(dup.Exists());
+        Assert.Same(first, GameManagerQF.Instance);
+        Assert.Equal(640, first.cash);
+        Assert.Single(EngineObject.FindObjectsOfType<GameManagerQF>());
+    }
+
+    [Fact]
+    public void The_game_manager_survives_scene_changes()
+    {
+        t.Engine.RegisterScene("other", _ => { });
+        SceneManager.LoadScene("other");
+        t.Frames(2);
+        Assert.True(GameManagerQF.Instance.Exists());
+        Assert.Equal("other", SceneManager.GetActiveScene().name);
+    }
+
+    [Fact]
+    public void The_next_run_starts_from_what_the_last_one_saved()
+    {
+        GameManagerQF.Instance!.cash = 3100;
+        GameManagerQF.Instance.isMusicOn = false;
+        t.Host.Quit();
+        using var next = new TestHost(dataFolder: t.DataFolder);
+        GameSetup.Start(next.Engine);
+        next.Frames(5);
+        Assert.Equal(3100, GameManagerQF.Instance!.cash);
+        Assert.False(GameManagerQF.Instance.isMusicOn);
+        Assert.Contains("Game Load Successful --> " + SavePath, next.LogTexts);
+    }
+}

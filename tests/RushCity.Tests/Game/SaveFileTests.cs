@@ -1,0 +1,172 @@
+using System.Text.Json;
+using RushCity.Game;
+using RushCity.Platform;
+
+namespace RushCity.Tests.Game;
+
+public class SaveFileTests : IDisposable
+{
+    readonly TestHost t = new();
+    string SavePath => Path.Combine(t.DataFolder, "SavedGame.json");
+
+    public SaveFileTests()
+    {
+        SaveData.instance = null;
+        t.Scene("s", _ => { });
+    }
+
+    public void Dispose() => t.Dispose();
+
+    static readonly string DefaultDigest = KVR_SaveLoad.HashGenerator(KVR_SaveLoad.ToJson(new SaveData()));
+
+    [Fact]
+    public void A_first_start_writes_the_defaults_with_the_digest()
+    {
+        KVR_SaveLoad.LoadProgress();
+        Assert.Contains("New Game Creation Successful --> " + SavePath, t.LogTexts);
+        var text = File.ReadAllText(SavePath);
+        using var doc = JsonDocument.Parse(text);
+        var members = doc.RootElement.EnumerateObject().Select(m => m.Name).ToArray();
+        Assert.Equal(new[] { "hashOfSaveData", "isRemoveAds", "isMusicOn", "qualityIndex", "totalNitroLim", "vehiclesLocks", "cash", "missionTaskNumSD", "isGameRated" }, members);
+        var r = doc.RootElement;
+        Assert.Matches("^[0-9a-f]{64}$", r.GetProperty("hashOfSaveData").GetString());
+        Assert.Equal(DefaultDigest, r.GetProperty("hashOfSaveData").GetString());
+        Assert.False(r.GetProperty("isRemoveAds").GetBoolean());
+        Assert.True(r.GetProperty("isMusicOn").GetBoolean());
+        Assert.Equal(1, r.GetProperty("qualityIndex").GetInt32());
+        Assert.Equal(5, r.GetProperty("totalNitroLim").GetInt32());
+        Assert.Equal(Enumerable.Repeat(true, 11), r.GetProperty("vehiclesLocks").EnumerateArray().Select(e => e.GetBoolean()));
+        Assert.Equal(0, r.GetProperty("cash").GetInt32());
+        Assert.Equal(0, r.GetProperty("missionTaskNumSD").GetInt32());
+        Assert.False(r.GetProperty("isGameRated").GetBoolean());
+        Assert.Contains("\n  \"isMusicOn\": true,", text.Replace("\r", ""));
+        Assert.NotEqual(0xEF, File.ReadAllBytes(SavePath)[0]);
+    }
+
+    [Fact]
+    public void The_digest_is_sha256_of_the_text_in_lowercase_hex()
+    {
+        Assert.Equal("ba7816bf8f01cfea414140de5dae2223b00361a396177a9cb410ff61f20015ad", KVR_SaveLoad.HashGenerator("abc"));
+        Assert.Equal("e3b0c44298fc1c149afbf4c8996fb92427ae41e4649b934ca495991b7852b855", KVR_SaveLoad.HashGenerator(""));
+    }
+
+    [Fact]
+    public void Loading_applies_present_members_keeps_defaults_for_missing_ones_and_ignores_extras()
+    {
+        File.WriteAllText(SavePath, """
+            { "cash": 1500, "isMusicOn": false, "vehiclesLocks": [false,true,true,true,true,true,true,true,true,true,true,true,false],
+              "hashOfSaveData": "not a real digest", "somethingNew": 3 }
+            """);
+        KVR_SaveLoad.LoadProgress();
+        var d = SaveData.instance!;
+        Assert.Contains("Game Load Successful --> " + SavePath, t.LogTexts);
+        Assert.Equal(1500, d.cash);
+        Assert.False(d.isMusicOn);
+        Assert.False(d.isGameRated);
+        Assert.Equal(5, d.totalNitroLim);
+        Assert.Equal(13, d.vehiclesLocks.Length);
+        Assert.False(d.vehiclesLocks[0]);
+
+        KVR_SaveLoad.SaveProgress();
+        var text = File.ReadAllText(SavePath);
+        Assert.DoesNotContain("somethingNew", text);
+        using var doc = JsonDocument.Parse(text);
+        Assert.Equal(13, doc.RootElement.GetProperty("vehiclesLocks").GetArrayLength());
+        Assert.Equal(DefaultDigest, doc.RootElement.GetProperty("hashOfSaveData").GetString());
+    }
+
+    [Fact]
+    public void Repeat_saves_are_byte_identical_and_a_cash_change_touches_only_the_cash_line()
+    {
+        KVR_SaveLoad.LoadProgress();
+        var first = File.ReadAllBytes(SavePath);
+        KVR_SaveLoad.SaveProgress();
+        Assert.Equal(first, File.ReadAllBytes(SavePath));
+
+        var before = File.ReadAllLines(SavePath);
+        SaveData.instance!.cash = 4321;
+        KVR_SaveLoad.SaveProgress();
+        var after = File.ReadAllLines(SavePath);
+        Assert.Equal(before.Length, after.Length);
+        var changed = before.Zip(after).Where(p => p.First != p.Second).ToArray();
+        Assert.Single(changed);
+        Assert.Contains("\"cash\": 4321", changed[0].Second);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{ \"cash\": 12")]
+    [InlineData("this is not json")]
+    [InlineData("[true, false]")]
+    [InlineData("\0\0\0\0")]
+    public void A_damaged_file_starts_a_new_game_and_is_kept_beside_it(string content)
+    {
+        File.WriteAllText(SavePath, content);
+        KVR_SaveLoad.LoadProgress();
+        Assert.Equal(0, SaveData.instance!.cash);
+        Assert.True(SaveData.instance.isMusicOn);
+        Assert.Equal(content, File.ReadAllText(SavePath + ".bad"));
+        Assert.Contains(t.LogTexts, l => l.Contains("could not be read") && l.Contains("SavedGame.json.bad"));
+        using var doc = JsonDocument.Parse(File.ReadAllText(SavePath)); // a good file is back in place
+        Assert.Equal(0, doc.RootElement.GetProperty("cash").GetInt32());
+    }
+
+    [Fact]
+    public void A_second_damaged_file_does_not_overwrite_the_first_copy()
+    {
+        File.WriteAllText(SavePath, "first damage");
+        KVR_SaveLoad.LoadProgress();
+        SaveData.instance = null;
+        File.WriteAllText(SavePath, "second damage");
+        KVR_SaveLoad.LoadProgress();
+        Assert.Equal("first damage", File.ReadAllText(SavePath + ".bad"));
+        Assert.Equal("second damage", File.ReadAllText(SavePath + ".bad2"));
+    }
+
+    [Theory]
+    [InlineData("\"cash\": -50", 0, 0, 11)]
+    [InlineData("\"cash\": 1e30", KVR_SaveLoad.MaxCash, 0, 11)]
+    [InlineData("\"missionTaskNumSD\": -3", 0, 0, 11)]
+    [InlineData("\"missionTaskNumSD\": 99999999999", 0, KVR_SaveLoad.MaxMissions, 11)]
+    [InlineData("\"vehiclesLocks\": [false, false]", 0, 0, 11)]
+    [InlineData("\"vehiclesLocks\": []", 0, 0, 11)]
+    [InlineData("\"cash\": \"lots\"", 0, 0, 11)]
+    public void Odd_values_are_clamped_or_padded_on_load(string member, int cash, int missions, int locks)
+    {
+        File.WriteAllText(SavePath, "{ " + member + " }");
+        KVR_SaveLoad.LoadProgress();
+        var d = SaveData.instance!;
+        Assert.Equal(cash, d.cash);
+        Assert.Equal(missions, d.missionTaskNumSD);
+        Assert.Equal(locks, d.vehiclesLocks.Length);
+        Assert.Contains(t.Engine.Services.LogSink.Lines, l => l.Level == LogLevel.Warning);
+        Assert.DoesNotContain(t.LogTexts, l => l.Contains("could not be read"));
+    }
+
+    [Fact]
+    public void Short_lock_arrays_keep_their_unlocked_entries_and_pad_with_locked_ones()
+    {
+        File.WriteAllText(SavePath, "{ \"vehiclesLocks\": [false, true, false] }");
+        KVR_SaveLoad.LoadProgress();
+        Assert.Equal(new[] { false, true, false, true, true, true, true, true, true, true, true }, SaveData.instance!.vehiclesLocks);
+    }
+
+    [Fact]
+    public void Delete_removes_the_file_and_is_quiet_when_there_is_none()
+    {
+        KVR_SaveLoad.LoadProgress();
+        KVR_SaveLoad.DeleteProgress();
+        Assert.False(File.Exists(SavePath));
+        KVR_SaveLoad.DeleteProgress();
+    }
+
+    [Fact]
+    public void The_shared_record_is_created_on_first_access()
+    {
+        Assert.Null(SaveData.instance);
+        var d = SaveData.Instance;
+        Assert.Same(d, SaveData.instance);
+        var full = new SaveData("h", true, false, 2, 9, new[] { false }, 10, 3, true);
+        Assert.Equal(("h", true, false, 2, 9, 10, 3, true), (full.hashOfSaveData, full.isRemoveAds, full.isMusicOn, full.qualityIndex, full.totalNitroLim, full.cash, full.missionTaskNumSD, full.isGameRated));
+    }
+}

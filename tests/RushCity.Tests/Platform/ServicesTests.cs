@@ -1,0 +1,105 @@
+using RushCity.Platform;
+
+namespace RushCity.Tests.Platform;
+
+public class ServicesTests
+{
+    [Fact]
+    public void Preferences_survive_a_restart_and_keep_their_kind()
+    {
+        using var first = new TestHost();
+        Prefs.SetInt("NewUser", 1);
+        Prefs.SetFloat("volume", 0.5f);
+        Prefs.SetString("name", "rider");
+        Prefs.SetString("NewUser", "x");
+        Prefs.SetInt("NewUser", 2);
+        first.Engine.Shutdown();
+
+        using var second = new TestHost(dataFolder: first.DataFolder);
+        Assert.Equal(2, Prefs.GetInt("NewUser"));
+        Assert.Equal("", Prefs.GetString("NewUser"));
+        Assert.Equal(0.5f, Prefs.GetFloat("volume"));
+        Assert.Equal("rider", Prefs.GetString("name"));
+        Assert.Equal(7, Prefs.GetInt("missing", 7));
+        Prefs.DeleteKey("name");
+        Assert.False(Prefs.HasKey("name"));
+        Assert.Empty(Directory.GetFiles(first.DataFolder, "*.tmp"));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{ \"NewUser\": ")]
+    [InlineData("[1,2,3]")]
+    public void A_damaged_preferences_file_starts_empty_and_is_kept(string content)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "rushcity-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "prefs.json"), content);
+        using (var t = new TestHost(dataFolder: dir))
+        {
+            Assert.False(Prefs.HasKey("NewUser"));
+            Prefs.SetInt("NewUser", 1);
+            Assert.Contains(t.LogTexts, l => l.Contains("damaged"));
+        }
+        Assert.True(File.Exists(Path.Combine(dir, "prefs.json.bad")));
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void The_data_folder_comes_from_the_flag_then_the_environment_then_xdg()
+    {
+        var old = Environment.GetEnvironmentVariable(EngineOptions.DataDirEnvironment);
+        try
+        {
+            Environment.SetEnvironmentVariable(EngineOptions.DataDirEnvironment, "/tmp/from-env");
+            Assert.Equal("/tmp/from-flag", EngineOptions.ResolveDataFolder(new[] { "--data-dir", "/tmp/from-flag" }));
+            Assert.Equal("/tmp/from-env", EngineOptions.ResolveDataFolder(Array.Empty<string>()));
+            Environment.SetEnvironmentVariable(EngineOptions.DataDirEnvironment, null);
+            Assert.EndsWith(Path.Combine("share", "RushCity"), EngineOptions.ResolveDataFolder(Array.Empty<string>()));
+        }
+        finally { Environment.SetEnvironmentVariable(EngineOptions.DataDirEnvironment, old); }
+    }
+
+    [Fact]
+    public void The_random_source_is_seedable_and_keeps_its_ranges()
+    {
+        int[] Draw()
+        {
+            using var t = new TestHost(seed: 42);
+            return Enumerable.Range(0, 20).Select(_ => Rand.Range(0, 3)).ToArray();
+        }
+        Assert.Equal(Draw(), Draw());
+        using var h = new TestHost(seed: 3);
+        for (var i = 0; i < 2000; i++)
+        {
+            Assert.InRange(Rand.Range(2, 5), 2, 4);
+            Assert.InRange(Rand.Range(-1f, 1f), -1f, 1f);
+            Assert.True(Rand.insideUnitSphere.Length() <= 1f);
+        }
+        Assert.Equal(5, Rand.Range(5, 5));
+    }
+
+    [Fact]
+    public void Only_web_addresses_are_opened()
+    {
+        using var t = new TestHost();
+        Application.OpenURL("https://example.org/store/apps/details?id=x");
+        Application.OpenURL("file:///etc/passwd");
+        Application.OpenURL("javascript:alert(1)");
+        Assert.Equal(new[] { "https://example.org/store/apps/details?id=x" }, t.Engine.Services.Device.OpenedUrls);
+    }
+
+    [Fact]
+    public void Atomic_writes_replace_the_whole_file_without_leftovers()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "rushcity-tests", Guid.NewGuid().ToString("N"));
+        var path = Path.Combine(dir, "f.json");
+        AtomicFile.WriteAllText(path, "a long first version");
+        AtomicFile.WriteAllText(path, "short");
+        Assert.Equal("short", File.ReadAllText(path));
+        Assert.Single(Directory.GetFiles(dir));
+        var bytes = File.ReadAllBytes(path);
+        Assert.NotEqual(0xEF, bytes[0]); // no byte-order mark
+        Directory.Delete(dir, true);
+    }
+}
