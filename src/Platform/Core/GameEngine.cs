@@ -148,7 +148,7 @@ public sealed class GameEngine
         go.scene_ = scene;
         scene.roots.Add(go);
         if (_suspend > 0) _suspendedRoots.Add(go);
-        else RefreshHierarchy(go);
+        RefreshHierarchy(go); // while suspended this only works out the flags; the steps come on resume
     }
 
     internal int RootIndex(GameObject go) => go.scene_?.roots.IndexOf(go) ?? -1;
