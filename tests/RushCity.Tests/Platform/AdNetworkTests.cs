@@ -1,0 +1,300 @@
+using System.Text.Json;
+using RushCity.Platform;
+using RushCity.Platform.Ads;
+
+namespace RushCity.Tests.Platform;
+
+public class AdNetworkTests : IDisposable
+{
+    readonly TestHost t;
+    readonly AdNetwork net;
+    readonly List<string> seen = new();
+
+    /// <summary>Writes the app pause events into the same journal as the ad callbacks.</summary>
+    sealed class PauseSpy : Behaviour
+    {
+        public List<string>? into;
+        public override void OnApplicationPause(bool paused) => into?.Add(paused ? "pause" : "resume");
+    }
+
+    public AdNetworkTests()
+    {
+        t = new TestHost();
+        t.Scene("ads", _ => new GameObject("spy").AddComponent<PauseSpy>().into = seen);
+        net = AdNetwork.Current;
+        foreach (var kind in Enum.GetValues<AdKind>())
+        {
+            var p = net.Profile(kind);
+            (p.MinLatency, p.MaxLatency, p.ErrorRate, p.FillRate) = (0.5f, 0.5f, 0, 1);
+        }
+    }
+
+    public void Dispose() => t.Dispose();
+
+    (AdCreative? ad, AdError? error, int thread)? LoadOne(AdKind kind, string unit = "unit-1")
+    {
+        (AdCreative?, AdError?, int)? answer = null;
+        net.Request(kind, unit, (c, e) => answer = (c, e, Environment.CurrentManagedThreadId));
+        Assert.True(t.Host.StepUntil(() => answer is not null, 5));
+        return answer;
+    }
+
+    [Theory]
+    [InlineData(AdLoadOutcome.Fill, 0)]
+    [InlineData(AdLoadOutcome.NoFill, 204)]
+    [InlineData(AdLoadOutcome.Error, -1)]
+    [InlineData(AdLoadOutcome.Empty, null)]
+    public void A_forced_outcome_answers_the_next_request_after_the_latency_on_the_main_thread(AdLoadOutcome outcome, int? code)
+    {
+        net.ForceLoads(AdKind.Interstitial, outcome);
+        var p = net.Profile(AdKind.Interstitial);
+        (p.MinLatency, p.MaxLatency) = (1f, 1f);
+        (AdCreative? ad, AdError? error)? answer = null;
+        var mainThread = Environment.CurrentManagedThreadId;
+        var thread = -1;
+        net.Request(AdKind.Interstitial, "unit-1", (c, e) => { answer = (c, e); thread = Environment.CurrentManagedThreadId; });
+        t.Seconds(0.95);
+        Assert.Null(answer);
+        t.Seconds(0.1);
+        Assert.NotNull(answer);
+        Assert.Equal(mainThread, thread);
+        Assert.Equal(outcome == AdLoadOutcome.Fill, answer!.Value.ad is not null);
+        Assert.Equal(code is > 0 or < 0 ? code : null, answer.Value.error?.Code);
+        // Forced outcomes are used up: the dice decide the next one (fill rate 1 here).
+        Assert.NotNull(LoadOne(AdKind.Interstitial)!.Value.ad);
+    }
+
+    [Fact]
+    public void Requests_made_or_answered_while_offline_fail_with_no_connection()
+    {
+        t.Engine.Services.Device.Reachability = NetworkReachability.NotReachable;
+        Assert.Equal(AdError.NoConnection, LoadOne(AdKind.RewardedVideo)!.Value.error);
+
+        t.Engine.Services.Device.Reachability = NetworkReachability.ReachableViaCarrierDataNetwork;
+        AdError? late = null;
+        net.Request(AdKind.RewardedVideo, "unit-1", (_, e) => late = e);
+        t.Seconds(0.2);
+        t.Engine.Services.Device.Reachability = NetworkReachability.NotReachable;
+        t.Seconds(0.5);
+        Assert.Equal(AdError.NoConnection, late);
+    }
+
+    [Fact]
+    public void Fill_rate_latency_and_pay_follow_the_profile_and_the_same_seed_gives_the_same_run()
+    {
+        List<(bool filled, double ecpm)> Run(TestHost host)
+        {
+            var n = AdNetwork.For(host.Engine);
+            var p = n.Profile(AdKind.Interstitial);
+            (p.FillRate, p.ErrorRate, p.MinLatency, p.MaxLatency, p.MinEcpm, p.MaxEcpm) = (0.3, 0, 0.2f, 0.8f, 2, 4);
+            var results = new List<(bool, double)>();
+            var asked = new List<double>();
+            var answered = new List<double>();
+            for (var i = 0; i < 200; i++)
+            {
+                asked.Add(n.Now);
+                n.Request(AdKind.Interstitial, "u", (c, _) => { results.Add((c is not null, c?.Ecpm ?? 0)); answered.Add(n.Now); });
+            }
+            host.Seconds(1);
+            Assert.Equal(200, results.Count);
+            Assert.All(answered, a => Assert.InRange(a - asked[0], 0.2 - 1e-6, 0.8 + 1.0 / 60 + 1e-6));
+            return results;
+        }
+
+        var first = Run(t);
+        Assert.InRange(first.Count(r => r.filled), 40, 80);
+        Assert.All(first.Where(r => r.filled), r => Assert.InRange(r.ecpm, 2, 4));
+        t.Engine.Shutdown();
+        using var again = new TestHost(seed: 1);
+        Assert.Equal(first, Run(again));
+    }
+
+    [Fact]
+    public void An_interstitial_pauses_the_app_pays_once_closes_only_after_its_delay_and_then_resumes_the_app()
+    {
+        var sdk = StartedMediation();
+        net.Profile(AdKind.Interstitial).CloseDelay = 3f;
+        sdk.Interstitials.Displayed += (_, _) => seen.Add("displayed");
+        sdk.Interstitials.RevenuePaid += (_, info) => seen.Add($"paid {info.Revenue > 0}");
+        sdk.Interstitials.Hidden += (_, _) => seen.Add("hidden");
+        sdk.Interstitials.Load("inter");
+        Assert.True(t.Host.StepUntil(() => sdk.Interstitials.IsReady("inter"), 2));
+
+        sdk.Interstitials.Show("inter");
+        t.Frames(1);
+        Assert.Equal(new[] { "pause", "displayed", "paid True" }, seen);
+        var screen = net.FullScreen!;
+        Assert.False(sdk.Interstitials.IsReady("inter"));
+        t.Seconds(2.5);
+        Assert.False(screen.Close());
+        t.Seconds(0.6);
+        Assert.True(screen.Close());
+        Assert.Null(net.FullScreen);
+        t.Frames(1);
+        Assert.Equal(new[] { "pause", "displayed", "paid True", "resume", "hidden" }, seen);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_rewarded_video_rewards_only_when_watched_to_the_end_and_runs_while_the_time_scale_is_0(bool watchToEnd)
+    {
+        var sdk = StartedMediation();
+        net.Profile(AdKind.RewardedVideo).Duration = 5f;
+        sdk.Rewarded.RewardReceived += (_, _, _) => seen.Add("reward");
+        sdk.Rewarded.Hidden += (_, _) => seen.Add("hidden");
+        sdk.Rewarded.Load("rv");
+        Assert.True(t.Host.StepUntil(() => sdk.Rewarded.IsReady("rv"), 2));
+        Time.timeScale = 0f;
+        sdk.Rewarded.Show("rv");
+        var screen = net.FullScreen!;
+        t.Seconds(watchToEnd ? 5.1 : 2);
+        Assert.Equal(watchToEnd ? 0f : 3f, screen.SecondsLeft, 1);
+        Assert.True(screen.Close());
+        t.Frames(2);
+        Assert.Equal(watchToEnd ? new[] { "pause", "reward", "resume", "hidden" } : new[] { "pause", "resume", "hidden" }, seen);
+        Assert.Equal(watchToEnd, screen.RewardEarned);
+    }
+
+    [Fact]
+    public void Only_one_full_screen_ad_at_a_time_and_forced_show_failures_report_without_pausing()
+    {
+        var kitAds = new List<FullScreenAd>();
+        for (var i = 0; i < 3; i++) net.Kit.Load(AdKind.AppOpen, "open", (ad, _) => kitAds.Add(ad!));
+        t.Seconds(0.6);
+        Assert.Equal(3, kitAds.Count);
+        var errors = new List<AdError>();
+        foreach (var ad in kitAds) ad.ShowFailed += errors.Add;
+
+        net.ForceShowFailures(AdKind.AppOpen);
+        kitAds[0].Show();
+        kitAds[1].Show();
+        kitAds[2].Show();
+        t.Frames(1);
+        Assert.Equal(new[] { AdError.DisplayFailed, AdError.AlreadyShowing }, errors);
+        Assert.Equal(new[] { "pause" }, seen);
+        Assert.True(net.FullScreen!.Close());
+        kitAds[1].Show();
+        t.Frames(1);
+        Assert.Equal(AdError.AlreadyUsed, errors[^1]);
+    }
+
+    [Fact]
+    public void A_rewarded_interstitial_pays_in_its_currency_in_micros_and_calls_the_earned_callback()
+    {
+        var p = net.Profile(AdKind.RewardedInterstitial);
+        (p.MinEcpm, p.MaxEcpm, p.Currency, p.Duration) = (1500, 1500, "EUR", 2f);
+        FullScreenAd? ad = null;
+        net.Kit.Load(AdKind.RewardedInterstitial, "ri", (a, _) => ad = a);
+        t.Seconds(0.6);
+        var paid = new List<AdPayment>();
+        var rewards = 0;
+        ad!.Paid += paid.Add;
+        ad.Show(_ => rewards++);
+        t.Seconds(2.1);
+        Assert.Equal(new[] { new AdPayment(1_500_000, "EUR") }, paid);
+        Assert.Equal(1, rewards);
+    }
+
+    [Fact]
+    public void A_banner_pays_when_it_first_shows_and_again_at_each_refresh_and_a_mediation_banner_retries_a_failed_load()
+    {
+        var sdk = StartedMediation();
+        net.Profile(AdKind.Banner).RefreshSeconds = 20f;
+        var paid = 0;
+        var failed = 0;
+        sdk.Banners.RevenuePaid += (_, _) => paid++;
+        sdk.Banners.LoadFailed += (_, _) => failed++;
+        net.ForceLoads(AdKind.Banner, AdLoadOutcome.NoFill);
+        sdk.Banners.Create("top", AdAnchor.TopCenter);
+        sdk.Banners.Show("top");
+        t.Seconds(1);
+        Assert.Equal((1, 0), (failed, paid));
+        Assert.Empty(net.BannersOnScreen);
+        t.Seconds(BannerSlot.RetrySeconds + 1);
+        Assert.Equal(1, paid);
+        Assert.Single(net.BannersOnScreen);
+        t.Seconds(20.6);
+        Assert.Equal(2, paid);
+
+        sdk.Banners.Hide("top");
+        t.Seconds(25);
+        Assert.Equal(2, paid);
+        Assert.Empty(net.BannersOnScreen);
+    }
+
+    [Fact]
+    public void A_banner_box_shows_its_ad_on_load_unless_hidden_and_a_tap_opens_its_page_without_pausing()
+    {
+        var box = net.Kit.CreateBanner("box", 300, 250, AdAnchor.BottomLeft);
+        box.Opened += () => seen.Add("opened");
+        box.Closed += () => seen.Add("closed");
+        box.Load();
+        t.Seconds(0.6);
+        Assert.True(box.Slot.OnScreen);
+        box.Slot.Click();
+        t.Frames(1);
+        Assert.True(net.FullScreen!.IsLandingPage);
+        Assert.True(net.FullScreen.Close());
+        t.Frames(1);
+        Assert.Equal(new[] { "opened", "closed" }, seen);
+        box.Hide();
+        Assert.False(box.Slot.OnScreen);
+    }
+
+    [Fact]
+    public void The_mediation_front_end_reports_a_start_only_when_online_and_once_per_request()
+    {
+        var sdk = net.Mediation;
+        var reports = 0;
+        sdk.Started += _ => reports++;
+        sdk.SetKey("key");
+        t.Engine.Services.Device.Reachability = NetworkReachability.NotReachable;
+        sdk.Start();
+        t.Seconds(1);
+        Assert.Equal(0, reports);
+        t.Engine.Services.Device.Reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        sdk.Start();
+        sdk.Start();
+        t.Seconds(1);
+        Assert.Equal(2, reports);
+        Assert.True(sdk.IsStarted);
+    }
+
+    [Fact]
+    public async Task Work_posted_from_other_threads_runs_on_the_main_thread_at_the_next_frame()
+    {
+        var threads = new List<int>();
+        var posting = net;
+        await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => Task.Run(() => posting.Post(() => threads.Add(Environment.CurrentManagedThreadId)))));
+        Assert.Empty(threads);
+        var main = Environment.CurrentManagedThreadId; // the thread that steps the frames
+        t.Frames(1);
+        Assert.Equal(Enumerable.Repeat(main, 8), threads);
+    }
+
+    [Fact]
+    public void Attribution_lines_from_many_threads_arrive_whole_and_parse()
+    {
+        var path = Attribution.FilePath;
+        Parallel.For(0, 64, i => Attribution.LogAdRevenue("af_ad_revenue", RevenueMediation.ApplovinMax, i / 1000.0, "USD",
+            new[] { KeyValuePair.Create("ad_unit", $"u{i}"), KeyValuePair.Create("ad_type", "Banner") }));
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(64, lines.Length);
+        var units = lines.Select(l => JsonDocument.Parse(l).RootElement).Select(e =>
+        {
+            Assert.Equal(3, e.GetProperty("mediation_network_id").GetInt32());
+            return e.GetProperty("additional_parameters").GetProperty("ad_unit").GetString();
+        });
+        Assert.Equal(Enumerable.Range(0, 64).Select(i => $"u{i}").OrderBy(s => s), units.OrderBy(s => s));
+    }
+
+    MediationSdk StartedMediation()
+    {
+        var sdk = net.Mediation;
+        sdk.SetKey("key");
+        sdk.Start();
+        Assert.True(t.Host.StepUntil(() => sdk.IsStarted, 2));
+        return sdk;
+    }
+}
