@@ -35,6 +35,7 @@ public static class SplashSceneBuilder
     static readonly Func<GameObject>[] ManagerFactories =
     {
         () => Manager<GameManagerQF>("GameManager"),
+        () => Manager<FirebaseAnalytics>("FirebaseAnalytics"),
     };
 
     static GameObject Manager<T>(string name) where T : Behaviour, new()
