@@ -35,6 +35,7 @@ public static class SplashSceneBuilder
     static readonly Func<GameObject>[] ManagerFactories =
     {
         () => Manager<GameManagerQF>("GameManager"),
+        SoundManager.CreateManagerObject,
     };
 
     static GameObject Manager<T>(string name) where T : Behaviour, new()
