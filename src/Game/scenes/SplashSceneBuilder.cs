@@ -35,6 +35,7 @@ public static class SplashSceneBuilder
     static readonly Func<GameObject>[] ManagerFactories =
     {
         () => Manager<GameManagerQF>("GameManager"),
+        SoundManager.CreateManagerObject,
         () => Manager<FirebaseAnalytics>("FirebaseAnalytics"),
     };
 

@@ -368,6 +368,7 @@ public sealed class GameEngine
         catch (Exception e) { ReportException(e, null); }
         Scheduler.ResumeEndOfFrame();
         RunRemovals();
+        AudioMixer.For(this).Frame(realDelta); // audio: advance the sounding voices in real time, hand the mix to the backend
     }
 
     void RunList(List<Behaviour> list, Action<Behaviour> step)
