@@ -362,6 +362,7 @@ public sealed class GameEngine
         RunList(_update, static b => b.Update());
         Invokes.Run();
         Scheduler.ResumeFrame();
+        TweenRunner.Tick(this); // tweens step after the per-frame steps and routines, before the late steps
         RunList(_late, static b => b.LateUpdate());
         TickLoad();
         try { Drawing?.Invoke(); }
