@@ -120,9 +120,9 @@ public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, 
         if (was) Released();
     }
 
-    protected internal override void OnEnable() => ApplyLook();
+    public override void OnEnable() => ApplyLook();
 
-    protected internal override void OnDisable()
+    public override void OnDisable()
     {
         _hovered = false;
         Release();
@@ -167,7 +167,7 @@ public sealed class InputField : Behaviour
         }
     }
 
-    protected internal override void OnEnable() => Show();
+    public override void OnEnable() => Show();
 
     void Show()
     {

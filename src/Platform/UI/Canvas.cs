@@ -53,8 +53,8 @@ public sealed class Canvas : Behaviour
         return MathF.Pow(2, logW + (logH - logW) * Math.Clamp(match, 0f, 1f));
     }
 
-    protected internal override void OnEnable() => UiSystem.For(engine!).Register(this);
-    protected internal override void OnDisable() => UiSystem.For(engine!).Unregister(this);
+    public override void OnEnable() => UiSystem.For(engine!).Register(this);
+    public override void OnDisable() => UiSystem.For(engine!).Unregister(this);
 
     /// <summary>Puts a root canvas over the window; returns its rectangle in reference units.</summary>
     internal Rect PlaceRoot()
