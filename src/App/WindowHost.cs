@@ -61,6 +61,7 @@ internal sealed class WindowHost
         try
         {
             renderer = new SceneRenderer();
+            AudioBackend.Init(engine);
             var device = engine.Services.Device;
             var (width, height) = UpdateScreenSize(device);
             engine.Drawing += () =>
@@ -107,6 +108,7 @@ internal sealed class WindowHost
             Log.Info($"Leaving ({_stopReason ?? "error"})");
             if (!engine.IsShutDown) engine.Quit();
             renderer?.Dispose();
+            AudioBackend.Shutdown();
             Raylib.CloseWindow();
         }
 
