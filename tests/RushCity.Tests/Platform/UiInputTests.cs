@@ -15,7 +15,7 @@ public class UiInputTests
         public readonly List<string> log = new();
         public void OnPointerDown(PointerEventData e) { isPressed = true; log.Add("down"); }
         public void OnPointerUp(PointerEventData e) { isPressed = false; log.Add("up"); }
-        protected internal override void OnDisable() { isPressed = false; log.Add("up"); }
+        public override void OnDisable() { isPressed = false; log.Add("up"); }
     }
 
     /// <summary>Records what a reader sees each frame, in its Update.</summary>
@@ -23,7 +23,7 @@ public class UiInputTests
     {
         public readonly List<string> seen = new();
         public Func<string>? read;
-        protected internal override void Update() => seen.Add(read?.Invoke() ?? "");
+        public override void Update() => seen.Add(read?.Invoke() ?? "");
     }
 
     [Fact]
