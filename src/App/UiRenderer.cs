@@ -41,7 +41,7 @@ internal static class UiRenderer
     {
         s_frame++;
         var ui = UiSystem.For(engine);
-        if (ui.canvases.Count == 0) return;
+        if (ui.Canvases.Count == 0) return;
         var list = ui.BuildDrawList();
         if (list.items.Count == 0) return;
         // Mirrored and rotated pieces flip their winding; draw both faces.

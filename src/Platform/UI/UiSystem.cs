@@ -47,7 +47,7 @@ public sealed class UiSystem
     internal void Unregister(Canvas c) => _canvases.Remove(c);
 
     /// <summary>Live root canvases in drawing order.</summary>
-    public IReadOnlyList<Canvas> canvases
+    public IReadOnlyList<Canvas> Canvases
     {
         get
         {
@@ -93,7 +93,7 @@ public sealed class UiSystem
         var nodes = new List<UiNode>();
         barrier = 0;
         var flip = new Matrix3x2(1, 0, 0, -1, 0, ScreenHeight);
-        foreach (var canvas in canvases)
+        foreach (var canvas in Canvases)
         {
             var rect = canvas.PlaceRoot();
             Visit(canvas.transform, canvas.transform.localToWorldMatrix, rect, null, nodes, ref barrier, flip);
@@ -286,7 +286,7 @@ public sealed class UiSystem
         var pixelsPerUnit = MathF.Max(1e-3f, new Vector2(node.toScreen.M21, node.toScreen.M22).Length());
         var size = Math.Clamp(r.height * 0.22f, 13f / pixelsPerUnit, 24f);
         var font = Font.Default.bold;
-        var label = button.KeyHintText;
+        var label = button.keyHintText;
         var settings = new TextSettings(font, size, FontStyle.Normal, 1f, TextAnchor.MiddleCenter,
             HorizontalWrapMode.Overflow, VerticalWrapMode.Overflow, false, new Rect(0, 0, 1e5f, 1e5f));
         var textWidth = TextLayout.Build(label, settings).width;

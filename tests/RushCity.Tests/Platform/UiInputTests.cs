@@ -162,7 +162,7 @@ public class UiInputTests
         Assert.Equal(1, clicks); // a key release clicks, as a release over the button does
         Assert.Equal(["P", "P", ".", "P", "P", "."], reader.seen);
         Assert.Equal(["down", "up", "down", "up"], hold.log);
-        Assert.Equal("[W]", button.KeyHintText);
+        Assert.Equal("[W]", button.keyHintText);
     }
 
     [Fact]
@@ -287,5 +287,32 @@ public class UiInputTests
         f.Host.Click(button);
         Assert.Contains(f.Host.Errors, e => e.Message == "boom");
         Assert.Equal(["down", "up"], other.log);
+    }
+
+    [Fact]
+    public void SceneChange_MidPress_LeavesNoStalePress()
+    {
+        using var f = new UiFixture();
+        var h = f.Host;
+        Button? second = null;
+        h.Engine.RegisterScene("Next", _ =>
+        {
+            var c = Canvas.Create("Next canvas");
+            second = RectTransform.Create("b", c.transform).Place(Center, Vector2.Zero, new Vector2(200, 200)).gameObject.AddComponent<Image>().gameObject.AddComponent<Button>();
+        });
+        var first = f.ButtonAt("first", Vector2.Zero, new Vector2(200, 200));
+        var firstClicks = 0;
+        first.onClick.AddListener(() => firstClicks++);
+        h.PointerDown(new Vector2(960, 540));
+        SceneManager.LoadScene("Next");
+        h.StepFrame();
+        h.PointerUp();
+        Assert.Equal(0, firstClicks);
+        Assert.False(f.Canvas.Exists());
+        var clicks = 0;
+        second!.onClick.AddListener(() => clicks++);
+        h.Click(second);
+        Assert.Equal(1, clicks);
+        Assert.Single(f.Ui.Canvases);
     }
 }
