@@ -5,7 +5,7 @@ namespace RushCity.Game;
 /// <summary>Registers the game's scenes with an engine. Both the window and the headless host start here.</summary>
 public static class GameSetup
 {
-    public const string FirstScene = "Splash";
+    public const string FirstScene = SplashSceneBuilder.Name;
 
     /// <summary>Readies a fresh run: the game's static state starts empty, as in a new process.</summary>
     public static void Install(GameEngine engine)
@@ -16,6 +16,8 @@ public static class GameSetup
         LayerMask.Define(9, "Enemy");
         LayerMask.Define(26, "BikeIgnore");
         engine.RegisterScene(FirstScene, SplashSceneBuilder.Build);
+        foreach (var menu in new[] { SplashScene.MenuScene, SplashScene.MenuSceneB })
+            engine.RegisterScene(menu, PlaceholderScenes.Screen(menu, "The main menu is on its way."));
     }
 
     /// <summary>Installs the game and builds the first scene.</summary>

@@ -1,13 +1,23 @@
 using System.Numerics;
 using RushCity.Platform;
+using RushCity.Platform.UI;
 
 namespace RushCity.Game;
 
-/// <summary>The first scene: the service activator and the run-long managers it brings up in order.</summary>
+/// <summary>The first scene: the splash screen, and the service activator with the run-long managers it brings
+/// up in order.</summary>
 public static class SplashSceneBuilder
 {
-    public static void Build(Scene scene)
+    public const string Name = "Splash";
+
+    // Painting the pictures takes a moment; once per process is enough.
+    static readonly Lazy<Sprite[]> Pictures = new(() => LoadingPictures.Create());
+
+    public static void Build(Scene scene) => Build(scene, Pictures.Value);
+
+    public static void Build(Scene scene, Sprite[] pictures, float delayTime = 6f)
     {
+        SceneData.RequireSome(Name, pictures, "loading picture");
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         cam.AddComponent<Camera>().backgroundColor = new Color(0.08f, 0.09f, 0.14f);
         cam.transform.position = new Vector3(0, 3, -10);
@@ -29,12 +39,53 @@ public static class SplashSceneBuilder
         var activator = new GameObject("SDKsActivator");
         activator.AddComponent<SDKsActivator>().Objects = managers.ToArray();
         foreach (var m in managers) m!.transform.SetParent(activator.transform);
+
+        BuildScreen(pictures, delayTime);
+    }
+
+    static void BuildScreen(Sprite[] pictures, float delayTime)
+    {
+        var canvas = UiKit.Canvas("SplashCanvas");
+        var root = canvas.transform;
+        UiKit.Image(UiKit.Fill("Backdrop", root), Color.black);
+
+        // The picture keeps its 16:9 shape and covers the screen; the zoom starts from 1.2.
+        var pictureRect = UiKit.Box("LoadingImage", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1920, 1080));
+        var picture = UiKit.Image(pictureRect, Color.black, pictures[0]);
+
+        var shade = UiKit.Rect("BottomShade", root, new Vector2(0, 0), new Vector2(1, 0.34f));
+        UiKit.Image(shade, Color.white, SpriteFactory.VerticalGradient(4, 128, new Color(0, 0, 0, 0), new Color(0, 0, 0, 0.85f)));
+
+        var topShade = UiKit.Rect("TopShade", root, new Vector2(0, 0.6f), new Vector2(1, 1));
+        UiKit.Image(topShade, Color.white, SpriteFactory.VerticalGradient(4, 128, new Color(0, 0, 0, 0.7f), new Color(0, 0, 0, 0)));
+
+        UiKit.ShadowLabel("Title", root, new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(1400, 200), "RUSH CITY", 150, UiKit.Accent);
+
+        var caption = UiKit.Label(UiKit.Box("LoadingText", root, new Vector2(0.5f, 0f), new Vector2(0, 170), new Vector2(1200, 70)),
+            "", 44, Color.white, TextAnchor.MiddleLeft);
+
+        var barBack = UiKit.Box("LoadingBar", root, new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(1200, 36));
+        UiKit.Image(barBack, new Color(1, 1, 1, 0.18f), SpriteFactory.Panel(18, Color.white));
+        var fillerRect = UiKit.Rect("LoadingFiller", barBack.transform, Vector2.Zero, Vector2.One, new Vector2(4, 4), new Vector2(-4, -4));
+        var filler = UiKit.Image(fillerRect, UiKit.Accent);
+        filler.fillMethod = FillMethod.Horizontal;
+        filler.fillAmount = 0f;
+
+        var splash = new GameObject("SplashScene").AddComponent<SplashScene>();
+        splash.delayTime = delayTime;
+        splash.loadingFiller = SceneData.Require(Name, filler, "the progress bar");
+
+        var loading = new GameObject("SplashLoadingScreen").AddComponent<SplashLoadingScreen>();
+        loading.LoadingImage = SceneData.Require(Name, picture, "the loading picture");
+        loading.LoadingText = SceneData.Require(Name, caption, "the loading caption");
+        loading.LoadingSprites = SceneData.RequireSome(Name, pictures, "loading picture");
     }
 
     /// <summary>The long-lived managers in the order their services start.</summary>
     static readonly Func<GameObject>[] ManagerFactories =
     {
         () => Manager<GameManagerQF>("GameManager"),
+        SoundManager.CreateManagerObject,
         RemoteFlags,
         () => Manager<FirebaseAnalytics>("FirebaseAnalytics"),
     };

@@ -362,12 +362,14 @@ public sealed class GameEngine
         RunList(_update, static b => b.Update());
         Invokes.Run();
         Scheduler.ResumeFrame();
+        TweenRunner.Tick(this); // tweens step after the per-frame steps and routines, before the late steps
         RunList(_late, static b => b.LateUpdate());
         TickLoad();
         try { Drawing?.Invoke(); }
         catch (Exception e) { ReportException(e, null); }
         Scheduler.ResumeEndOfFrame();
         RunRemovals();
+        AudioMixer.For(this).Frame(realDelta); // audio: advance the sounding voices in real time, hand the mix to the backend
     }
 
     void RunList(List<Behaviour> list, Action<Behaviour> step)

@@ -68,7 +68,53 @@ public sealed class InputState
         }
         _frameScroll = ScrollDelta;
         ScrollDelta = 0f;
+        UpdateTouch();
+        // Pointer dispatch runs before the virtual buttons latch, so a hold button pressed this frame reads as
+        // "went down" to every Update of the same frame.
+        FrameStarted?.Invoke();
+        Virtual.Latch();
     }
+
+    /// <summary>Runs at the start of every frame, once the edges are worked out (the UI's pointer dispatch).</summary>
+    internal event Action? FrameStarted;
+
+    // ---- touch 0: the left mouse button ----
+
+    Touch _touch;
+    bool _touchLive, _touchEndPending;
+
+    void UpdateTouch()
+    {
+        // Touches count from the bottom-left, as UI space does; the mouse counts from the top-left.
+        var engine = GameEngine.CurrentOrNull;
+        var h = engine?.Services.Device.ScreenHeight ?? 0;
+        var pos = new Vector2(MousePosition.X, h - MousePosition.Y);
+        var dt = engine?.TimeState.unscaledDeltaTime ?? 0f;
+        if (_touchLive && _touch.phase == TouchPhase.Ended) _touchLive = false; // an ended touch shows for one frame
+        if (_mouseDown[0])
+        {
+            _touch = new Touch(0, pos, Vector2.Zero, dt, TouchPhase.Began);
+            _touchLive = true;
+            // Pressed and released between two frames: it begins now and ends next frame.
+            _touchEndPending = !_mouse[0];
+            return;
+        }
+        if (!_touchLive) return;
+        var phase = _touchEndPending || !_mouse[0] ? TouchPhase.Ended : pos != _touch.position ? TouchPhase.Moved : TouchPhase.Stationary;
+        _touchEndPending = false;
+        _touch = new Touch(0, pos, pos - _touch.position, dt, phase);
+    }
+
+    /// <summary>1 while the left button is held and in the frame it went up; 0 otherwise.</summary>
+    public int TouchCount => _touchLive ? 1 : 0;
+
+    public Touch GetTouch(int index) => index == 0 && TouchCount > 0
+        ? _touch
+        : throw new ArgumentOutOfRangeException(nameof(index), index, "no such touch");
+
+    // ---- named virtual buttons ----
+
+    internal readonly VirtualButtonState Virtual = new();
 
     // ---- game side ----
 
@@ -80,6 +126,65 @@ public sealed class InputState
     public bool GetMouseButtonUp(int b) => b is >= 0 and < 3 && _mouseUp[b];
     public float FrameScroll => _frameScroll;
     public bool AnyKeyDown => _down.Count > 0 || _mouseDown[0] || _mouseDown[1] || _mouseDown[2];
+}
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+/// <summary>One finger on the screen. Positions are window pixels with the origin at the bottom-left, the same
+/// space the UI lays itself out in.</summary>
+public readonly record struct Touch(int fingerId, Vector2 position, Vector2 deltaPosition, float deltaTime, TouchPhase phase);
+
+/// <summary>
+/// Named buttons that on-screen controls press and release. Edges latch at the start of each frame: a press made
+/// by the UI reads as "went down" in that same frame; one made by game code during a frame reads so in the next.
+/// </summary>
+internal sealed class VirtualButtonState
+{
+    readonly HashSet<string> _held = new(), _pressedSince = new(), _releasedSince = new(), _down = new(), _up = new();
+
+    public void SetDown(string name)
+    {
+        if (_held.Add(name)) _pressedSince.Add(name);
+    }
+
+    public void SetUp(string name)
+    {
+        if (_held.Remove(name)) _releasedSince.Add(name);
+    }
+
+    public void ReleaseAll()
+    {
+        foreach (var n in _held) _releasedSince.Add(n);
+        _held.Clear();
+    }
+
+    public void Latch()
+    {
+        _down.Clear();
+        _up.Clear();
+        _down.UnionWith(_pressedSince);
+        _up.UnionWith(_releasedSince);
+        _pressedSince.Clear();
+        _releasedSince.Clear();
+    }
+
+    public bool Get(string name) => _held.Contains(name) || _down.Contains(name);
+    public bool GetDown(string name) => _down.Contains(name);
+    public bool GetUp(string name) => _up.Contains(name);
+}
+
+/// <summary>The game side of the virtual buttons ("NOS" and the other hold buttons).</summary>
+public static class VirtualButtons
+{
+    static VirtualButtonState S => GameEngine.Current.Input.Virtual;
+
+    public static void SetButtonDown(string name) => S.SetDown(name);
+    public static void SetButtonUp(string name) => S.SetUp(name);
+    /// <summary>Lets go of every held button, each reading "went up" at the next latch.</summary>
+    public static void ReleaseAll() => S.ReleaseAll();
+    public static bool GetButton(string name) => S.Get(name);
+    public static bool GetButtonDown(string name) => S.GetDown(name);
+    public static bool GetButtonUp(string name) => S.GetUp(name);
 }
 
 /// <summary>Keyboard and mouse of the running engine. The mouse position is in window pixels, origin top-left.</summary>
@@ -96,4 +201,6 @@ public static class Input
     public static Vector2 mousePosition => S.MousePosition;
     public static float mouseScrollDelta => S.FrameScroll;
     public static bool anyKeyDown => S.AnyKeyDown;
+    public static int touchCount => S.TouchCount;
+    public static Touch GetTouch(int index) => S.GetTouch(index);
 }

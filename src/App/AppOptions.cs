@@ -1,0 +1,163 @@
+using System.Globalization;
+using RushCity.Platform;
+
+namespace RushCity.App;
+
+/// <summary>A command line the app cannot run with; the message says which flag and why.</summary>
+internal sealed class UsageException(string message) : Exception(message);
+
+/// <summary>Save a PNG of the window once <see cref="AfterSeconds"/> of real time have passed.</summary>
+internal readonly record struct ScreenshotRequest(string Path, double AfterSeconds);
+
+/// <summary>The command line of the app. Parsing touches no window and no native library.</summary>
+internal sealed class AppOptions
+{
+    public const int DefaultFrames = 600;
+    public const float DefaultFrameSeconds = 1f / 60f;
+    public const double DefaultScreenshotAfter = 3.0;
+
+    public const string Usage = """
+        Usage: RushCity.App [flags]
+
+          --headless               run without a window or native libraries
+          --frames N               headless: frames to run (default 600)
+          --frame-seconds S        headless: game time per frame in seconds (default 1/60, at most 1)
+          --data-dir DIR           folder for the save, preferences and log
+                                   (else $RUSHCITY_DATA_DIR, else $XDG_DATA_HOME/RushCity or ~/.local/share/RushCity)
+          --seed S                 seed the random source (an integer)
+          --offline                report the network as unreachable
+          --screenshot PATH        window: save a PNG of the window; repeat for several shots
+          --screenshot-after S     window: real seconds before the matching --screenshot (default 3);
+                                   the n-th --screenshot-after goes with the n-th --screenshot
+          --quit-after S           window: leave through the quit path after S real seconds
+          --debug-overlay          window: show the frame rate
+          -h, --help               show this text
+
+        Flags also take the form --flag=value. Bad values end the program with exit code 2.
+
+        """;
+
+    public bool Help { get; private set; }
+    public bool Headless { get; private set; }
+    public int Frames { get; private set; } = DefaultFrames;
+    public float FrameSeconds { get; private set; } = DefaultFrameSeconds;
+    public string? DataDir { get; private set; }
+    public int? Seed { get; private set; }
+    public bool Offline { get; private set; }
+    public double? QuitAfterSeconds { get; private set; }
+    public bool DebugOverlay { get; private set; }
+    public IReadOnlyList<ScreenshotRequest> Screenshots { get; private set; } = [];
+
+    public static AppOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new AppOptions();
+        var shotPaths = new List<string>();
+        var shotTimes = new List<double>();
+        bool framesGiven = false, frameSecondsGiven = false;
+
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? inline = null;
+            var eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                inline = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+
+            string Value()
+            {
+                if (inline is not null) return inline;
+                if (i + 1 >= args.Count) throw new UsageException($"{arg} needs a value");
+                return args[++i];
+            }
+
+            void NoValue()
+            {
+                if (inline is not null) throw new UsageException($"{arg} takes no value");
+            }
+
+            switch (arg)
+            {
+                case "-h" or "--help": NoValue(); o.Help = true; break;
+                case "--headless": NoValue(); o.Headless = true; break;
+                case "--offline": NoValue(); o.Offline = true; break;
+                case "--debug-overlay": NoValue(); o.DebugOverlay = true; break;
+                case "--frames":
+                    o.Frames = ParseInt(arg, Value(), min: 1);
+                    framesGiven = true;
+                    break;
+                case "--frame-seconds":
+                    var fs = ParseSeconds(arg, Value(), allowZero: false);
+                    if (fs > 1.0) throw new UsageException($"{arg} must be at most 1 second, got {fs.ToString(CultureInfo.InvariantCulture)}");
+                    o.FrameSeconds = (float)fs;
+                    frameSecondsGiven = true;
+                    break;
+                case EngineOptions.DataDirFlag:
+                    var dir = Value();
+                    if (string.IsNullOrWhiteSpace(dir)) throw new UsageException($"{arg} needs a folder");
+                    o.DataDir = dir;
+                    break;
+                case "--seed": o.Seed = ParseInt(arg, Value(), min: int.MinValue); break;
+                case "--screenshot":
+                    var path = Value();
+                    if (string.IsNullOrWhiteSpace(path)) throw new UsageException($"{arg} needs a file name");
+                    shotPaths.Add(path);
+                    break;
+                case "--screenshot-after": shotTimes.Add(ParseSeconds(arg, Value(), allowZero: true)); break;
+                case "--quit-after": o.QuitAfterSeconds = ParseSeconds(arg, Value(), allowZero: false); break;
+                default:
+                    throw new UsageException(arg.StartsWith('-') ? $"unknown flag {arg}" : $"unexpected argument '{arg}'");
+            }
+        }
+
+        if (shotTimes.Count > shotPaths.Count)
+            throw new UsageException("--screenshot-after given without a matching --screenshot PATH");
+        o.Screenshots = shotPaths
+            .Select((p, n) => new ScreenshotRequest(p, n < shotTimes.Count ? shotTimes[n] : DefaultScreenshotAfter))
+            .ToArray();
+
+        if (o.Headless)
+        {
+            if (o.Screenshots.Count > 0) throw new UsageException("--screenshot needs the window; drop --headless");
+            if (o.QuitAfterSeconds is not null) throw new UsageException("--quit-after needs the window; headless runs end after --frames");
+        }
+        else if (framesGiven || frameSecondsGiven)
+        {
+            throw new UsageException($"{(framesGiven ? "--frames" : "--frame-seconds")} only applies with --headless");
+        }
+        return o;
+    }
+
+    /// <summary>The engine's start-up options; the data folder falls back to the environment and the XDG folder.</summary>
+    public EngineOptions ToEngineOptions(int? systemMemoryMB = null)
+    {
+        var folder = DataDir is not null ? Path.GetFullPath(DataDir) : EngineOptions.ResolveDataFolder([]);
+        var defaults = new EngineOptions { DataFolder = folder };
+        return new EngineOptions
+        {
+            DataFolder = folder,
+            Seed = Seed,
+            SystemMemoryMB = systemMemoryMB ?? defaults.SystemMemoryMB,
+            Reachability = Offline ? NetworkReachability.NotReachable : defaults.Reachability,
+        };
+    }
+
+    static int ParseInt(string flag, string text, int min)
+    {
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v))
+            throw new UsageException($"{flag} needs a whole number, got '{text}'");
+        if (v < min) throw new UsageException($"{flag} must be at least {min}, got {v}");
+        return v;
+    }
+
+    static double ParseSeconds(string flag, string text, bool allowZero)
+    {
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !double.IsFinite(v))
+            throw new UsageException($"{flag} needs a number of seconds, got '{text}'");
+        if (v < 0 || (!allowZero && v == 0))
+            throw new UsageException($"{flag} must be {(allowZero ? "zero or more" : "more than zero")}, got '{text}'");
+        return v;
+    }
+}

@@ -1,0 +1,135 @@
+using RushCity.Platform;
+
+namespace RushCity.Game;
+
+/// <summary>One entry of a clip table: the name callers ask for and the clip it plays.</summary>
+[Serializable]
+public sealed class Sound
+{
+    public string name = "";
+    public AudioClip? clip;
+
+    public Sound() { }
+
+    public Sound(string name, AudioClip? clip)
+    {
+        this.name = name;
+        this.clip = clip;
+    }
+}
+
+/// <summary>Plays the game's music and effects by name. One per run; survives scene changes.</summary>
+public sealed class SoundManager : Behaviour
+{
+    public static SoundManager? instance;
+
+    public Sound[] musicSounds = Array.Empty<Sound>();
+    public Sound[] sfxSounds = Array.Empty<Sound>();
+    public AudioSource musicSource = null!;
+    public AudioSource sfxSource = null!;
+
+    public override void Awake()
+    {
+        if (instance.Exists() && !ReferenceEquals(instance, this))
+        {
+            Destroy(gameObject);
+            return;
+        }
+        instance = this;
+        DontDestroyOnLoad(gameObject);
+    }
+
+    public override void Start() => PlayMusic("Background");
+
+    public void PlayMusic(string name)
+    {
+        var s = Find(musicSounds, name);
+        if (s is null) Log.Warning("Music not found");
+        else
+        {
+            musicSource.clip = s.clip;
+            musicSource.Play();
+        }
+        if (MusicSettingOn) musicSource.Play();
+        else musicSource.Stop();
+    }
+
+    public void PlaySFX(string name) => PlayEffect(name, null);
+
+    /// <summary>As PlaySFX, but sets the effects source's pitch first; the pitch stays for later effects.</summary>
+    public void PlaySFX(string name, float pitch) => PlayEffect(name, pitch);
+
+    void PlayEffect(string name, float? pitch)
+    {
+        var s = Find(sfxSounds, name);
+        if (s is null)
+        {
+            Log.Warning("Sound not found");
+            return;
+        }
+        if (pitch is float p) sfxSource.pitch = p;
+        sfxSource.PlayOneShot(s.clip);
+    }
+
+    public void StartMusic() => musicSource.Play();
+    public void StopMusic() => musicSource.Stop();
+
+    public void ToggleSFX() => sfxSource.mute = !sfxSource.mute;
+    public void ToggleMusic() => musicSource.mute = !musicSource.mute;
+
+    public void SFXVolume(float volume) => SetVolume(sfxSource, volume);
+    public void MusicVolume(float volume) => SetVolume(musicSource, volume);
+
+    public bool sfxOn() => !sfxSource.mute;
+    public bool musicOn() => !musicSource.mute;
+
+    /// <summary>The player's music setting; the saved one if the game manager is not up.</summary>
+    public static bool MusicSettingOn =>
+        GameManagerQF.Instance.Exists() ? GameManagerQF.Instance!.isMusicOn : SaveData.instance?.isMusicOn ?? true;
+
+    static void SetVolume(AudioSource source, float volume)
+    {
+        source.volume = volume;
+        source.mute = volume == 0f;
+    }
+
+    /// <summary>First entry with exactly this name; later duplicates never play.</summary>
+    static Sound? Find(Sound[] table, string name) => Array.Find(table, s => s is not null && s.name == name);
+
+    // ---- scene data ----
+
+    // Synthesising takes a while; every scene build shares the one set of clips.
+    static readonly Lazy<IReadOnlyList<AudioClip>> MusicClips = new(SoundLibrary.Music);
+    static readonly Lazy<IReadOnlyList<AudioClip>> EffectClips = new(SoundLibrary.Effects);
+
+    /// <summary>The manager object of the first scene, switched off, with its two sources and full tables.</summary>
+    public static GameObject CreateManagerObject() =>
+        CreateManagerObject(Table(MusicClips.Value), Table(EffectClips.Value));
+
+    /// <summary>A manager object, switched off, with its music and effects sources and the given tables.</summary>
+    public static GameObject CreateManagerObject(Sound[] music, Sound[] effects)
+    {
+        var go = new GameObject("SoundManager", active: false);
+        var musicSource = Source(go, "Music");
+        musicSource.loop = true;
+        musicSource.volume = 0.6f;
+        musicSource.priority = 0;
+        var sm = go.AddComponent<SoundManager>();
+        sm.musicSource = musicSource;
+        sm.sfxSource = Source(go, "SFX");
+        sm.musicSounds = music;
+        sm.sfxSounds = effects;
+        return go;
+
+        static AudioSource Source(GameObject parent, string name)
+        {
+            var child = new GameObject(name);
+            child.transform.SetParent(parent.transform);
+            var s = child.AddComponent<AudioSource>();
+            s.playOnAwake = false;
+            return s;
+        }
+    }
+
+    static Sound[] Table(IReadOnlyList<AudioClip> clips) => clips.Select(c => new Sound(c.Name, c)).ToArray();
+}

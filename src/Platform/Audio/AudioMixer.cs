@@ -1,0 +1,149 @@
+using System.Runtime.CompilerServices;
+
+namespace RushCity.Platform;
+
+/// <summary>One voice as the backend should sound it this frame.</summary>
+/// <param name="Id">Unique per start: a restarted source shows up as a new id.</param>
+/// <param name="Volume">The source's volume times the one-shot's scale; 0 when the source is muted.</param>
+/// <param name="Paused">Paused by its source or by the listener.</param>
+public readonly record struct AudioVoice(
+    long Id, AudioClip Clip, float Position, float Volume, float Pitch, bool Loop, bool Paused, bool OneShot, int Priority, string Source);
+
+/// <summary>What should be sounding, handed to the backend once per frame.</summary>
+/// <param name="Voices">Valid for the call only; copy what you keep.</param>
+/// <param name="Time">Real seconds since the engine started.</param>
+public readonly record struct AudioMix(IReadOnlyList<AudioVoice> Voices, float MasterVolume, double Time);
+
+/// <summary>Turns the engine's voices into sound (or a record of it). Called on the main thread.</summary>
+public interface IAudioBackend
+{
+    void Update(in AudioMix mix);
+}
+
+/// <summary>
+/// The engine's audio state: the sources with running voices, the listener's pause and volume, and the
+/// backend the mix goes to. One per engine.
+/// </summary>
+public sealed class AudioMixer
+{
+    static readonly ConditionalWeakTable<GameEngine, AudioMixer> Mixers = new();
+
+    readonly GameEngine _engine;
+    readonly List<AudioSource> _sources = new();
+    readonly List<AudioVoice> _mix = new();
+    IAudioBackend _backend = new RecordingAudioBackend();
+    float _volume = 1f;
+    long _nextVoice;
+
+    AudioMixer(GameEngine engine) => _engine = engine;
+
+    public static AudioMixer For(GameEngine engine) => Mixers.GetValue(engine, static e => new AudioMixer(e));
+
+    internal static AudioMixer? Current => GameEngine.CurrentOrNull is { } e ? For(e) : null;
+
+    /// <summary>Where the mix goes; a recorder until a host installs a real device.</summary>
+    public IAudioBackend Backend
+    {
+        get => _backend;
+        set => _backend = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>Holds every voice where it stands; new voices start held.</summary>
+    public bool Paused { get; set; }
+
+    public float MasterVolume
+    {
+        get => _volume;
+        set => _volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    internal AudioVoiceState NewVoice(AudioClip clip, float scale, bool oneShot)
+        => new(++_nextVoice, clip, scale, oneShot);
+
+    internal void Track(AudioSource source)
+    {
+        if (source.inMixer) return;
+        source.inMixer = true;
+        _sources.Add(source);
+    }
+
+    /// <summary>Advances the running voices by one frame of real time and hands the mix to the backend.</summary>
+    internal void Frame(float realDelta)
+    {
+        _mix.Clear();
+        for (var i = _sources.Count - 1; i >= 0; i--)
+        {
+            var s = _sources[i];
+            // A source whose object went away without its disable step still falls silent.
+            if (!s.isActiveAndEnabled) s.Stop();
+            else if (!Paused) s.Advance(realDelta);
+            if (s.HasVoices) continue;
+            s.inMixer = false;
+            _sources.RemoveAt(i);
+        }
+        foreach (var s in _sources)
+        {
+            var gain = s.mute ? 0f : s.volume;
+            var held = Paused || s.paused;
+            var name = s.gameObject.name;
+            if (s.main is { } m)
+            {
+                m.mixed = true;
+                _mix.Add(new AudioVoice(m.id, m.clip, (float)m.position, gain, s.pitch, s.loop, held, false, s.priority, name));
+            }
+            foreach (var v in s.oneShots)
+            {
+                v.mixed = true;
+                _mix.Add(new AudioVoice(v.id, v.clip, (float)v.position, gain * v.scale, s.pitch, false, held, true, s.priority, name));
+            }
+        }
+        try
+        {
+            _backend.Update(new AudioMix(_mix, _volume, _engine.TimeState.realtime));
+        }
+        catch (Exception e)
+        {
+            _engine.ReportException(e, null);
+        }
+    }
+}
+
+/// <summary>The global listener: pauses or turns down every source of the running engine.</summary>
+public static class AudioListener
+{
+    /// <summary>Holds every source, one-shots included, where it stands; clearing it resumes them from there.</summary>
+    public static bool pause
+    {
+        get => AudioMixer.Current?.Paused ?? false;
+        set
+        {
+            if (AudioMixer.Current is { } m) m.Paused = value;
+        }
+    }
+
+    /// <summary>Master volume, 0..1.</summary>
+    public static float volume
+    {
+        get => AudioMixer.Current?.MasterVolume ?? 1f;
+        set
+        {
+            if (AudioMixer.Current is { } m) m.MasterVolume = value;
+        }
+    }
+}
+
+public static class AudioHostExtensions
+{
+    extension(GameEngine engine)
+    {
+        /// <summary>The engine's audio mixer.</summary>
+        public AudioMixer Audio => AudioMixer.For(engine);
+    }
+
+    extension(HeadlessHost host)
+    {
+        /// <summary>What the run would have sounded; the headless host never installs another backend.</summary>
+        public RecordingAudioBackend AudioRecord => host.Engine.Audio.Backend as RecordingAudioBackend
+            ?? throw new InvalidOperationException("The engine's audio goes to another backend");
+    }
+}

@@ -1,0 +1,163 @@
+namespace RushCity.Platform;
+
+/// <summary>
+/// Plays clips on its object: one main voice (Play/Stop/Pause, optionally looping) plus any number of
+/// one-shots that overlap it. Playback follows real time scaled by pitch; the game's time scale does not
+/// touch it. A source that is disabled, switched off or removed falls silent.
+/// </summary>
+public sealed class AudioSource : Behaviour
+{
+    AudioClip? _clip;
+    float _volume = 1f;
+    float _pitch = 1f;
+    int _priority = 128;
+    internal AudioVoiceState? main;
+    internal readonly List<AudioVoiceState> oneShots = new();
+    internal bool paused;
+    internal bool inMixer;
+
+    public const float MaxPitch = 3f;
+
+    /// <summary>The clip Play uses. Changing it stops the main voice; one-shots go on.</summary>
+    public AudioClip? clip
+    {
+        get => _clip;
+        set
+        {
+            if (ReferenceEquals(_clip, value)) return;
+            _clip = value;
+            main = null;
+        }
+    }
+
+    public bool loop { get; set; }
+    public bool mute { get; set; }
+
+    /// <summary>Plays the clip each time the source goes live (enabled on an active object).</summary>
+    public bool playOnAwake { get; set; } = true;
+
+    public float volume
+    {
+        get => _volume;
+        set => _volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>Playback speed; 0 holds the voice where it is.</summary>
+    public float pitch
+    {
+        get => _pitch;
+        set => _pitch = float.IsNaN(value) ? 1f : Math.Clamp(value, 0f, MaxPitch);
+    }
+
+    /// <summary>0 is the most important, 256 the least; a mixer short of voices drops the least important first.</summary>
+    public int priority
+    {
+        get => _priority;
+        set => _priority = Math.Clamp(value, 0, 256);
+    }
+
+    /// <summary>True while any voice of this source runs and the source is not paused.</summary>
+    public bool isPlaying => !paused && (main is not null || oneShots.Count > 0);
+
+    /// <summary>Seconds into the main voice; 0 when it is stopped.</summary>
+    public float time
+    {
+        get => main is null ? 0f : (float)main.position;
+        set
+        {
+            if (main is null || float.IsNaN(value)) return;
+            main.position = Math.Clamp(value, 0f, main.clip.Length);
+        }
+    }
+
+    public override void OnEnable()
+    {
+        if (playOnAwake && _clip is not null) Play();
+    }
+
+    public override void OnDisable() => Stop();
+
+    /// <summary>Starts the clip from its beginning, replacing the main voice if it was sounding.</summary>
+    public void Play()
+    {
+        if (!CanPlay() || _clip is null) return;
+        paused = false;
+        main = Mixer.NewVoice(_clip, 1f, oneShot: false);
+        Mixer.Track(this);
+    }
+
+    /// <summary>Plays a clip once alongside whatever this source is already playing.</summary>
+    public void PlayOneShot(AudioClip? oneShotClip, float volumeScale = 1f)
+    {
+        if (oneShotClip is null)
+        {
+            Log.Warning("PlayOneShot was called with a null AudioClip.");
+            return;
+        }
+        if (!CanPlay()) return;
+        oneShots.Add(Mixer.NewVoice(oneShotClip, float.IsNaN(volumeScale) ? 0f : Math.Max(0f, volumeScale), oneShot: true));
+        Mixer.Track(this);
+    }
+
+    /// <summary>Stops the main voice and every one-shot.</summary>
+    public void Stop()
+    {
+        main = null;
+        oneShots.Clear();
+        paused = false;
+    }
+
+    /// <summary>Holds every voice where it stands.</summary>
+    public void Pause()
+    {
+        if (main is not null || oneShots.Count > 0) paused = true;
+    }
+
+    public void UnPause() => paused = false;
+
+    bool CanPlay()
+    {
+        if (IsDestroyed) return false;
+        if (isActiveAndEnabled) return true;
+        Log.Warning($"Can not play a disabled audio source ({name})");
+        return false;
+    }
+
+    AudioMixer Mixer => AudioMixer.For(engine!);
+
+    /// <summary>Moves the voices on by <paramref name="dt"/> real seconds.</summary>
+    internal void Advance(float dt)
+    {
+        if (paused) return;
+        var step = dt * _pitch;
+        if (main is not null && !main.Advance(step, loop)) main = null;
+        oneShots.RemoveAll(v => !v.Advance(step, false));
+    }
+
+    internal bool HasVoices => main is not null || oneShots.Count > 0;
+}
+
+/// <summary>One running voice of a source: a clip and where it has got to.</summary>
+internal sealed class AudioVoiceState(long id, AudioClip clip, float scale, bool oneShot)
+{
+    public readonly long id = id;
+    public readonly AudioClip clip = clip;
+    public readonly float scale = scale;
+    public readonly bool oneShot = oneShot;
+    public double position;
+    /// <summary>Set once the backend has been given the voice; until then it holds at its start.</summary>
+    public bool mixed;
+
+    /// <summary>False once a clip that does not loop has run out.</summary>
+    public bool Advance(float step, bool loop)
+    {
+        // Even a clip shorter than a frame reaches the backend once.
+        if (!mixed) return true;
+        position += step;
+        var length = clip.Length;
+        if (position < length) return true;
+        if (!loop || length <= 0f) return false;
+        position %= length;
+        return true;
+    }
+}

@@ -1,0 +1,131 @@
+using RushCity.App;
+using RushCity.Platform;
+
+namespace RushCity.Tests;
+
+public class AppOptionsTests
+{
+    [Fact]
+    public void NoFlags_OpenTheWindowWithDefaults()
+    {
+        var o = AppOptions.Parse([]);
+        Assert.False(o.Headless);
+        Assert.Equal(600, o.Frames);
+        Assert.Equal(1f / 60f, o.FrameSeconds);
+        Assert.Null(o.DataDir);
+        Assert.Null(o.Seed);
+        Assert.Empty(o.Screenshots);
+        Assert.Null(o.QuitAfterSeconds);
+    }
+
+    [Fact]
+    public void HeadlessFlags_AreRead_InBothSpellings()
+    {
+        var o = AppOptions.Parse(["--headless", "--frames", "300", "--frame-seconds=0.05", "--data-dir=/tmp/rc", "--seed", "-7", "--offline"]);
+        Assert.True(o.Headless);
+        Assert.Equal(300, o.Frames);
+        Assert.Equal(0.05f, o.FrameSeconds);
+        Assert.Equal("/tmp/rc", o.DataDir);
+        Assert.Equal(-7, o.Seed);
+        Assert.True(o.Offline);
+    }
+
+    [Fact]
+    public void Screenshots_PairByOrder_SortOutLaterAndDefaultToThreeSeconds()
+    {
+        var o = AppOptions.Parse(["--screenshot", "a.png", "--screenshot-after", "5", "--screenshot", "b.png", "--screenshot-after", "1.5",
+            "--screenshot", "c.png", "--quit-after", "6"]);
+        Assert.Equal([new ScreenshotRequest("a.png", 5), new ScreenshotRequest("b.png", 1.5), new ScreenshotRequest("c.png", 3)], o.Screenshots);
+        Assert.Equal(6, o.QuitAfterSeconds);
+    }
+
+    [Theory]
+    [InlineData("--frames", "--headless --frames 0")]
+    [InlineData("--frames", "--headless --frames ten")]
+    [InlineData("--frames", "--headless --frames")]
+    [InlineData("--frame-seconds", "--headless --frame-seconds 0")]
+    [InlineData("--frame-seconds", "--headless --frame-seconds 2")]
+    [InlineData("--frame-seconds", "--headless --frame-seconds NaN")]
+    [InlineData("--seed", "--seed 1.5")]
+    [InlineData("--quit-after", "--quit-after -1")]
+    [InlineData("--screenshot-after", "--screenshot x.png --screenshot-after soon")]
+    [InlineData("--screenshot-after", "--screenshot-after 2")]
+    [InlineData("--screenshot", "--headless --screenshot x.png")]
+    [InlineData("--quit-after", "--headless --quit-after 5")]
+    [InlineData("--frames", "--frames 10")]
+    [InlineData("--headless", "--headless=yes")]
+    [InlineData("--fullscreen", "--fullscreen")]
+    [InlineData("stray", "stray")]
+    public void BadCommandLines_NameTheFlagAtFault(string named, string commandLine)
+    {
+        var e = Assert.Throws<UsageException>(() => AppOptions.Parse(commandLine.Split(' ')));
+        Assert.Contains(named, e.Message);
+    }
+
+    [Fact]
+    public void BadCommandLine_ExitsWithCodeTwo() =>
+        Assert.Equal(2, Program.Main(["--headless", "--frames", "many"]));
+
+    [Fact]
+    public void EngineOptions_FollowTheFlags()
+    {
+        var o = AppOptions.Parse(["--data-dir", "rel/dir", "--seed", "42", "--offline"]).ToEngineOptions(systemMemoryMB: 16000);
+        Assert.Equal(Path.GetFullPath("rel/dir"), o.DataFolder);
+        Assert.Equal(42, o.Seed);
+        Assert.Equal(NetworkReachability.NotReachable, o.Reachability);
+        Assert.Equal(16000, o.SystemMemoryMB);
+
+        var online = AppOptions.Parse(["--data-dir", "/tmp/x"]).ToEngineOptions();
+        Assert.NotEqual(NetworkReachability.NotReachable, online.Reachability);
+        Assert.Equal(4096, online.SystemMemoryMB);
+    }
+
+    [Fact]
+    public void HeadlessRun_QuitsThroughTheQuitPath_AndReturnsZero()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "rushcity-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            Assert.Equal(0, Program.Main(["--headless", "--frames", "5", "--data-dir", dir]));
+            Assert.Null(GameEngine.CurrentOrNull);
+            Assert.True(File.Exists(Path.Combine(dir, "game.log")));
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+}
+
+public class DesktopDeviceTests
+{
+    [Theory]
+    [InlineData("MemTotal:       16315660 kB\nMemFree:         1000 kB\n", 15933)]
+    [InlineData("MemFree:         1000 kB\nMemTotal:        2048000 kB\n", 2000)]
+    [InlineData("MemFree:         1000 kB\n", null)]
+    [InlineData("MemTotal:       lots kB\n", null)]
+    [InlineData("MemTotal:       2048 MB\n", null)]
+    public void MemTotal_IsReadInMegabytes(string meminfo, int? expected) =>
+        Assert.Equal(expected, DesktopDevice.ParseMemTotalMB(meminfo));
+}
+
+public class KeyMapTests
+{
+    [Fact]
+    public void EveryEngineKey_HasItsOwnWindowKey()
+    {
+        var keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+        Assert.Equal(keys.OrderBy(k => k), KeyMap.Pairs.Select(p => p.Key).OrderBy(k => k));
+        Assert.Equal(KeyMap.Pairs.Count, KeyMap.Pairs.Select(p => p.Raylib).Distinct().Count());
+    }
+
+    [Theory]
+    [InlineData(Key.Q, Raylib_cs.KeyboardKey.Q)]
+    [InlineData(Key.Alpha7, Raylib_cs.KeyboardKey.Seven)]
+    [InlineData(Key.F12, Raylib_cs.KeyboardKey.F12)]
+    [InlineData(Key.UpArrow, Raylib_cs.KeyboardKey.Up)]
+    [InlineData(Key.Equals, Raylib_cs.KeyboardKey.Equal)]
+    [InlineData(Key.Escape, Raylib_cs.KeyboardKey.Escape)]
+    public void Keys_MapByMeaning(Key key, Raylib_cs.KeyboardKey expected) =>
+        Assert.Equal(expected, KeyMap.Pairs.Single(p => p.Key == key).Raylib);
+}
