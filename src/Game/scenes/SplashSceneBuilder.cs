@@ -88,6 +88,8 @@ public static class SplashSceneBuilder
         SoundManager.CreateManagerObject,
         RemoteFlags,
         () => Manager<FirebaseAnalytics>("FirebaseAnalytics"),
+        AdManagerObjects.Mediation,
+        AdManagerObjects.Admob,
     };
 
     /// <summary>The remote-flag manager with the values the game runs on until a cache or a fetch says otherwise.</summary>
