@@ -2,6 +2,7 @@ using System.Text.Json;
 using RushCity.Game;
 using RushCity.Platform;
 using RushCity.Platform.Ads;
+using RushCity.Platform.UI;
 
 namespace RushCity.Tests.Game;
 
@@ -268,6 +269,31 @@ public class MediationTests
         g.Max.ShowBanner(BannerPosition.TopCenter);
         Assert.Equal(2, g.Net.Mediation.Banners.Created);
         Assert.True(g.Max.BannerShown);
+    }
+
+    // ---------- the no-internet panel ----------
+
+    [Fact]
+    public void The_no_internet_panel_shows_offline_over_the_game_and_its_keys_retry_and_close_it()
+    {
+        using var g = new AdsGame(online: false);
+        var m = g.Max;
+        var panel = m.NoInternetPanel!;
+        Assert.False(panel.activeSelf);
+        m.CheckNetworkConnection(); // the scene's flags: the check on, flexible mode
+        g.Seconds(0.3);
+        Assert.True(panel.activeInHierarchy);
+        Assert.True(panel.GetComponentsInChildren<ModalBlocker>().Count == 1);
+        Assert.Contains(panel.GetComponentsInChildren<Text>(), x => x.text == "No Internet Connection");
+
+        g.Host.TapKey(Key.R);
+        g.Frames(1); // the key's release clicks
+        Assert.Equal((false, true), (m.NoInternetPanelCloseButton!.activeSelf, m.loadingIconForNoInternet!.activeSelf));
+        g.Seconds(2.1);
+        Assert.Equal((true, false), (m.NoInternetPanelCloseButton.activeSelf, m.loadingIconForNoInternet.activeSelf));
+        g.Host.TapKey(Key.Escape);
+        g.Frames(1);
+        Assert.False(panel.activeSelf);
     }
 
     // ---------- revenue ----------

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using RushCity.Platform;
 using RushCity.Platform.Ads;
+using RushCity.Platform.UI;
 
 namespace RushCity.Tests.Platform;
 
@@ -117,8 +118,7 @@ public class AdNetworkTests : IDisposable
         sdk.Interstitials.Displayed += (_, _) => seen.Add("displayed");
         sdk.Interstitials.RevenuePaid += (_, info) => seen.Add($"paid {info.Revenue > 0}");
         sdk.Interstitials.Hidden += (_, _) => seen.Add("hidden");
-        sdk.Interstitials.Load("inter");
-        Assert.True(t.Host.StepUntil(() => sdk.Interstitials.IsReady("inter"), 2));
+        LoadOne(sdk.Interstitials, "inter");
 
         sdk.Interstitials.Show("inter");
         t.Frames(1);
@@ -143,8 +143,7 @@ public class AdNetworkTests : IDisposable
         net.Profile(AdKind.RewardedVideo).Duration = 5f;
         sdk.Rewarded.RewardReceived += (_, _, _) => seen.Add("reward");
         sdk.Rewarded.Hidden += (_, _) => seen.Add("hidden");
-        sdk.Rewarded.Load("rv");
-        Assert.True(t.Host.StepUntil(() => sdk.Rewarded.IsReady("rv"), 2));
+        LoadOne(sdk.Rewarded, "rv");
         Time.timeScale = 0f;
         sdk.Rewarded.Show("rv");
         var screen = net.FullScreen!;
@@ -287,6 +286,86 @@ public class AdNetworkTests : IDisposable
             return e.GetProperty("additional_parameters").GetProperty("ad_unit").GetString();
         });
         Assert.Equal(Enumerable.Range(0, 64).Select(i => $"u{i}").OrderBy(s => s), units.OrderBy(s => s));
+    }
+
+    // ---------- what the player sees ----------
+
+    static (Button button, Text label) CloseButton(string canvas)
+    {
+        var button = GameObject.Find(canvas)!.GetComponentsInChildren<Button>().Single(b => b.name == "Close");
+        return (button, button.GetComponentInChildren<Text>()!);
+    }
+
+    [Fact]
+    public void The_drawn_interstitial_covers_the_game_and_its_close_button_works_once_the_delay_is_over()
+    {
+        var underneath = 0;
+        var game = Canvas.Create("Game UI");
+        var gameButton = RectTransform.Create("Big button", game.transform).Stretch();
+        gameButton.gameObject.AddComponent<Image>();
+        gameButton.gameObject.AddComponent<Button>().onClick.AddListener(() => underneath++);
+
+        var sdk = StartedMediation();
+        net.Profile(AdKind.Interstitial).CloseDelay = 3f;
+        LoadOne(sdk.Interstitials, "inter");
+        sdk.Interstitials.Show("inter");
+        t.Frames(1);
+        var (close, label) = CloseButton("Test ad: Interstitial");
+        Assert.Equal("Close in 3 s", label.text);
+        t.Host.Click(close);
+        t.Host.Click(gameButton);
+        Assert.NotNull(net.FullScreen);
+        Assert.Equal(0, underneath);
+
+        t.Seconds(3.1);
+        Assert.Equal(("Close", true), (label.text, close.interactable));
+        t.Host.TapKey(Key.Escape);
+        t.Frames(2);
+        Assert.Null(net.FullScreen);
+        Assert.Null(GameObject.Find("Test ad: Interstitial"));
+        t.Host.Click(gameButton);
+        Assert.Equal(1, underneath);
+    }
+
+    [Fact]
+    public void The_drawn_rewarded_video_counts_down_and_offers_a_skip_until_the_reward_is_earned()
+    {
+        var sdk = StartedMediation();
+        net.Profile(AdKind.RewardedVideo).Duration = 4f;
+        LoadOne(sdk.Rewarded, "rv");
+        sdk.Rewarded.Show("rv");
+        t.Seconds(1.5);
+        var canvas = GameObject.Find("Test ad: Rewarded video")!;
+        var status = canvas.GetComponentsInChildren<Text>().Single(x => x.name == "Status");
+        var (_, label) = CloseButton("Test ad: Rewarded video");
+        Assert.Equal(("Reward in 3 s", "Skip (no reward)"), (status.text, label.text));
+        Assert.InRange(canvas.GetComponentsInChildren<Image>().Single(i => i.name == "Progress Fill").fillAmount, 0.3f, 0.45f);
+        t.Seconds(3);
+        Assert.Equal("Close", label.text);
+        Assert.StartsWith("Reward earned", status.text);
+    }
+
+    [Fact]
+    public void A_tap_on_the_drawn_banner_opens_its_page_and_the_box_sits_at_its_corner_at_its_size()
+    {
+        var box = net.Kit.CreateBanner("box", 300, 250, AdAnchor.BottomLeft);
+        box.Load();
+        t.Seconds(0.6);
+        var frame = GameObject.Find("Test ad: box banner")!.GetComponentsInChildren<Button>().Single();
+        var r = RectTransform.Of(frame.gameObject).worldRect;
+        var scale = GameObject.Find("Test ad: box banner")!.GetComponent<Canvas>()!.scaleFactor;
+        Assert.Equal((0f, 0f, 300f, 250f), (r.x, r.y, MathF.Round(r.width / scale), MathF.Round(r.height / scale)));
+        t.Host.Click(frame);
+        t.Frames(1);
+        Assert.True(net.FullScreen!.IsLandingPage);
+        var (_, label) = CloseButton("Test ad: Advertiser page");
+        Assert.Equal("Back to game", label.text);
+    }
+
+    void LoadOne(MediationFullScreen format, string unit)
+    {
+        format.Load(unit);
+        Assert.True(t.Host.StepUntil(() => format.IsReady(unit), 2));
     }
 
     MediationSdk StartedMediation()

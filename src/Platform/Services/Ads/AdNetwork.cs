@@ -115,6 +115,7 @@ public sealed class AdNetwork
     readonly List<BannerSlot> _banners = new();
     readonly List<AdRequestRecord> _requests = new();
     readonly DateTime _startUtc = DateTime.UtcNow;
+    readonly AdOverlay _overlay;
 
     AdNetwork(GameEngine engine)
     {
@@ -123,6 +124,7 @@ public sealed class AdNetwork
         foreach (var kind in Enum.GetValues<AdKind>()) _profiles[kind] = AdKindProfile.DefaultFor(kind);
         Mediation = new MediationSdk(this);
         Kit = new AdKit(this);
+        _overlay = new AdOverlay(this);
         engine.Drawing += Pump;
     }
 
@@ -179,12 +181,19 @@ public sealed class AdNetwork
     {
         FullScreen?.Tick();
         foreach (var b in _banners.ToArray()) b.Tick();
+        RunDue();
+        try { _overlay.Sync(); }
+        catch (Exception e) { _engine.ReportException(e, null); }
+    }
+
+    void RunDue()
+    {
         var now = Now + 1e-9;
         (double due, long seq, Action action)[] due;
         lock (_gate)
         {
+            if (_queue.Count == 0) return;
             due = _queue.Where(q => q.due <= now).OrderBy(q => q.due).ThenBy(q => q.seq).ToArray();
-            if (due.Length == 0) return;
             _queue.RemoveAll(q => q.due <= now);
         }
         foreach (var (_, _, action) in due)

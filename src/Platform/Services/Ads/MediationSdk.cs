@@ -127,6 +127,7 @@ public sealed class MediationFullScreen
 
     public bool IsReady(string unit) => _ready.ContainsKey(unit);
     public bool IsLoading(string unit) => _loading.Contains(unit);
+    public int ReadyCount => _ready.Count;
 
     public void Show(string unit, string? placement = null, string? customData = null)
     {
