@@ -220,7 +220,7 @@ internal sealed class AdOverlay
             if (_progress is not null && _status is not null)
             {
                 _progress.fillAmount = s.Duration > 0 ? (float)Math.Clamp(s.Elapsed / s.Duration, 0, 1) : 1f;
-                _status.text = s.RewardEarned ? "Reward earned: close the ad to collect it" : $"Reward in {Seconds(s.SecondsLeft)}";
+                _status.text = s.RewardEarned ? "Reward earned! You can close the ad now" : $"Reward in {Seconds(s.SecondsLeft)}";
             }
             if (_close is null || _closeLabel is null) return;
             if (s.IsLandingPage) _closeLabel.text = "Back to game";
