@@ -56,6 +56,9 @@ public static class SplashSceneBuilder
         var shade = UiKit.Rect("BottomShade", root, new Vector2(0, 0), new Vector2(1, 0.34f));
         UiKit.Image(shade, Color.white, SpriteFactory.VerticalGradient(4, 128, new Color(0, 0, 0, 0), new Color(0, 0, 0, 0.85f)));
 
+        var topShade = UiKit.Rect("TopShade", root, new Vector2(0, 0.6f), new Vector2(1, 1));
+        UiKit.Image(topShade, Color.white, SpriteFactory.VerticalGradient(4, 128, new Color(0, 0, 0, 0.7f), new Color(0, 0, 0, 0)));
+
         UiKit.ShadowLabel("Title", root, new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(1400, 200), "RUSH CITY", 150, UiKit.Accent);
 
         var caption = UiKit.Label(UiKit.Box("LoadingText", root, new Vector2(0.5f, 0f), new Vector2(0, 170), new Vector2(1200, 70)),
@@ -64,7 +67,7 @@ public static class SplashSceneBuilder
         var barBack = UiKit.Box("LoadingBar", root, new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(1200, 36));
         UiKit.Image(barBack, new Color(1, 1, 1, 0.18f), SpriteFactory.Panel(18, Color.white));
         var fillerRect = UiKit.Rect("LoadingFiller", barBack.transform, Vector2.Zero, Vector2.One, new Vector2(4, 4), new Vector2(-4, -4));
-        var filler = UiKit.Image(fillerRect, UiKit.Accent, SpriteFactory.Panel(14, Color.white));
+        var filler = UiKit.Image(fillerRect, UiKit.Accent);
         filler.fillMethod = FillMethod.Horizontal;
         filler.fillAmount = 0f;
 

@@ -59,7 +59,7 @@ public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, 
     public bool isPressed => _pointerHeld || _keyHeld;
     public bool isHovered => _hovered;
 
-    public string KeyHintText => keyHint ?? $"[{KeyNames.Short(key)}]";
+    public string keyHintText => keyHint ?? $"[{KeyNames.Short(key)}]";
 
     /// <summary>Clicks from code: the listeners run when the button is interactable and shown.</summary>
     public void Click()

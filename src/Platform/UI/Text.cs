@@ -89,15 +89,7 @@ public sealed class Text : Graphic, ITextTarget
     {
         var l = LayoutIn(node.rect);
         if (l.lines.Count == 0) return;
-        var m = node.toScreen;
-        var run = new UiTextRun
-        {
-            source = this,
-            fontSize = l.fontSize,
-            axisX = new Vector2(m.M11, m.M12),
-            axisDown = -new Vector2(m.M21, m.M22),
-            clip = node.clip,
-        };
+        var run = UiTextRun.In(node, this, l.fontSize);
         var baseColor = DrawColor;
         foreach (var g in l.glyphs)
         {

@@ -63,6 +63,16 @@ public sealed class UiTextRun : UiDrawItem
     public List<UiGlyph> glyphs { get; } = new();
     public Vector2[]? clip { get; init; }
     public float pixelSize => fontSize * axisDown.Length();
+
+    /// <summary>A run in a node's space; glyph positions given in that space are turned into window pixels.</summary>
+    internal static UiTextRun In(UiNode node, Component source, float fontSize) => new()
+    {
+        source = source,
+        fontSize = fontSize,
+        axisX = new Vector2(node.toScreen.M11, node.toScreen.M12),
+        axisDown = -new Vector2(node.toScreen.M21, node.toScreen.M22),
+        clip = node.clip,
+    };
 }
 
 /// <summary>Everything the UI shows this frame, in drawing order.</summary>

@@ -47,7 +47,7 @@ public sealed class UiSystem
     internal void Unregister(Canvas c) => _canvases.Remove(c);
 
     /// <summary>Live root canvases in drawing order.</summary>
-    public IReadOnlyList<Canvas> canvases
+    public IReadOnlyList<Canvas> Canvases
     {
         get
         {
@@ -93,7 +93,7 @@ public sealed class UiSystem
         var nodes = new List<UiNode>();
         barrier = 0;
         var flip = new Matrix3x2(1, 0, 0, -1, 0, ScreenHeight);
-        foreach (var canvas in canvases)
+        foreach (var canvas in Canvases)
         {
             var rect = canvas.PlaceRoot();
             Visit(canvas.transform, canvas.transform.localToWorldMatrix, rect, null, nodes, ref barrier, flip);
@@ -278,7 +278,7 @@ public sealed class UiSystem
     static readonly Color HintBack = new(0.05f, 0.06f, 0.09f, 0.78f);
     static readonly Color HintText = new(1f, 0.93f, 0.55f);
 
-    /// <summary>A small dark tab with the key's name, inside the button's top-right corner.</summary>
+    /// <summary>A small dark tab with the key's name on the button's top-right corner.</summary>
     static void KeyHint((UiNode node, Button button) h, UiDrawList list)
     {
         var (node, button) = h;
@@ -286,26 +286,20 @@ public sealed class UiSystem
         var pixelsPerUnit = MathF.Max(1e-3f, new Vector2(node.toScreen.M21, node.toScreen.M22).Length());
         var size = Math.Clamp(r.height * 0.22f, 13f / pixelsPerUnit, 24f);
         var font = Font.Default.bold;
-        var label = button.KeyHintText;
-        var textWidth = TextLayout.Build(label, new TextSettings(font, size, FontStyle.Normal, 1f, TextAnchor.MiddleCenter,
-            HorizontalWrapMode.Overflow, VerticalWrapMode.Overflow, false, new Rect(0, 0, 1e5f, 1e5f))).width;
+        var label = button.keyHintText;
+        var settings = new TextSettings(font, size, FontStyle.Normal, 1f, TextAnchor.MiddleCenter,
+            HorizontalWrapMode.Overflow, VerticalWrapMode.Overflow, false, new Rect(0, 0, 1e5f, 1e5f));
+        var textWidth = TextLayout.Build(label, settings).width;
         var pad = size * 0.3f;
-        var box = new Rect(r.xMax - textWidth - 2 * pad - size * 0.15f, r.yMax - size * 1.3f - size * 0.15f, textWidth + 2 * pad, size * 1.3f);
+        // A tab straddling the top-right corner, so it stays clear of a centred label even on small buttons.
+        var boxHeight = size * 1.3f;
+        var box = new Rect(r.xMax + size * 0.25f - textWidth - 2 * pad, r.yMax + size * 0.45f - boxHeight, textWidth + 2 * pad, boxHeight);
         var dim = button.interactable ? 1f : 0.45f;
         var mesh = new UiMesh { source = button };
         new UiMeshWriter(node, mesh).AddQuad(box, Vector2.Zero, Vector2.One, HintBack.WithAlpha(HintBack.a * dim));
         list.items.Add(mesh);
-        var layout = TextLayout.Build(label, new TextSettings(font, size, FontStyle.Normal, 1f, TextAnchor.MiddleCenter,
-            HorizontalWrapMode.Overflow, VerticalWrapMode.Overflow, false, box));
-        var m = node.toScreen;
-        var run = new UiTextRun
-        {
-            source = button,
-            fontSize = size,
-            axisX = new Vector2(m.M11, m.M12),
-            axisDown = -new Vector2(m.M21, m.M22),
-            clip = node.clip,
-        };
+        var layout = TextLayout.Build(label, settings with { rect = box });
+        var run = UiTextRun.In(node, button, size);
         foreach (var g in layout.glyphs)
             run.glyphs.Add(new UiGlyph(g.codepoint, g.font, node.ToScreen(new Vector2(g.x, g.y)), HintText.WithAlpha(dim)));
         list.items.Add(run);
