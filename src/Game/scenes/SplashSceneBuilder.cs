@@ -86,7 +86,37 @@ public static class SplashSceneBuilder
     {
         () => Manager<GameManagerQF>("GameManager"),
         SoundManager.CreateManagerObject,
+        RemoteFlags,
         () => Manager<FirebaseAnalytics>("FirebaseAnalytics"),
+    };
+
+    /// <summary>The remote-flag manager with the values the game runs on until a cache or a fetch says otherwise.</summary>
+    static GameObject RemoteFlags()
+    {
+        var go = Manager<RemoteConfigManager>("RemoteConfigManager");
+        go.GetComponent<RemoteConfigManager>()!.remoteConfigVariables = SceneFlags();
+        return go;
+    }
+
+    internal static List<RemoteConfigVariable> SceneFlags() => new()
+    {
+        new(AD_Placeholders.canShowBanner, true),
+        new(AD_Placeholders.useAdomobBanner, false),
+        new(AD_Placeholders.canShowAppOpen, true),
+        new(AD_Placeholders.useAdmobAppOpen, true),
+        new(AD_Placeholders.canShowInterstitial, true),
+        new(AD_Placeholders.useMenuInterstitial, true),
+        new(AD_Placeholders.useGameplayInterstitial, true),
+        new(AD_Placeholders.canShowRewarded, true),
+        new(AD_Placeholders.canShowRewardedInterstitial, true),
+        new(AD_Placeholders.canShowAdoptiveBanner, true),
+        new(AD_Placeholders.useAdmobAdaptive, true),
+        new(AD_Placeholders.hideAllAds, false),
+        new() { placeholderName = AD_Placeholders.interstitialCapTime, variableType = RemoteConfigVariableType.IntegerType, integerValue = 30 },
+        new(AD_Placeholders.canShowAppOpenOnResume, true),
+        new(AD_Placeholders.useNoInternetPanel, true),
+        new(AD_Placeholders.FlexibleNetworkCheck, true),
+        new(AD_Placeholders.CanShowAppOpenOnStart, false),
     };
 
     static GameObject Manager<T>(string name) where T : Behaviour, new()

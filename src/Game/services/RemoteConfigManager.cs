@@ -1,0 +1,196 @@
+using RushCity.Platform;
+
+namespace RushCity.Game;
+
+/// <summary>The remote flags; each name is both the remote key and the preferences key.</summary>
+public enum AD_Placeholders
+{
+    canShowBanner,
+    useAdomobBanner,
+    canShowAppOpen,
+    useAdmobAppOpen,
+    canShowInterstitial,
+    useMenuInterstitial,
+    useGameplayInterstitial,
+    canShowRewarded,
+    canShowRewardedInterstitial,
+    canShowAdoptiveBanner,
+    useAdmobAdaptive,
+    hideAllAds,
+    interstitialCapTime,
+    canShowAppOpenOnResume,
+    useNoInternetPanel,
+    FlexibleNetworkCheck,
+    CanShowAppOpenOnStart,
+}
+
+public enum RemoteConfigVariableType { BoolType, IntegerType, FloatType, StringType }
+
+/// <summary>One flag; its type decides which value field the fetch and the cache touch.</summary>
+[Serializable]
+public sealed class RemoteConfigVariable
+{
+    public AD_Placeholders placeholderName = AD_Placeholders.canShowBanner;
+    public RemoteConfigVariableType variableType = RemoteConfigVariableType.BoolType;
+    public bool boolValue = true;
+    public int integerValue;
+    public float floatValue;
+    public string stringValue = "";
+
+    public RemoteConfigVariable() { }
+
+    public RemoteConfigVariable(AD_Placeholders placeholder, bool value)
+    {
+        placeholderName = placeholder;
+        boolValue = value;
+    }
+}
+
+/// <summary>
+/// Holds the remote ad flags for the run: the scene's values, then last run's cache, then what the remote
+/// configuration answers, which is cached again for the next run.
+/// </summary>
+public sealed class RemoteConfigManager : Behaviour
+{
+    public static RemoteConfigManager? Instance;
+
+    public bool isInitialized;
+    public List<RemoteConfigVariable> remoteConfigVariables = new();
+
+    public struct userAttributes { }
+    public struct appAttributes { }
+
+    readonly HashSet<AD_Placeholders> _missingReported = new();
+
+    static LocalRemoteConfig Service => LocalRemoteConfig.Instance;
+
+    public override void Awake()
+    {
+        if (Instance.Exists() && !ReferenceEquals(Instance, this))
+        {
+            Destroy(gameObject);
+            return;
+        }
+        Instance = this;
+        DontDestroyOnLoad(gameObject);
+    }
+
+    /// <summary>Runs the start sequence; the network retry calls it again while nothing has been applied.</summary>
+    public override void Start()
+    {
+        if (!ReferenceEquals(Instance, this)) return;
+        _ = StartSequence();
+    }
+
+    public void InitializeAfterInternet()
+    {
+        if (!isInitialized) Start();
+    }
+
+    async Task StartSequence()
+    {
+        try
+        {
+            UpdateRemoteConfigVariableValues();
+            if (LocalRemoteConfig.CheckForInternetConnection())
+            {
+                await InitializeRemoteConfigAsync();
+                if (!Service.IsSignedIn) await Service.SignInAnonymouslyAsync();
+            }
+            Service.FetchCompleted += ApplyRemoteConfig;
+            await Service.FetchConfigsAsync(new userAttributes(), new appAttributes());
+        }
+        catch (RemoteServiceException)
+        {
+            // The sequence ends at the step that failed; the cached flags stay and the network retry may run it again.
+        }
+        catch (Exception e)
+        {
+            Log.Error($"RemoteConfigManager: start sequence failed: {e}");
+        }
+    }
+
+    ServiceTask InitializeRemoteConfigAsync() => Service.InitializeAsync();
+
+    public void ApplyRemoteConfig(ConfigResponse configResponse)
+    {
+        // A failed fetch answers with whatever the service last held (or nothing): applying it would switch
+        // flags off and cache that for the next run.
+        if (configResponse.status != ConfigRequestStatus.Success)
+        {
+            Log.Warning("RemoteConfigManager: the fetch failed; keeping the current flags");
+            return;
+        }
+        isInitialized = true;
+        GetRemoteConfigValues();
+        SaveRemoteConfigValues();
+        Log.Info("RemoteConfigInIt");
+    }
+
+    void GetRemoteConfigValues()
+    {
+        var s = Service;
+        foreach (var v in remoteConfigVariables)
+        {
+            var key = v.placeholderName.ToString();
+            switch (v.variableType)
+            {
+                case RemoteConfigVariableType.BoolType: v.boolValue = s.GetBool(key, false); break;
+                case RemoteConfigVariableType.IntegerType: v.integerValue = s.GetInt(key, 0); break;
+                case RemoteConfigVariableType.FloatType: v.floatValue = s.GetFloat(key, 0f); break;
+                case RemoteConfigVariableType.StringType: v.stringValue = s.GetString(key, ""); break;
+            }
+        }
+    }
+
+    void SaveRemoteConfigValues()
+    {
+        foreach (var v in remoteConfigVariables)
+        {
+            var key = v.placeholderName.ToString();
+            switch (v.variableType)
+            {
+                case RemoteConfigVariableType.BoolType: Prefs.SetInt(key, v.boolValue ? 1 : 0); break;
+                case RemoteConfigVariableType.IntegerType: Prefs.SetInt(key, v.integerValue); break;
+                case RemoteConfigVariableType.FloatType: Prefs.SetFloat(key, v.floatValue); break;
+                case RemoteConfigVariableType.StringType: Prefs.SetString(key, v.stringValue); break;
+            }
+        }
+    }
+
+    /// <summary>Loads the cache; each entry's current value is the default.</summary>
+    public void UpdateRemoteConfigVariableValues()
+    {
+        foreach (var v in remoteConfigVariables)
+        {
+            var key = v.placeholderName.ToString();
+            switch (v.variableType)
+            {
+                case RemoteConfigVariableType.BoolType: v.boolValue = Prefs.GetInt(key, v.boolValue ? 1 : 0) != 0; break;
+                case RemoteConfigVariableType.IntegerType: v.integerValue = Prefs.GetInt(key, v.integerValue); break;
+                case RemoteConfigVariableType.FloatType: v.floatValue = Prefs.GetFloat(key, v.floatValue); break;
+                case RemoteConfigVariableType.StringType: v.stringValue = Prefs.GetString(key, v.stringValue); break;
+            }
+        }
+    }
+
+    public void SetCustomBoolPlaceholder(AD_Placeholders aD_Placeholders, bool value)
+    {
+        Prefs.SetInt(aD_Placeholders.ToString(), value ? 1 : 0);
+        UpdateRemoteConfigVariableValues();
+    }
+
+    public bool GetRemoteConfigBoolValue(AD_Placeholders placeholder) => Find(placeholder)?.boolValue ?? false;
+    public int GetRemoteConfigIntegerValue(AD_Placeholders placeholder) => Find(placeholder)?.integerValue ?? 0;
+    public float GetRemoteConfigFloatValue(AD_Placeholders placeholder) => Find(placeholder)?.floatValue ?? 0f;
+    public string GetRemoteConfigStringValue(AD_Placeholders placeholder) => Find(placeholder)?.stringValue ?? "";
+
+    /// <summary>The first entry for the flag. A flag with no entry reads as off (false, 0, empty), noted once.</summary>
+    RemoteConfigVariable? Find(AD_Placeholders placeholder)
+    {
+        foreach (var v in remoteConfigVariables)
+            if (v.placeholderName == placeholder) return v;
+        if (_missingReported.Add(placeholder)) Log.Warning($"RemoteConfigManager: no entry for {placeholder}; it reads as off");
+        return null;
+    }
+}
