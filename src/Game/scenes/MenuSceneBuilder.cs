@@ -23,6 +23,10 @@ public static class MenuSceneBuilder
         new(750, "Cash"), new(1000, "Cash"), new(2000, "Cash"),
     };
 
+    // Painted once per process; every menu load shares them.
+    static readonly Lazy<Sprite> Skyline = new(() => LoadingPictures.Skyline(1024));
+    static readonly Lazy<Sprite> Street = new(() => LoadingPictures.Street(1024));
+
     sealed record Look(Color top, Color bottom, Color accent, Color panel, bool buttonsLeft);
 
     static readonly Look LookA = new(Color.FromBytes(46, 26, 84), Color.FromBytes(12, 10, 26), UiKit.Accent, Color.FromBytes(28, 24, 48), false);
@@ -43,14 +47,13 @@ public static class MenuSceneBuilder
         var canvas = UiKit.Canvas("MenuCanvas");
         var root = canvas.transform;
         UiKit.Image(UiKit.Fill("Backdrop", root), Color.white, SpriteFactory.VerticalGradient(4, 256, look.top, look.bottom));
-        var skyline = UiKit.Rect("Skyline", root, new Vector2(0, 0), new Vector2(1, 0.62f));
-        UiKit.Image(skyline, new Color(1, 1, 1, 0.35f), LoadingPictures.Skyline(1024)).preserveAspect = false;
-        UiKit.Image(UiKit.Rect("SkylineShade", root, Vector2.Zero, new Vector2(1, 0.62f)), Color.white,
-            SpriteFactory.VerticalGradient(4, 128, look.bottom.WithAlpha(0.2f), look.bottom.WithAlpha(0.95f)));
+        UiKit.Image(UiKit.Fill("Skyline", root), new Color(1, 1, 1, 0.4f), Skyline.Value);
+        UiKit.Image(UiKit.Fill("SkylineShade", root), Color.white,
+            SpriteFactory.VerticalGradient(4, 128, look.top.WithAlpha(0.75f), look.bottom.WithAlpha(0.9f)));
 
         var titleX = look.buttonsLeft ? 420f : -420f;
-        UiKit.ShadowLabel("Title", root, new Vector2(0.5f, 1f), new Vector2(titleX, -200), new Vector2(1000, 200), "RUSH CITY", 150, look.accent);
-        UiKit.Label(UiKit.Box("Tagline", root, new Vector2(0.5f, 1f), new Vector2(titleX, -320), new Vector2(1000, 60)),
+        UiKit.ShadowLabel("Title", root, new Vector2(0.5f, 1f), new Vector2(titleX, -190), new Vector2(1000, 200), "RUSH CITY", 150, look.accent);
+        UiKit.Label(UiKit.Box("Tagline", root, new Vector2(0.5f, 1f), new Vector2(titleX, -345), new Vector2(1000, 60)),
             "Run it. Drive it. Own the city.", 40, new Color(1, 1, 1, 0.85f));
 
         // Cash, top right.
@@ -192,8 +195,8 @@ public static class MenuSceneBuilder
         var panel = UiKit.Fill("LoadingPanel", root);
         UiKit.Image(panel, Color.black, raycast: true);
         panel.gameObject.AddComponent<ModalBlocker>();
-        UiKit.Image(UiKit.Fill("Picture", panel.transform), Color.white, LoadingPictures.Street(1024));
-        UiKit.Image(UiKit.Rect("Shade", panel.transform, Vector2.Zero, new Vector2(1, 0.4f)), Color.white,
+        UiKit.Image(UiKit.Fill("Picture", panel.transform), Color.white, Street.Value);
+        UiKit.Image(UiKit.Rect("Shade", panel.transform, Vector2.Zero, new Vector2(1, 0.6f)), Color.white,
             SpriteFactory.VerticalGradient(4, 128, new Color(0, 0, 0, 0), new Color(0, 0, 0, 0.9f)));
         UiKit.ShadowLabel("Loading", panel.transform, new Vector2(0.5f, 0f), new Vector2(0, 330), new Vector2(1200, 110), "LOADING", 80, look.accent);
 
