@@ -42,6 +42,7 @@ public static class MenuSceneBuilder
 
         var menuGo = new GameObject("MenuManager", active: false);
         var menu = menuGo.AddComponent<MenuManager>();
+        menuGo.AddComponent<TesterKeys>();
         menu.tipsDescriptions = SceneData.RequireSome(name, Tips, "loading tip");
 
         var canvas = UiKit.Canvas("MenuCanvas");

@@ -232,3 +232,21 @@ public class DailyRewardsTests : IDisposable
         Assert.Equal(1, r.NextIndex);
     }
 }
+
+public class TesterKeysTests : IDisposable
+{
+    readonly TestHost t = new();
+
+    public void Dispose() => t.Dispose();
+
+    [Fact]
+    public void F8_switches_the_network_off_and_on()
+    {
+        t.Scene("s", _ => new GameObject("keys").AddComponent<TesterKeys>());
+        t.Frames(1);
+        t.Host.TapKey(Key.F8);
+        Assert.Equal(NetworkReachability.NotReachable, Application.internetReachability);
+        t.Host.TapKey(Key.F8);
+        Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, Application.internetReachability);
+    }
+}
