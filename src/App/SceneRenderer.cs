@@ -97,7 +97,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw(GameEngine engine, int windowWidth, int windowHeight)
     {
         var g = engine.Services.Graphics;
-        var size = RenderMath.RenderTarget(g.RenderWidth, g.RenderHeight, windowWidth, windowHeight);
+        var size = RenderMath.RenderTarget(g.RenderWidth, g.RenderHeight, windowWidth, windowHeight, QualitySettings.current.renderScale);
         if (!size.Offscreen)
         {
             DrawScene(engine);
@@ -132,7 +132,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         Raylib.ClearBackground(ToRaylib(cam.backgroundColor));
         var pose = RenderMath.CameraPose(cam.transform.position, cam.transform.rotation);
-        Rlgl.SetClipPlanes(cam.nearClipPlane, cam.farClipPlane);
+        // Lower quality draws less of the distance.
+        var far = Math.Max(cam.nearClipPlane * 2f, cam.farClipPlane * QualitySettings.current.drawDistance);
+        Rlgl.SetClipPlanes(cam.nearClipPlane, far);
         Raylib.BeginMode3D(new Camera3D(pose.Position, pose.Target, pose.Up, cam.fieldOfView, CameraProjection.Perspective));
         SetLight(engine);
         foreach (var go in engine.Objects)

@@ -183,6 +183,7 @@ internal static class UiRenderer
             tex = Raylib.LoadTextureFromImage(img);
         }
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp); // edges must not bleed in from the opposite side
         Textures[s] = new SpriteTexture { texture = tex, version = s.Version, lastUsed = s_frame };
         return tex;
     }

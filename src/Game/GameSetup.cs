@@ -16,8 +16,10 @@ public static class GameSetup
         LayerMask.Define(9, "Enemy");
         LayerMask.Define(26, "BikeIgnore");
         engine.RegisterScene(FirstScene, SplashSceneBuilder.Build);
-        foreach (var menu in new[] { SplashScene.MenuScene, SplashScene.MenuSceneB })
-            engine.RegisterScene(menu, PlaceholderScenes.Screen(menu, "The main menu is on its way."));
+        engine.RegisterScene(SplashScene.MenuScene, MenuSceneBuilder.BuildA);
+        engine.RegisterScene(SplashScene.MenuSceneB, MenuSceneBuilder.BuildB);
+        foreach (var gameplay in new[] { MenuManager.GameplayScene, MenuManager.GameplaySceneB })
+            engine.RegisterScene(gameplay, GameplayPlaceholder.Build(gameplay));
     }
 
     /// <summary>Installs the game and builds the first scene.</summary>

@@ -18,3 +18,19 @@ public static class PlaceholderScenes
             message, 56, Color.white);
     };
 }
+
+/// <summary>Stands in for the gameplay city until it is built: says so, and goes back to the menu.</summary>
+public static class GameplayPlaceholder
+{
+    public static Action<Scene> Build(string sceneName) => scene =>
+    {
+        PlaceholderScenes.Screen(sceneName, "The city is being built. Come back soon!")(scene);
+        var canvas = GameObject.Find(sceneName + "Canvas")!;
+        UiKit.Button("BackToMenu", canvas.transform, new Vector2(0.5f, 0f), new Vector2(0, 160), new Vector2(560, 130), "BACK TO MENU", () =>
+        {
+            SoundManager.instance?.PlaySFX("BackButton");
+            var beta = GameManagerQF.Instance.Exists() && GameManagerQF.Instance!.isBetaTest;
+            SceneManager.LoadSceneAsync(beta ? SplashScene.MenuSceneB : SplashScene.MenuScene);
+        }, Key.Escape);
+    };
+}

@@ -69,16 +69,10 @@ public class AdmobAdsManager : Behaviour
 
     public override void Awake()
     {
-        if (instance.Exists() && !ReferenceEquals(instance, this))
-        {
-            Destroy(gameObject);
-            return;
-        }
-        instance = this;
+        if (!ClaimSingleInstance(ref instance)) return;
         // A fresh run starts with nothing pending.
         onRewardedInterstitialCompleteAction = null;
         onRewardedInterstitialSkipAction = null;
-        DontDestroyOnLoad(gameObject);
     }
 
     public override void Start()

@@ -53,14 +53,8 @@ public class MaxMediationManager : Behaviour
 
     public override void Awake()
     {
-        if (Instance.Exists() && !ReferenceEquals(Instance, this))
-        {
-            Destroy(gameObject);
-            return;
-        }
-        Instance = this;
+        if (!ClaimSingleInstance(ref Instance)) return;
         Time1ForAds = DateTime.MinValue; // a fresh run: the first resume test always passes
-        DontDestroyOnLoad(gameObject);
         // As on a phone, the app reports itself resumed once as it comes up.
         OnApplicationPause(false);
     }

@@ -64,16 +64,7 @@ public sealed class RemoteConfigManager : Behaviour
 
     static LocalRemoteConfig Service => LocalRemoteConfig.Instance;
 
-    public override void Awake()
-    {
-        if (Instance.Exists() && !ReferenceEquals(Instance, this))
-        {
-            Destroy(gameObject);
-            return;
-        }
-        Instance = this;
-        DontDestroyOnLoad(gameObject);
-    }
+    public override void Awake() => ClaimSingleInstance(ref Instance);
 
     /// <summary>Runs the start sequence; the network retry calls it again while nothing has been applied.</summary>
     public override void Start()

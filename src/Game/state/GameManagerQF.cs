@@ -14,16 +14,7 @@ public sealed class GameManagerQF : Behaviour
     public bool isRateUsShown;
     public bool isBetaTest;
 
-    public override void Awake()
-    {
-        if (Instance.Exists() && !ReferenceEquals(Instance, this))
-        {
-            Destroy(gameObject);
-            return;
-        }
-        Instance = this;
-        DontDestroyOnLoad(gameObject);
-    }
+    public override void Awake() => ClaimSingleInstance(ref Instance);
 
     public override void Start()
     {

@@ -28,16 +28,7 @@ public sealed class SoundManager : Behaviour
     public AudioSource musicSource = null!;
     public AudioSource sfxSource = null!;
 
-    public override void Awake()
-    {
-        if (instance.Exists() && !ReferenceEquals(instance, this))
-        {
-            Destroy(gameObject);
-            return;
-        }
-        instance = this;
-        DontDestroyOnLoad(gameObject);
-    }
+    public override void Awake() => ClaimSingleInstance(ref instance);
 
     public override void Start() => PlayMusic("Background");
 

@@ -44,6 +44,22 @@ public abstract class Behaviour : Component
     public virtual void OnTriggerExit(Collider other) { }
     public virtual void OnCollisionEnter(Collision collision) { }
 
+    /// <summary>
+    /// The run-long single-instance rule: the first live copy becomes <paramref name="instance"/> and survives
+    /// scene changes; a later copy removes its own object. Returns whether this copy is the one.
+    /// </summary>
+    protected bool ClaimSingleInstance<T>(ref T? instance) where T : Behaviour
+    {
+        if (instance.Exists() && !ReferenceEquals(instance, this))
+        {
+            Destroy(gameObject);
+            return false;
+        }
+        instance = (T)this;
+        DontDestroyOnLoad(gameObject);
+        return true;
+    }
+
     // ---- timed routines ----
 
     /// <summary>Starts a routine; its first step runs inside this call.</summary>

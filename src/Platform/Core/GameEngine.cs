@@ -465,28 +465,25 @@ public sealed class GameEngine
         Scheduler.StopAllOn(go);
         foreach (var c in go.components.ToArray())
         {
-            if (c is Behaviour b)
-            {
-                if (b.lcLive) { b.lcLive = false; Call(b, static x => x.OnDisable()); }
-                if (b.lcAwoken) Call(b, static x => x.OnDestroy());
-                Invokes.Cancel(b, null);
-                Scheduler.StopAll(b);
-            }
+            if (c is Behaviour b) Retire(b);
             c.destroyed = true;
         }
         go.destroyed = true;
     }
 
+    /// <summary>A behaviour's last steps: disable when live, removal when it ever woke, and no more timed calls.</summary>
+    void Retire(Behaviour b)
+    {
+        if (b.lcLive) { b.lcLive = false; Call(b, static x => x.OnDisable()); }
+        if (b.lcAwoken) Call(b, static x => x.OnDestroy());
+        Invokes.Cancel(b, null);
+        Scheduler.StopAll(b);
+    }
+
     void DestroyComponentNow(Component c)
     {
         if (c is Transform) { Log.Warning("A transform cannot be removed from its object"); return; }
-        if (c is Behaviour b)
-        {
-            if (b.lcLive) { b.lcLive = false; Call(b, static x => x.OnDisable()); }
-            if (b.lcAwoken) Call(b, static x => x.OnDestroy());
-            Invokes.Cancel(b, null);
-            Scheduler.StopAll(b);
-        }
+        if (c is Behaviour b) Retire(b);
         c.destroyed = true;
         c.gameObject.components.Remove(c);
     }

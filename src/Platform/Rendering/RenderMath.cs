@@ -49,13 +49,16 @@ public static class RenderMath
     /// The 3D pass's size for a requested render resolution (0 = the window's own). It never exceeds the window;
     /// anything smaller is drawn off-screen and scaled up.
     /// </summary>
-    public static RenderTargetSize RenderTarget(int requestedWidth, int requestedHeight, int windowWidth, int windowHeight)
+    public static RenderTargetSize RenderTarget(int requestedWidth, int requestedHeight, int windowWidth, int windowHeight, float renderScale = 1f)
     {
         windowWidth = Math.Max(1, windowWidth);
         windowHeight = Math.Max(1, windowHeight);
-        if (requestedWidth <= 0 || requestedHeight <= 0) return new RenderTargetSize(windowWidth, windowHeight, false);
-        var w = Math.Min(requestedWidth, windowWidth);
-        var h = Math.Min(requestedHeight, windowHeight);
+        var w = requestedWidth <= 0 || requestedHeight <= 0 ? windowWidth : Math.Min(requestedWidth, windowWidth);
+        var h = requestedWidth <= 0 || requestedHeight <= 0 ? windowHeight : Math.Min(requestedHeight, windowHeight);
+        // The quality level's scale applies on top of whatever resolution was asked for.
+        var s = Math.Clamp(renderScale, 0.1f, 1f);
+        w = Math.Max(1, (int)(w * s));
+        h = Math.Max(1, (int)(h * s));
         return new RenderTargetSize(w, h, w < windowWidth || h < windowHeight);
     }
 }

@@ -86,9 +86,19 @@ public static class Screen
     public const int NeverSleep = -1;
 }
 
+/// <summary>What a quality level changes in the drawing: the 3D pass's resolution and how far it draws.</summary>
+public readonly record struct QualityProfile(float renderScale, float drawDistance)
+{
+    static readonly QualityProfile[] Levels = { new(0.7f, 0.35f), new(0.85f, 0.65f), new(1f, 1f) };
+
+    public static QualityProfile For(int level) => Levels[Math.Clamp(level, 0, Levels.Length - 1)];
+}
+
 public static class QualitySettings
 {
     public static readonly string[] names = { "Low", "Medium", "High" };
+
+    public static QualityProfile current => QualityProfile.For(GetQualityLevel());
 
     public static int GetQualityLevel() => GameEngine.Current.Services.Graphics.QualityLevel;
 

@@ -7,7 +7,7 @@ namespace RushCity.Tests.Game;
 
 /// <summary>
 /// The game started from its splash scene with the ad managers up, over a simulated network made predictable:
-/// every request fills after 0.5 s, nothing fails unless a test says so.
+/// every request fills after 0.5 s, nothing fails unless a test says so. The splash stays up for the whole test.
 /// </summary>
 internal sealed class AdsGame : IDisposable
 {
@@ -25,6 +25,8 @@ internal sealed class AdsGame : IDisposable
         tune?.Invoke(Net);
         prepareFolder?.Invoke(t.DataFolder);
         GameSetup.Start(t.Engine);
+        // Stay on the splash: the menu asks for ads and network checks of its own.
+        EngineObject.FindObjectOfType<SplashScene>()!.delayTime = 3600f;
         Assert.True(t.Host.StepUntil(() => AdmobAdsManager.Instance is not null && GameObject.Find("SDKsActivator") is null, 5), "the managers did not come up");
         if (!waitForAds || !online) return;
         Assert.True(t.Host.StepUntil(() => Max.isInterStitialAvailable() && Max.IsRewardedVideoAvailable()

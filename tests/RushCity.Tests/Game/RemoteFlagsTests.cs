@@ -60,6 +60,10 @@ public class RemoteFlagsTests : IDisposable
     static string AllTrueExcept(params string[] off)
         => JsonSerializer.Serialize(Enum.GetNames<AD_Placeholders>().ToDictionary(n => n, n => !off.Contains(n)));
 
+    // Only the flag entries: other managers keep their own preferences in the same store.
+    Dictionary<string, int> FlagCache() => CachedInts().Where(kv => Enum.GetNames<AD_Placeholders>().Contains(kv.Key))
+        .ToDictionary(kv => kv.Key, kv => kv.Value);
+
     Dictionary<string, int> CachedInts()
     {
         if (!File.Exists(PrefsPath)) return new();
@@ -138,7 +142,7 @@ public class RemoteFlagsTests : IDisposable
         var store = new PrefsStore(PrefsPath);
         store.SetInt("canShowBanner", 0);
         store.SetInt("useAdomobBanner", 5);
-        var before = File.ReadAllText(PrefsPath);
+        var before = FlagCache();
         if (file is not null) WriteConfig(file == "ALL" ? AllTrueExcept() : file);
         if (url is not null) WriteUrl(url);
         NewRun();
@@ -150,7 +154,7 @@ public class RemoteFlagsTests : IDisposable
         Assert.True(M.GetRemoteConfigBoolValue(AD_Placeholders.useAdomobBanner));
         Assert.All(Scene.Where(kv => kv.Key is not (AD_Placeholders.canShowBanner or AD_Placeholders.useAdomobBanner)),
             kv => Assert.Equal(kv.Value, M.GetRemoteConfigBoolValue(kv.Key)));
-        Assert.Equal(before, File.ReadAllText(PrefsPath));
+        Assert.Equal(before, FlagCache());
         Assert.DoesNotContain("RemoteConfigInIt", t.LogTexts);
         if (url is not null) Assert.Contains(t.LogTexts, l => l.StartsWith($"Remote config: refused to fetch from '{url}'"));
     }

@@ -105,7 +105,7 @@ public class StartupTests : IDisposable
     {
         File.WriteAllText(SavePath, "{ \"cash\": 777, \"missionTaskNumSD\": 4, \"isMusicOn\": false, \"qualityIndex\": 2 }");
         GameSetup.Start(t.Engine);
-        t.Frames(10);
+        t.Frames(20);
         var gm = GameManagerQF.Instance;
         Assert.True(gm.Exists());
         Assert.Equal((777, 4, false, 2), (gm!.cash, gm.missionTaskNum, gm.isMusicOn, gm.qualityIndex));

@@ -104,4 +104,19 @@ public class RenderMathTests
     public void RenderTarget_NeverExceedsTheWindow_AndGoesOffscreenOnlyWhenSmaller(
         int reqW, int reqH, int winW, int winH, int w, int h, bool offscreen) =>
         Assert.Equal(new RenderTargetSize(w, h, offscreen), RenderMath.RenderTarget(reqW, reqH, winW, winH));
+
+    [Theory]
+    [InlineData(0, 1280, 720, 896, 504)]
+    [InlineData(1, 1280, 720, 1088, 612)]
+    [InlineData(2, 1280, 720, 1280, 720)]
+    [InlineData(7, 1280, 720, 1280, 720)]
+    public void Quality_scales_the_3d_pass_and_the_draw_distance_grows_with_the_level(int level, int winW, int winH, int w, int h)
+    {
+        var q = QualityProfile.For(level);
+        Assert.Equal(new RenderTargetSize(w, h, w < winW), RenderMath.RenderTarget(0, 0, winW, winH, q.renderScale));
+        Assert.True(QualityProfile.For(0).drawDistance < QualityProfile.For(1).drawDistance);
+        Assert.True(QualityProfile.For(1).drawDistance < QualityProfile.For(2).drawDistance);
+        // The watchdog's lowered resolution is scaled too.
+        Assert.Equal(new RenderTargetSize(672, 378, true), RenderMath.RenderTarget(960, 540, 1280, 720, QualityProfile.For(0).renderScale));
+    }
 }

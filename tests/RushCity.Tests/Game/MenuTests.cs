@@ -1,0 +1,252 @@
+using RushCity.Game;
+using RushCity.Platform;
+using RushCity.Platform.UI;
+
+namespace RushCity.Tests.Game;
+
+public class MenuTests : IDisposable
+{
+    TestHost t = new();
+
+    public void Dispose() => t.Dispose();
+
+    void Boot(int memoryMB = 4096, string? save = null)
+    {
+        t.Dispose();
+        t = new TestHost(configure: o => o.SystemMemoryMB = memoryMB);
+        if (save is not null) File.WriteAllText(Path.Combine(t.DataFolder, "SavedGame.json"), save);
+        GameSetup.Install(t.Engine);
+        // A short splash with a tiny picture gets to the menu quickly.
+        t.Engine.RegisterScene(GameSetup.FirstScene, s => SplashSceneBuilder.Build(s, new[] { new Sprite("p", 4, 4) }, 0.2f));
+        t.Engine.LoadFirstScene(GameSetup.FirstScene);
+        Assert.True(t.Host.StepUntil(() => MenuManager.Instance.Exists(), 10));
+        t.Frames(1);
+    }
+
+    static MenuManager M => MenuManager.Instance!;
+    static GameManagerQF G => GameManagerQF.Instance!;
+    // Labels sit in the settings panel, so "shown" is their own switch; handlers run with the panel open.
+    static bool Shown(GameObject? go) => go is not null && go.activeSelf;
+
+    [Theory]
+    [InlineData(1024, 0, 30)]
+    [InlineData(2048, 0, 30)]
+    [InlineData(2049, 1, 30)]
+    [InlineData(4200, 1, 30)]
+    [InlineData(4201, 2, 60)]
+    public void Quality_and_frame_rate_follow_the_memory_one_second_after_the_menu_opens(int memory, int level, int fps)
+    {
+        Boot(memory, "{ \"qualityIndex\": 2 }");
+        Assert.NotEqual(fps, Application.targetFrameRate);
+        t.Seconds(1.05);
+        Assert.Equal((level, level, fps), (G.qualityIndex, QualitySettings.GetQualityLevel(), Application.targetFrameRate));
+        Assert.True(Shown(M.qualityHighText)); // the labels show the saved value, not the new one
+    }
+
+    [Fact]
+    public void Music_off_in_the_save_shows_off_and_plays_nothing_until_on_is_pressed()
+    {
+        Boot(save: "{ \"isMusicOn\": false }");
+        t.Seconds(1.1);
+        Assert.True(Shown(M.musicOffText));
+        Assert.False(Shown(M.musicOnText));
+        Assert.False(t.Host.AudioRecord.IsSounding("MainMenu"));
+        M.OnClickMusicBtnOn();
+        t.Frames(2);
+        Assert.True(t.Host.AudioRecord.IsSounding("MainMenu"));
+        Assert.True(G.isMusicOn);
+    }
+
+    [Fact]
+    public void The_music_toggle_flips_and_off_twice_stays_off()
+    {
+        Boot();
+        t.Seconds(1.1);
+        Assert.True(Shown(M.musicOnText));
+        M.OnClickSettingsBtn();
+        M.OnClickMusicBtn();
+        Assert.False(G.isMusicOn);
+        M.OnClickMusicBtn();
+        Assert.True(G.isMusicOn);
+        Assert.True(Shown(M.musicOnText));
+        M.OnClickMusicBtnOff();
+        M.OnClickMusicBtnOff();
+        Assert.False(G.isMusicOn);
+        Assert.True(Shown(M.musicOffText));
+        t.Frames(2);
+        Assert.False(t.Host.AudioRecord.IsSounding("MainMenu"));
+    }
+
+    [Fact]
+    public void Quality_arrows_cycle_the_labels_and_only_the_left_arrow_applies()
+    {
+        Boot(4096, "{ \"qualityIndex\": 0 }");
+        t.Seconds(1.1);
+        Assert.True(Shown(M.qualityLowText));
+        Assert.Equal(1, QualitySettings.GetQualityLevel());
+        M.OnClickSettingsBtn();
+        string Label() => Shown(M.qualityLowText) ? "low" : Shown(M.qualityMedText) ? "med" : Shown(M.qualityHighText) ? "high" : "none";
+
+        var seen = new List<string>();
+        for (var i = 0; i < 3; i++) { M.OnClickQualityBtnRight(); seen.Add(Label()); }
+        Assert.Equal(new[] { "med", "high", "low" }, seen);
+        Assert.Equal(1, QualitySettings.GetQualityLevel());
+        Assert.Equal(1, G.qualityIndex);
+
+        seen.Clear();
+        var levels = new List<int>();
+        for (var i = 0; i < 3; i++) { M.OnClickQualityBtnLeft(); seen.Add(Label()); levels.Add(QualitySettings.GetQualityLevel()); }
+        Assert.Equal(new[] { "high", "med", "low" }, seen);
+        Assert.Equal(new[] { 2, 1, 0 }, levels);
+        Assert.Equal(0, G.qualityIndex);
+    }
+
+    [Theory]
+    [InlineData(false, "Gameplay")]
+    [InlineData(true, "Gameplay_B")]
+    public void Play_loads_the_variant_once_behind_a_modal_loading_panel(bool beta, string scene)
+    {
+        Boot();
+        G.isBetaTest = beta;
+        var settings = GameObject.Find("SettingsButton")!.GetComponent<Button>()!;
+        M.OnClickPlay();
+        M.OnClickPlay();
+        Assert.True(Shown(M.loadingPanel));
+        Assert.NotNull(M.loadingPanel!.GetComponent<ModalBlocker>());
+        Assert.Contains(M.tipsText!.text, MenuSceneBuilder.Tips);
+        t.Host.Click(settings);  // beneath the loading panel: nothing happens
+        Assert.False(Shown(M.settingPanel));
+        var fills = new List<float>();
+        var loads = 0;
+        SceneManager.sceneLoaded += _ => loads++;
+        t.Host.StepUntil(() =>
+        {
+            if (M.Exists()) fills.Add(M.loadingFiller!.fillAmount);
+            return SceneManager.GetActiveScene().name == scene;
+        }, 5);
+        Assert.Equal(scene, SceneManager.GetActiveScene().name);
+        Assert.Equal(1, loads);
+        Assert.True(fills.Count > 10 && fills[^1] > 0.5f);
+        Assert.Equal(fills.OrderBy(f => f), fills);
+    }
+
+    [Fact]
+    public void A_daily_prize_adds_its_cash_and_updates_the_text_at_once()
+    {
+        Boot(save: "{ \"cash\": 1000 }");
+        t.Seconds(1.1);
+        var rewards = EngineObject.FindObjectOfType<DailyRewards>(includeInactive: true)!;
+        rewards.prizes = new[] { new DailyPrize(500, "Cash") };
+        var prize = rewards.Claim();
+        Assert.Equal(1500, G.cash);
+        Assert.Equal("1,500", M.cashText!.text);
+        Assert.Equal("You got 500 Cash!", DailyRewards.Describe(prize!));
+        Assert.Null(rewards.Claim()); // one claim a day
+    }
+
+    [Fact]
+    public void Rate_opens_the_store_page_of_this_app_and_the_variant_is_stored()
+    {
+        Boot();
+        M.RateUs();
+        Assert.Equal(MenuManager.StoreDetailsAddress + Application.identifier, Assert.Single(t.Engine.Services.Device.OpenedUrls));
+        Assert.Equal(0, Prefs.GetInt("NewGameDesign", -1));
+        M.OpenURLHere("ftp://example.org/");
+        Assert.Single(t.Engine.Services.Device.OpenedUrls);
+    }
+
+    [Fact]
+    public void Exit_runs_the_quit_path_and_the_save_holds_the_settings()
+    {
+        Boot();
+        t.Seconds(1.1);
+        M.OnClickMusicBtnOff();
+        M.OnClickExit();
+        t.Frames(1);
+        Assert.True(t.Engine.IsShutDown);
+        Assert.Contains("\"isMusicOn\": false", File.ReadAllText(Path.Combine(t.DataFolder, "SavedGame.json")));
+    }
+
+    [Fact]
+    public void Both_menu_looks_have_the_same_parts()
+    {
+        foreach (var name in new[] { "MenuScene", "MenuScene_B" })
+        {
+            Boot();
+            SceneManager.LoadScene(name);
+            t.Frames(2);
+            Assert.Equal(name, SceneManager.GetActiveScene().name);
+            Assert.All(new object?[] { M.settingPanel, M.cashText, M.musicOnText, M.musicOffText, M.qualityLowText, M.qualityMedText,
+                M.qualityHighText, M.loadingPanel, M.loadingFiller, M.loadingAdsPanel, M.tips, M.tipsText, M.videoRewardGivenPanel }, Assert.NotNull);
+        }
+    }
+}
+
+public class DailyRewardsTests : IDisposable
+{
+    readonly TestHost t = new();
+    DateTime now = new(2027, 3, 1, 10, 0, 0);
+
+    public void Dispose() => t.Dispose();
+
+    DailyRewards Make()
+    {
+        var r = new GameObject("daily").AddComponent<DailyRewards>();
+        r.prizes = new[] { new DailyPrize(100, "Cash"), new DailyPrize(200, "Cash"), new DailyPrize(0, "a Surprise") };
+        r.clock = () => now;
+        return r;
+    }
+
+    [Fact]
+    public void One_claim_a_day_walks_the_table_and_a_missed_day_starts_again()
+    {
+        t.Scene("s", _ => { });
+        var r = Make();
+        var got = new List<int>();
+        r.onClaimPrize += p => got.Add(p.amount);
+        r.Claim();
+        Assert.Null(r.Claim());
+        now = now.AddDays(1);
+        r.Claim();
+        now = now.AddHours(20); // the next calendar day
+        r.Claim();
+        now = now.AddDays(1);
+        r.Claim();     // wraps to the first prize
+        now = now.AddDays(3);
+        Assert.Equal(0, r.NextIndex);
+        Assert.Equal(new[] { 100, 200, 0, 100 }, got);
+        Assert.Equal("You got a Surprise!", DailyRewards.Describe(r.prizes[2]));
+    }
+
+    [Fact]
+    public void Claims_are_kept_across_runs()
+    {
+        t.Scene("s", _ => { });
+        Make().Claim();
+        t.Engine.Shutdown();
+        using var next = new TestHost(dataFolder: t.DataFolder);
+        next.Scene("s", _ => { });
+        var r = Make();
+        Assert.False(r.CanClaim);
+        now = now.AddDays(1);
+        Assert.Equal(1, r.NextIndex);
+    }
+}
+
+public class TesterKeysTests : IDisposable
+{
+    readonly TestHost t = new();
+
+    public void Dispose() => t.Dispose();
+
+    [Fact]
+    public void F8_switches_the_network_off_and_on()
+    {
+        t.Scene("s", _ => new GameObject("keys").AddComponent<TesterKeys>());
+        t.Frames(1);
+        t.Host.TapKey(Key.F8);
+        Assert.Equal(NetworkReachability.NotReachable, Application.internetReachability);
+        t.Host.TapKey(Key.F8);
+        Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, Application.internetReachability);
+    }
+}
