@@ -196,6 +196,13 @@ public class MediationTests
         Assert.Equal((settings.MediationTestBannerId, settings.MediationTestInterstitialId, settings.MediationTestRewardedId), (g.Max.BannerID, g.Max.InterID, g.Max.RewardedID));
         Assert.True(g.Net.Mediation.DebuggerOpen);
         Assert.DoesNotContain(g.t.LogTexts, l => l.Contains(settings.MediationSdkKey) || l.Contains(settings.MediationTestInterstitialId));
+
+        // The debugger opens into its details with F9 and shows the key masked.
+        g.Host.TapKey(Key.F9);
+        g.Frames(2);
+        var texts = GameObject.Find("Mediation debugger")!.GetComponentsInChildren<Text>().Select(x => x.text).ToList();
+        Assert.Contains(texts, x => x.Contains("SDK key: " + ServiceSettings.Mask(settings.MediationSdkKey)));
+        Assert.DoesNotContain(texts, x => x.Contains(settings.MediationSdkKey));
     }
 
     [Fact]

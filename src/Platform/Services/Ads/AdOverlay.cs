@@ -314,26 +314,39 @@ internal sealed class AdOverlay
 
     // ---------- mediation debugger ----------
 
+    /// <summary>A small tab in the bottom-left corner that opens into the debugger's details, so it never covers the game.</summary>
     sealed class DebuggerView
     {
         readonly MediationSdk _sdk;
         public readonly Canvas Canvas;
-        readonly Text _body;
+        readonly GameObject _details;
+        readonly Text _body, _tabLabel;
 
         public DebuggerView(MediationSdk sdk)
         {
             _sdk = sdk;
             Canvas = NewCanvas("Mediation debugger", SortingOrder + 5);
-            var panel = Box("Panel", Canvas.transform, new Vector2(1, 0), new Vector2(-16, 16), new Vector2(340, 264));
+            var (_, tabLabel) = MakeButton("Tab", Canvas.transform, new Vector2(0, 0), new Vector2(12, 12), new Vector2(210, 34), "", 16,
+                new Color(0.1f, 0.11f, 0.16f, 0.9f), Toggle, Key.F9);
+            _tabLabel = tabLabel;
+            _tabLabel.color = Paper;
+
+            var panel = Box("Details", Canvas.transform, new Vector2(0, 0), new Vector2(12, 56), new Vector2(340, 250));
             Paint(panel, new Color(0.1f, 0.11f, 0.16f, 0.94f), SpriteFactory.Panel(14, Color.white), raycast: true);
             Write(Box("Title", panel.transform, new Vector2(0, 1), new Vector2(18, -12), new Vector2(300, 34)), "Mediation debugger", 22, Paper, TextAnchor.MiddleLeft, bold: true);
             _body = Write(Box("Body", panel.transform, new Vector2(0, 1), new Vector2(18, -50), new Vector2(304, 150)), "", 17, Muted, TextAnchor.UpperLeft);
             _body.lineSpacing = 1.15f;
-            MakeButton("Close", panel.transform, new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(150, 40), "Close", 20, ButtonFill, sdk.CloseDebugger, Key.F9);
+            MakeButton("Close", panel.transform, new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(200, 36), "Close debugger", 18, ButtonFill, sdk.CloseDebugger);
+            _details = panel.gameObject;
+            _details.SetActive(false);
         }
+
+        void Toggle() => _details.SetActive(!_details.activeSelf);
 
         public void Update()
         {
+            _tabLabel.text = _details.activeSelf ? "Hide ad debugger" : "Ad debugger (test)";
+            if (!_details.activeSelf) return;
             var s = _sdk;
             _body.text =
                 $"Test mode, simulated network\n" +
