@@ -58,7 +58,7 @@ public static class MenuSceneBuilder
             "Run it. Drive it. Own the city.", 40, new Color(1, 1, 1, 0.85f));
 
         // Cash, top right.
-        var cashBox = UiKit.Box("Cash", root, new Vector2(1, 1), new Vector2(-40, -40), new Vector2(420, 100));
+        var cashBox = UiKit.Box("Cash", root, new Vector2(1, 1), new Vector2(-40, -115), new Vector2(420, 100)); // below the top banner strip
         UiKit.Image(cashBox, look.panel.WithAlpha(0.9f), SpriteFactory.Panel(30, Color.white));
         UiKit.Image(UiKit.Box("CashIcon", cashBox.transform, new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(70, 70)), Color.white, SpriteFactory.Icon(IconKind.Coin, 96, Color.FromBytes(255, 206, 64)));
         menu.cashText = UiKit.Label(UiKit.Rect("CashText", cashBox.transform, Vector2.Zero, Vector2.One, new Vector2(110, 0), new Vector2(-24, 0)),
