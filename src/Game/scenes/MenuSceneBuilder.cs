@@ -187,7 +187,7 @@ public static class MenuSceneBuilder
         var panel = ModalPanel("VideoRewardPanel", root, look, new Vector2(900, 520), "REWARD");
         menu.videoRewardGivenPanel = panel.transform.parent!.gameObject;
         UiKit.Image(UiKit.Box("Coin", panel.transform, new Vector2(0.5f, 0.5f), new Vector2(-220, 10), new Vector2(110, 110)), Color.white, SpriteFactory.Icon(IconKind.Coin, 128, Color.FromBytes(255, 206, 64)));
-        UiKit.Label(UiKit.Box("Text", panel.transform, new Vector2(0.5f, 0.5f), new Vector2(70, 10), new Vector2(500, 110)), $"+{MenuManager.VideoReward} cash", 60, Color.white, TextAnchor.MiddleLeft, bold: true);
+        UiKit.Label(UiKit.Box("Text", panel.transform, new Vector2(0.5f, 0.5f), new Vector2(100, 10), new Vector2(460, 110)), $"+{MenuManager.VideoReward} cash", 60, Color.white, TextAnchor.MiddleLeft, bold: true);
         UiKit.Button("VideoRewardOk", panel.transform, new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(380, 110), "OK", menu.CloseVideoRewardGivenPanel, Key.Enter, look.accent);
     }
 
