@@ -54,7 +54,8 @@ public static class KVR_SaveLoad
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException)
         {
             var kept = KeepDamagedFile(path);
-            Log.Warning($"Save file {path} could not be read ({e.Message}); starting with a new game. The damaged file is kept as {kept}");
+            Log.Warning($"Save file {path} could not be read ({e.Message}); starting with a new game. " +
+                (kept is null ? "No copy of the damaged file could be kept" : $"The damaged file is kept as {kept}"));
             SaveData.instance = new SaveData();
             SaveProgress();
             return;
@@ -178,12 +179,17 @@ public static class KVR_SaveLoad
         return clamped;
     }
 
-    static string KeepDamagedFile(string path)
+    /// <summary>Copies the damaged file to the first free ".bad" name; null when no copy could be made.</summary>
+    static string? KeepDamagedFile(string path)
     {
         var target = path + ".bad";
-        for (var i = 2; File.Exists(target); i++) target = $"{path}.bad{i}";
+        for (var i = 2; Path.Exists(target); i++) target = $"{path}.bad{i}";
         try { File.Copy(path, target); }
-        catch (IOException e) { Log.Warning($"Could not keep a copy of the damaged save file: {e.Message}"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not keep a copy of the damaged save file: {e.Message}");
+            return null;
+        }
         return target;
     }
 

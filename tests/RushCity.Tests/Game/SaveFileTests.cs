@@ -123,6 +123,45 @@ public class SaveFileTests : IDisposable
         Assert.Equal("second damage", File.ReadAllText(SavePath + ".bad2"));
     }
 
+    [Fact]
+    public void A_folder_in_the_way_of_the_copy_name_moves_the_copy_to_the_next_name()
+    {
+        File.WriteAllText(SavePath, "damaged");
+        Directory.CreateDirectory(SavePath + ".bad");
+        KVR_SaveLoad.LoadProgress();
+        Assert.Equal("damaged", File.ReadAllText(SavePath + ".bad2"));
+        Assert.Contains(t.LogTexts, l => l.Contains("could not be read") && l.Contains("SavedGame.json.bad2"));
+    }
+
+    [Fact]
+    public void An_unreadable_file_does_not_stop_the_load()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        File.WriteAllText(SavePath, "{ \"cash\": 5 }");
+        File.SetUnixFileMode(SavePath, UnixFileMode.None);
+        try
+        {
+            try { File.OpenRead(SavePath).Dispose(); return; } // the superuser reads it anyway: nothing to test
+            catch (UnauthorizedAccessException) { }
+            KVR_SaveLoad.LoadProgress();
+            Assert.Equal(0, SaveData.instance!.cash);
+            Assert.Contains(t.LogTexts, l => l.Contains("could not be read"));
+        }
+        finally { File.SetUnixFileMode(SavePath, UnixFileMode.UserRead | UnixFileMode.UserWrite); }
+    }
+
+    [Fact]
+    public void A_failed_write_leaves_the_old_file_whole_and_the_game_goes_on()
+    {
+        KVR_SaveLoad.LoadProgress();
+        var before = File.ReadAllText(SavePath);
+        Directory.CreateDirectory(Path.Combine(t.DataFolder, ".SavedGame.json.tmp")); // blocks the temporary file
+        SaveData.instance!.cash = 900;
+        KVR_SaveLoad.SaveProgress();
+        Assert.Equal(before, File.ReadAllText(SavePath));
+        Assert.Contains(t.LogTexts, l => l.StartsWith("Game Save Failed --> " + SavePath));
+    }
+
     [Theory]
     [InlineData("\"cash\": -50", 0, 0, 11)]
     [InlineData("\"cash\": 1e30", KVR_SaveLoad.MaxCash, 0, 11)]

@@ -101,6 +101,18 @@ public class StartupTests : IDisposable
     }
 
     [Fact]
+    public void The_splash_scene_lists_the_run_long_managers_switched_off_in_their_start_order()
+    {
+        GameSetup.Start(t.Engine);
+        var activator = EngineObject.FindObjectOfType<SDKsActivator>()!;
+        Assert.All(activator.Objects, o => Assert.False(o!.activeSelf, o.name));
+        var types = new[] { typeof(GameManagerQF), typeof(SoundManager), typeof(RemoteConfigManager), typeof(FirebaseAnalytics), typeof(MaxMediationManager), typeof(AdmobAdsManager) };
+        Assert.Equal(types.Length, activator.Objects.Length);
+        for (var i = 0; i < types.Length; i++)
+            Assert.Contains(types[i], activator.Objects[i]!.GetComponents<Behaviour>().Select(c => c.GetType()));
+    }
+
+    [Fact]
     public void The_game_starts_on_its_splash_scene_with_the_game_manager_holding_the_saved_state()
     {
         File.WriteAllText(SavePath, "{ \"cash\": 777, \"missionTaskNumSD\": 4, \"isMusicOn\": false, \"qualityIndex\": 2 }");
