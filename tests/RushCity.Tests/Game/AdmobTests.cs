@@ -14,6 +14,16 @@ public class AdmobTests
 
     // ---------- adaptive banner ----------
 
+    /// <summary>Gives the banner a frame object and shows it; returns the frame.</summary>
+    static GameObject ShowFramedBanner(AdsGame g)
+    {
+        var frame = new GameObject("frame", active: false);
+        g.Admob.adaptiveBannerScreen = frame;
+        g.Admob.RequestAndShowAdaptiveBanner();
+        g.Seconds(0.6);
+        return frame;
+    }
+
     [Fact]
     public void The_banner_loads_once_shows_on_load_and_hiding_keeps_the_view_for_the_next_request()
     {
@@ -86,14 +96,32 @@ public class AdmobTests
     }
 
     [Fact]
+    public void A_refresh_that_comes_back_after_the_banner_was_hidden_leaves_it_hidden()
+    {
+        using var g = new AdsGame();
+        var a = g.Admob;
+        var frame = ShowFramedBanner(g);
+        var slot = g.Net.BannersOnScreen.Single();
+        Assert.True(g.StepUntil(() => slot.IsLoading, 40)); // the banner's refresh is on its way
+        a.HideAdaptiveBanner();
+        g.Seconds(1);
+        Assert.Equal(AdViewState.IsLoaded, a.admobAdaptiveViewState);
+        Assert.False(frame.activeSelf);
+        Assert.Empty(g.Net.BannersOnScreen);
+
+        // Shown again, it comes back with the ad it had.
+        var ad = slot.Creative;
+        a.RequestAndShowAdaptiveBanner();
+        g.Frames(1);
+        Assert.Same(ad, Assert.Single(g.Net.BannersOnScreen).Creative);
+    }
+
+    [Fact]
     public void A_tap_on_the_banner_opens_its_page_and_closing_it_leaves_the_banner_idle()
     {
         using var g = new AdsGame();
         var a = g.Admob;
-        var frame = new GameObject("frame", active: false);
-        a.adaptiveBannerScreen = frame;
-        a.RequestAndShowAdaptiveBanner();
-        g.Seconds(0.6);
+        var frame = ShowFramedBanner(g);
         g.Net.BannersOnScreen.Single().Click();
         g.Frames(1);
         Assert.Equal(1, g.LogCount("Adaptive Banner view full screen content opened."));
@@ -266,6 +294,12 @@ public class AdmobTests
         g.Frames(1);
         Assert.Equal(AdViewState.IsLoaded, g.Admob.rewardedInterstitialViewState);
         g.Seconds(0.5);
+        Assert.Equal(1, skipped);
+
+        // Still loaded for real: the next show puts it on screen.
+        g.Admob.ShowRewardedInterstitialAd(() => { }, () => skipped++);
+        g.Frames(1);
+        Assert.Equal(AdKind.RewardedInterstitial, g.Net.FullScreen?.Kind);
         Assert.Equal(1, skipped);
     }
 

@@ -251,6 +251,12 @@ public class MediationTests
         Assert.Null(g.Net.FullScreen);
         Assert.Equal(1, g.AnalyticsEventCount("interstitial_failed_to_show"));
         Assert.Empty(g.AttributionLines());
+
+        // Nothing loads a new one after a display failure, so the ad that failed is still the one to show.
+        Assert.True(g.Max.isInterStitialAvailable());
+        g.Max.ShowInterstitial();
+        g.Frames(1);
+        Assert.Equal(AdKind.Interstitial, g.Net.FullScreen?.Kind);
     }
 
     // ---------- banner ----------

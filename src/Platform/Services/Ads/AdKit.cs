@@ -75,7 +75,7 @@ public sealed class BannerBox
     public void Destroy() => _slot.Remove();
 }
 
-/// <summary>A loaded full-screen ad; it can be shown once.</summary>
+/// <summary>A loaded full-screen ad; it can be shown once (a show that fails to display does not count).</summary>
 public sealed class FullScreenAd
 {
     readonly AdNetwork _net;
@@ -109,9 +109,9 @@ public sealed class FullScreenAd
             _net.Post(() => ShowFailed?.Invoke(AdError.AlreadyUsed));
             return;
         }
-        _used = true;
         var c = _creative;
-        _net.Present(c, new FullScreenHooks
+        // An ad that could not go on screen is still unused and can be shown later.
+        _used = _net.Present(c, new FullScreenHooks
         {
             Opened = () => Opened?.Invoke(),
             Impression = () =>
@@ -123,7 +123,7 @@ public sealed class FullScreenAd
             Closed = () => Closed?.Invoke(),
             Clicked = () => Clicked?.Invoke(),
             Failed = e => ShowFailed?.Invoke(e),
-        });
+        }) is not null;
     }
 
     /// <summary>Lets go of the ad; one on screen stays there until closed.</summary>

@@ -422,10 +422,14 @@ public sealed class BannerSlot
         if (IsRemoved || IsLoading) return;
         IsLoading = true;
         var serial = ++_loadSerial;
+        var refresh = Creative is not null;
         _net.Request(Kind, UnitId, (creative, error) =>
         {
             if (IsRemoved || serial != _loadSerial) return;
             IsLoading = false;
+            // A refresh that comes back after the banner was hidden is dropped: reporting it as a load would
+            // bring the banner back on screen. The next refresh happens once it is shown again.
+            if (refresh && !Visible) return;
             if (creative is not null)
             {
                 Creative = creative;

@@ -138,7 +138,7 @@ public sealed class MediationFullScreen
             return;
         }
         var info = MediationSdk.Info(creative, Format, placement);
-        _net.Present(creative, new FullScreenHooks
+        var screen = _net.Present(creative, new FullScreenHooks
         {
             Opened = () => Displayed?.Invoke(unit, info),
             Impression = () => RevenuePaid?.Invoke(unit, info),
@@ -147,6 +147,8 @@ public sealed class MediationFullScreen
             Clicked = () => Clicked?.Invoke(unit, info),
             Failed = e => DisplayFailed?.Invoke(unit, e, info),
         });
+        // An ad that could not go on screen stays ready: nothing else would load the next one.
+        if (screen is null) _ready[unit] = creative;
     }
 }
 
