@@ -80,16 +80,20 @@ public sealed class RemoteConfigManager : Behaviour
 
     async Task StartSequence()
     {
+        var service = Service;
         try
         {
             UpdateRemoteConfigVariableValues();
             if (LocalRemoteConfig.CheckForInternetConnection())
             {
                 await InitializeRemoteConfigAsync();
-                if (!Service.IsSignedIn) await Service.SignInAnonymouslyAsync();
+                if (!service.IsSignedIn) await service.SignInAnonymouslyAsync();
             }
-            Service.FetchCompleted += ApplyRemoteConfig;
-            await Service.FetchConfigsAsync(new userAttributes(), new appAttributes());
+            service.FetchCompleted += ApplyRemoteConfig;
+            await service.FetchConfigsAsync(new userAttributes(), new appAttributes());
+            // The network retry runs this again for as long as nothing has been applied; a run whose fetch
+            // came back empty-handed drops its handler, or every retry would add one for good.
+            if (!isInitialized) service.FetchCompleted -= ApplyRemoteConfig;
         }
         catch (RemoteServiceException)
         {

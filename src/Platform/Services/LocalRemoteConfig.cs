@@ -136,7 +136,8 @@ public sealed class LocalRemoteConfig
 
     public bool GetBool(string key, bool defaultValue = false) => _config[key] is JsonValue v && v.TryGetValue<bool>(out var b) ? b : defaultValue;
     public int GetInt(string key, int defaultValue = 0) => _config[key] is JsonValue v && v.TryGetValue<int>(out var i) ? i : defaultValue;
-    public float GetFloat(string key, float defaultValue = 0f) => _config[key] is JsonValue v && v.TryGetValue<float>(out var f) ? f : defaultValue;
+    // A number beyond float's range reads as infinity, which no cache can store: it takes the default.
+    public float GetFloat(string key, float defaultValue = 0f) => _config[key] is JsonValue v && v.TryGetValue<float>(out var f) && float.IsFinite(f) ? f : defaultValue;
     public string GetString(string key, string defaultValue = "") => _config[key] is JsonValue v && v.TryGetValue<string>(out var s) ? s : defaultValue;
     public bool HasKey(string key) => _config.ContainsKey(key);
 

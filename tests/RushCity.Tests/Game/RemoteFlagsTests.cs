@@ -57,6 +57,15 @@ public class RemoteFlagsTests : IDisposable
         return answers;
     }
 
+    /// <summary>A scene holding only the flag manager with these entries; the list fills with the fetch answers.</summary>
+    List<ConfigResponse> StartManager(List<RemoteConfigVariable> flags)
+    {
+        var answers = new List<ConfigResponse>();
+        Service.FetchCompleted += answers.Add;
+        t.Scene("flags", _ => new GameObject("RemoteConfigManager").AddComponent<RemoteConfigManager>().remoteConfigVariables = flags);
+        return answers;
+    }
+
     static string AllTrueExcept(params string[] off)
         => JsonSerializer.Serialize(Enum.GetNames<AD_Placeholders>().ToDictionary(n => n, n => !off.Contains(n)));
 
@@ -181,12 +190,50 @@ public class RemoteFlagsTests : IDisposable
         Assert.True(M.isInitialized);
         Assert.False(M.GetRemoteConfigBoolValue(AD_Placeholders.canShowRewarded));
         Assert.True(M.GetRemoteConfigBoolValue(AD_Placeholders.hideAllAds));
-        // Both runs of the sequence subscribed, so the one good fetch is applied twice, to the same values.
-        Assert.Equal(2, t.LogTexts.Count(l => l == "RemoteConfigInIt"));
+        // The offline run's failed fetch took its handler with it, so the good fetch is applied once.
+        Assert.Single(t.LogTexts, l => l == "RemoteConfigInIt");
 
         M.InitializeAfterInternet();
         t.Frames(5);
         Assert.Equal(2, Service.FetchesRequested);
+    }
+
+    [Fact]
+    public void Retries_after_failed_fetches_do_not_pile_up_subscriptions()
+    {
+        Directory.CreateDirectory(_folder);
+        NewRun();
+        var answers = StartGame();
+        // The network retry runs the sequence again while nothing has been applied; with no config every fetch fails.
+        for (var i = 0; i < 5; i++)
+        {
+            M.InitializeAfterInternet();
+            Assert.True(t.Host.StepUntil(() => answers.Count == i + 2, 5));
+        }
+        Assert.Equal(6, t.LogTexts.Count(l => l == "RemoteConfigManager: the fetch failed; keeping the current flags"));
+
+        WriteConfig(AllTrueExcept("canShowBanner"));
+        M.InitializeAfterInternet();
+        Assert.True(t.Host.StepUntil(() => answers.Count == 7, 5));
+        Assert.True(M.isInitialized);
+        Assert.Single(t.LogTexts, l => l == "RemoteConfigInIt");
+    }
+
+    [Fact]
+    public void Two_runs_of_the_sequence_in_flight_apply_each_good_fetch_once_per_run()
+    {
+        Directory.CreateDirectory(_folder);
+        WriteConfig(AllTrueExcept("canShowRewarded"));
+        NewRun();
+        Service.LatencySeconds = 0.2;
+        var answers = StartManager(SplashSceneBuilder.SceneFlags());
+        t.Frames(1);
+        M.InitializeAfterInternet();
+        Assert.True(t.Host.StepUntil(() => answers.Count == 2, 5));
+        // Each good fetch is applied once per run that subscribed.
+        Assert.Equal(4, t.LogTexts.Count(l => l == "RemoteConfigInIt"));
+        Assert.False(M.GetRemoteConfigBoolValue(AD_Placeholders.canShowRewarded));
+        Assert.Equal(0, t.Engine.Services.Prefs.GetInt("canShowRewarded", 1));
     }
 
     [Fact]
@@ -233,6 +280,26 @@ public class RemoteFlagsTests : IDisposable
         Assert.False(M.GetRemoteConfigBoolValue(AD_Placeholders.useAdmobAdaptive));
         // A flag without an entry reads as off.
         Assert.False(M.GetRemoteConfigBoolValue(AD_Placeholders.hideAllAds));
+    }
+
+    [Theory]
+    [InlineData("1e39")]
+    [InlineData("-1e39")]
+    public void A_float_too_large_for_the_flag_reads_as_the_default_and_the_rest_still_applies(string number)
+    {
+        Directory.CreateDirectory(_folder);
+        WriteConfig($"{{ \"interstitialCapTime\": {number}, \"hideAllAds\": true }}");
+        NewRun();
+        var answers = StartManager(new()
+        {
+            new() { placeholderName = AD_Placeholders.interstitialCapTime, variableType = RemoteConfigVariableType.FloatType, floatValue = 30f },
+            new(AD_Placeholders.hideAllAds, false),
+        });
+        Assert.True(t.Host.StepUntil(() => answers.Count > 0, 5));
+        Assert.Single(t.LogTexts, l => l == "RemoteConfigInIt");
+        Assert.Equal(0f, M.GetRemoteConfigFloatValue(AD_Placeholders.interstitialCapTime));
+        Assert.True(M.GetRemoteConfigBoolValue(AD_Placeholders.hideAllAds));
+        Assert.Equal((0f, 1), (t.Engine.Services.Prefs.GetFloat("interstitialCapTime", -1f), CachedInts()["hideAllAds"]));
     }
 
     [Fact]
