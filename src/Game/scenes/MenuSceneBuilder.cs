@@ -117,9 +117,9 @@ public static class MenuSceneBuilder
         off.gameObject.SetActive(false);
 
         UiKit.Label(UiKit.Box("QualityLabel", panel.transform, new Vector2(0.5f, 1f), new Vector2(-260, -360), new Vector2(400, 90)), "Graphics", 48, white, TextAnchor.MiddleLeft);
-        UiKit.Button("QualityLeft", panel.transform, new Vector2(0.5f, 1f), new Vector2(60, -360), new Vector2(90, 90), "<", menu.OnClickQualityBtnLeft, Key.LeftArrow, Color.FromBytes(60, 60, 84), 52);
-        UiKit.Button("QualityRight", panel.transform, new Vector2(0.5f, 1f), new Vector2(340, -360), new Vector2(90, 90), ">", menu.OnClickQualityBtnRight, Key.RightArrow, Color.FromBytes(60, 60, 84), 52);
-        var qBox = UiKit.Box("QualityValue", panel.transform, new Vector2(0.5f, 1f), new Vector2(200, -360), new Vector2(180, 90));
+        UiKit.Button("QualityLeft", panel.transform, new Vector2(0.5f, 1f), new Vector2(25, -360), new Vector2(90, 90), "<", menu.OnClickQualityBtnLeft, Key.LeftArrow, Color.FromBytes(60, 60, 84), 52);
+        UiKit.Button("QualityRight", panel.transform, new Vector2(0.5f, 1f), new Vector2(375, -360), new Vector2(90, 90), ">", menu.OnClickQualityBtnRight, Key.RightArrow, Color.FromBytes(60, 60, 84), 52);
+        var qBox = UiKit.Box("QualityValue", panel.transform, new Vector2(0.5f, 1f), new Vector2(200, -360), new Vector2(240, 90)); // room for "MEDIUM"
         GameObject Q(string id, string text)
         {
             var l = UiKit.Label(UiKit.Fill(id, qBox.transform), text, 44, white, TextAnchor.MiddleCenter, bold: true);
@@ -207,7 +207,7 @@ public static class MenuSceneBuilder
         fill.fillMethod = FillMethod.Horizontal;
         menu.loadingFiller = fill;
 
-        var tips = UiKit.Box("Tips", panel.transform, new Vector2(0.5f, 0f), new Vector2(0, 210), new Vector2(1500, 90));
+        var tips = UiKit.Box("Tips", panel.transform, new Vector2(0.5f, 0f), new Vector2(0, 210), new Vector2(1500, 110)); // two lines for a long tip
         menu.tips = tips.gameObject;
         menu.tipsText = UiKit.Label(tips, "", 42, Color.white);
         menu.loadingPanel = panel.gameObject;

@@ -180,6 +180,33 @@ public class MenuTests : IDisposable
                 M.qualityHighText, M.loadingPanel, M.loadingFiller, M.loadingAdsPanel, M.tips, M.tipsText, M.videoRewardGivenPanel }, Assert.NotNull);
         }
     }
+
+    /// <summary>Lines cut off at the bottom, or a word broken over two lines, are what a player would see as clipped.</summary>
+    static void AssertReadsWhole(Text label)
+    {
+        var l = label.layout;
+        var what = $"{label.gameObject.name}: \"{label.text}\"";
+        Assert.False(l.truncated, what + " is cut off");
+        Assert.All(l.lines, line => Assert.True(line.width <= label.rectTransform.rect.width + 0.5f, what + " is too wide"));
+        if (!label.text.Contains(' ')) Assert.True(l.lines.Count <= 1, what + " is broken inside the word");
+    }
+
+    [Theory]
+    [InlineData("MenuScene")]
+    [InlineData("MenuScene_B")]
+    public void Every_menu_label_and_every_tip_fits_its_box(string name)
+    {
+        Boot();
+        SceneManager.LoadScene(name);
+        t.Frames(2);
+        var canvas = GameObject.Find("MenuCanvas")!;
+        Assert.All(canvas.GetComponentsInChildren<Text>(includeInactive: true), AssertReadsWhole);
+        foreach (var tip in M.tipsDescriptions)
+        {
+            M.tipsText!.text = tip;
+            AssertReadsWhole(M.tipsText);
+        }
+    }
 }
 
 public class DailyRewardsTests : IDisposable
