@@ -66,7 +66,7 @@ public static class AdManagerObjects
         UiKit.Image(loading, Color.white, SpriteFactory.Panel(24, new Color(0.2f, 0.22f, 0.3f)));
         var ring = UiKit.Box("Ring", loading.transform, new Vector2(0, 0.5f), new Vector2(28, 0), new Vector2(56, 56));
         UiKit.Image(ring, UiKit.Accent, SpriteFactory.Ring(56, 8, Color.white));
-        UiKit.Label(UiKit.Box("Checking Label", loading.transform, new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(210, 80)), "Checking…", 40, Color.white, TextAnchor.MiddleRight, bold: true);
+        UiKit.Label(UiKit.Box("Checking Label", loading.transform, new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(220, 80)), "Checking…", 34, Color.white, TextAnchor.MiddleRight, bold: true);
         loading.gameObject.SetActive(false);
 
         m.NoInternetPanel = canvas.gameObject;

@@ -182,13 +182,24 @@ public class MenuTests : IDisposable
     }
 
     /// <summary>Lines cut off at the bottom, or a word broken over two lines, are what a player would see as clipped.</summary>
-    static void AssertReadsWhole(Text label)
+    internal static void AssertReadsWhole(Text label)
     {
         var l = label.layout;
         var what = $"{label.gameObject.name}: \"{label.text}\"";
         Assert.False(l.truncated, what + " is cut off");
         Assert.All(l.lines, line => Assert.True(line.width <= label.rectTransform.rect.width + 0.5f, what + " is too wide"));
         if (!label.text.Contains(' ')) Assert.True(l.lines.Count <= 1, what + " is broken inside the word");
+    }
+
+    [Fact]
+    public void Every_text_the_running_game_holds_fits_its_box()
+    {
+        // The managers' own panels (no-internet, ads) live beside the menu for the whole run.
+        Boot();
+        t.Seconds(2);
+        var texts = EngineObject.FindObjectsOfType<Text>(includeInactive: true);
+        Assert.True(texts.Count > 20);
+        Assert.All(texts.Where(x => x.text.Length > 0), AssertReadsWhole);
     }
 
     [Theory]
