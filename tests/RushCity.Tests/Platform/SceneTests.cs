@@ -65,6 +65,26 @@ public class SceneTests : IDisposable
         Assert.Equal("first", SceneManager.GetActiveScene().name);
     }
 
+    sealed class SpawnsOnRemoval : Behaviour
+    {
+        public override void OnDisable() => new GameObject("made-on-disable");
+        public override void OnDestroy() => new GameObject("made-on-destroy").AddComponent<Probe>().Label = "late";
+    }
+
+    [Fact]
+    public void Objects_made_while_the_old_scene_is_removed_go_with_it()
+    {
+        t.Engine.RegisterScene("b", _ => new GameObject("in-b"));
+        t.Scene("a", _ => new GameObject("spawner").AddComponent<SpawnsOnRemoval>());
+        SceneManager.LoadScene("b");
+        t.Frames(2);
+        Assert.Null(GameObject.Find("made-on-disable"));
+        Assert.Null(GameObject.Find("made-on-destroy"));
+        Assert.Null(EngineObject.FindObjectOfType<Probe>());
+        Assert.Equal(new[] { "in-b" }, t.Engine.Objects.Select(o => o.name));
+        Assert.DoesNotContain("late.Start", Probe.Journal);
+    }
+
     [Fact]
     public void A_plain_load_happens_at_the_end_of_the_frame()
     {
