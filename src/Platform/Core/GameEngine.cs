@@ -45,9 +45,9 @@ public sealed class GameEngine
         Invokes = new InvokeScheduler(this);
         _active = new Scene("Untitled") { isLoaded = true };
         s_current?.Shutdown();
+        Services = new EngineServices(options); // before this engine becomes current, so a failure leaves none half made
         s_current = this;
         SceneManager.ClearHandlers();
-        Services = new EngineServices(options);
     }
 
     public EngineOptions Options { get; }
