@@ -76,7 +76,7 @@ public sealed class GameEngine
     public void LoadFirstScene(string name)
     {
         if (!_sceneBuilders.ContainsKey(name)) throw new InvalidOperationException($"Scene '{name}' is not registered");
-        ReplaceScene(name);
+        ReplaceScene(name, reportErrors: false); // a first scene that cannot be built stops the start
     }
 
     internal SceneLoadOperation BeginLoad(string name, bool immediate)
@@ -106,13 +106,13 @@ public sealed class GameEngine
             return;
         }
         _load = null;
-        ReplaceScene(op.sceneName);
+        ReplaceScene(op.sceneName, reportErrors: true);
         op.progress = 1f;
         op.isDone = true;
         op.RaiseCompleted();
     }
 
-    void ReplaceScene(string name)
+    void ReplaceScene(string name, bool reportErrors)
     {
         // Everything that does not survive goes, with its disable and removal steps; objects made by those steps
         // land in the old scene and go with it too.
@@ -134,12 +134,17 @@ public sealed class GameEngine
         {
             using (SuspendActivation()) _sceneBuilders[name](scene);
         }
+        catch (Exception e) when (reportErrors)
+        {
+            ReportException(e, null); // mid-run the frame goes on with what was built
+        }
         finally
         {
             _building = null;
         }
         scene.isLoaded = true;
-        SceneManager.RaiseLoaded(scene);
+        try { SceneManager.RaiseLoaded(scene); }
+        catch (Exception e) when (reportErrors) { ReportException(e, null); }
     }
 
     internal void MoveToSurvivors(GameObject go)

@@ -86,6 +86,29 @@ public class SceneTests : IDisposable
     }
 
     [Fact]
+    public void A_failing_scene_builder_is_reported_and_the_load_still_completes()
+    {
+        var loadedEvents = 0;
+        t.Engine.RegisterScene("broken", _ =>
+        {
+            new GameObject("built-before-the-fault").AddComponent<Probe>().Label = "built";
+            throw new InvalidOperationException("builder fault");
+        });
+        t.Scene("a", _ => new GameObject("in-a"));
+        SceneManager.sceneLoaded += _ => loadedEvents++;
+        t.Host.FailOnCallbackError = false;
+
+        var op = SceneManager.LoadSceneAsync("broken");
+        Assert.True(t.Host.StepUntil(() => op.isDone, 5));
+        t.Frames(2);
+        Assert.Equal("broken", SceneManager.GetActiveScene().name);
+        Assert.Equal(1, loadedEvents);
+        Assert.Null(GameObject.Find("in-a"));
+        Assert.Contains("built.Start", Probe.Journal);
+        Assert.Contains(t.Host.Errors, e => e.Message == "builder fault");
+    }
+
+    [Fact]
     public void A_plain_load_happens_at_the_end_of_the_frame()
     {
         t.Engine.RegisterScene("b", _ => new GameObject("in-b"));
