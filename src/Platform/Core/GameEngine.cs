@@ -28,7 +28,7 @@ public sealed class GameEngine
     readonly List<EngineObject> _pendingDestroy = new();
     readonly List<(EngineObject obj, double due)> _delayedDestroy = new();
     readonly Dictionary<string, Action<Scene>> _sceneBuilders = new();
-    readonly List<GameObject> _suspendedRoots = new();
+    readonly List<GameObject> _pendingDelivery = new(); // objects made or changed while activation is suspended
     Scene _active;
     readonly Scene _survivors = new("DontDestroyOnLoad") { isLoaded = true };
     Scene? _building;
@@ -45,9 +45,9 @@ public sealed class GameEngine
         Invokes = new InvokeScheduler(this);
         _active = new Scene("Untitled") { isLoaded = true };
         s_current?.Shutdown();
+        Services = new EngineServices(options); // before this engine becomes current, so a failure leaves none half made
         s_current = this;
         SceneManager.ClearHandlers();
-        Services = new EngineServices(options);
     }
 
     public EngineOptions Options { get; }
@@ -76,7 +76,7 @@ public sealed class GameEngine
     public void LoadFirstScene(string name)
     {
         if (!_sceneBuilders.ContainsKey(name)) throw new InvalidOperationException($"Scene '{name}' is not registered");
-        ReplaceScene(name);
+        ReplaceScene(name, reportErrors: false); // a first scene that cannot be built stops the start
     }
 
     internal SceneLoadOperation BeginLoad(string name, bool immediate)
@@ -106,17 +106,27 @@ public sealed class GameEngine
             return;
         }
         _load = null;
-        ReplaceScene(op.sceneName);
+        ReplaceScene(op.sceneName, reportErrors: true);
         op.progress = 1f;
         op.isDone = true;
         op.RaiseCompleted();
     }
 
-    void ReplaceScene(string name)
+    void ReplaceScene(string name, bool reportErrors)
     {
-        // Everything that does not survive goes, with its disable and removal steps.
-        foreach (var root in _active.roots.ToArray()) DestroyNow(root);
-        _active.isLoaded = false;
+        // Everything that does not survive goes, with its disable and removal steps; objects made by those steps
+        // land in the old scene and go with it too.
+        var old = _active;
+        for (var pass = 0; old.roots.Count > 0; pass++)
+        {
+            if (pass == 8)
+            {
+                Log.Warning($"Objects kept being created while the scene '{old.name}' was unloaded; {old.roots.Count} left behind");
+                break;
+            }
+            foreach (var root in old.roots.ToArray()) DestroyNow(root);
+        }
+        old.isLoaded = false;
         var scene = new Scene(name);
         _active = scene;
         _building = scene;
@@ -124,12 +134,17 @@ public sealed class GameEngine
         {
             using (SuspendActivation()) _sceneBuilders[name](scene);
         }
+        catch (Exception e) when (reportErrors)
+        {
+            ReportException(e, null); // mid-run the frame goes on with what was built
+        }
         finally
         {
             _building = null;
         }
         scene.isLoaded = true;
-        SceneManager.RaiseLoaded(scene);
+        try { SceneManager.RaiseLoaded(scene); }
+        catch (Exception e) when (reportErrors) { ReportException(e, null); }
     }
 
     internal void MoveToSurvivors(GameObject go)
@@ -147,7 +162,7 @@ public sealed class GameEngine
         var scene = _building ?? _active;
         go.scene_ = scene;
         scene.roots.Add(go);
-        if (_suspend > 0) _suspendedRoots.Add(go);
+        if (_suspend > 0) _pendingDelivery.Add(go);
         RefreshHierarchy(go); // while suspended this only works out the flags; the steps come on resume
     }
 
@@ -192,10 +207,25 @@ public sealed class GameEngine
             if (_done) return;
             _done = true;
             if (--e._suspend > 0) return;
-            var roots = e._suspendedRoots.ToArray();
-            e._suspendedRoots.Clear();
-            foreach (var go in roots)
-                if (!go.destroyed) e.DeliverTree(go.transform.root.gameObject);
+            e.DeliverPending();
+        }
+    }
+
+    /// <summary>Delivers the steps owed to everything made or changed while suspended, each tree parent first.</summary>
+    void DeliverPending()
+    {
+        if (_pendingDelivery.Count == 0) return;
+        var pending = _pendingDelivery.ToArray();
+        _pendingDelivery.Clear();
+        var marked = new HashSet<GameObject>(pending);
+        var visited = new HashSet<GameObject>();
+        foreach (var go in pending)
+        {
+            if (go.destroyed) continue;
+            var top = go;
+            for (var p = go.transform.parent; p is not null; p = p.parent)
+                if (marked.Contains(p.gameObject)) top = p.gameObject;
+            DeliverTree(top, visited);
         }
     }
 
@@ -203,52 +233,46 @@ public sealed class GameEngine
     {
         if (c is not Behaviour b) return;
         b.lcHooks = HookScanner.For(b.GetType());
-        if (_suspend == 0) DeliverBehaviour(b);
+        RefreshBehaviour(b);
     }
 
     internal void RefreshBehaviour(Behaviour b)
     {
         if (_suspend == 0) DeliverBehaviour(b);
+        else _pendingDelivery.Add(b.gameObject);
     }
 
     /// <summary>Recomputes active-in-hierarchy below <paramref name="go"/> and delivers the steps that follow.</summary>
     internal void RefreshHierarchy(GameObject go)
     {
+        // The whole subtree's flags change first, so a parent's Awake and OnEnable already see its children
+        // switched on; the steps then follow parent first.
         var parentActive = go.transform.parent?.gameObject.activeInHierarchy_ ?? true;
-        Apply(go, parentActive);
+        var flipped = new List<GameObject>();
+        Apply(go, parentActive, flipped);
+        if (_suspend > 0) { _pendingDelivery.AddRange(flipped); return; }
+        foreach (var f in flipped)
+            if (!f.destroyed) DeliverObject(f);
     }
 
-    void Apply(GameObject go, bool parentActive)
+    void Apply(GameObject go, bool parentActive, List<GameObject> flipped)
     {
         var now = go.activeSelf_ && parentActive && !go.destroyed;
         var was = go.activeInHierarchy_;
+        if (was == now) return; // the subtree below follows this flag alone
         go.activeInHierarchy_ = now;
-        if (!was && !now) return;
-        if (was && !now) Scheduler.StopAllOn(go);
-        if (was != now && _suspend == 0) DeliverObject(go);
+        if (!now) Scheduler.StopAllOn(go);
+        flipped.Add(go);
+        foreach (var child in go.transform.children) Apply(child.gameObject, now, flipped);
+    }
+
+    /// <summary>The steps for <paramref name="go"/> and its subtree, whose flags Apply has kept up to date.</summary>
+    void DeliverTree(GameObject go, HashSet<GameObject> visited)
+    {
+        if (go.destroyed || !visited.Add(go)) return;
+        DeliverObject(go);
         foreach (var child in go.transform.children.ToArray())
-            if (ReferenceEquals(child.parent, go.transform)) Apply(child.gameObject, go.activeInHierarchy_);
-    }
-
-    void DeliverTree(GameObject go)
-    {
-        // Recompute first: objects built while suspended have not had their flags worked out.
-        var parentActive = go.transform.parent?.gameObject.activeInHierarchy_ ?? true;
-        Recompute(go, parentActive);
-        Walk(go);
-
-        void Walk(GameObject g)
-        {
-            if (g.destroyed) return;
-            DeliverObject(g);
-            foreach (var child in g.transform.children.ToArray()) Walk(child.gameObject);
-        }
-    }
-
-    static void Recompute(GameObject go, bool parentActive)
-    {
-        go.activeInHierarchy_ = go.activeSelf_ && parentActive && !go.destroyed;
-        foreach (var child in go.transform.children) Recompute(child.gameObject, go.activeInHierarchy_);
+            if (ReferenceEquals(child.parent, go.transform)) DeliverTree(child.gameObject, visited);
     }
 
     void DeliverObject(GameObject go)
@@ -300,10 +324,20 @@ public sealed class GameEngine
         CallbackFailed?.Invoke(e, source);
     }
 
-    static bool Runnable(Behaviour b) => b.lcLive && !b.destroyed && !b.pendingDestroy && !b.gameObject.pendingDestroy;
+    static bool Runnable(Behaviour b) => b.lcLive && !b.destroyed && !PendingRemoval(b);
+
+    /// <summary>Removal asked for the component, its object or an ancestor, and not yet taken effect.</summary>
+    static bool PendingRemoval(Behaviour b)
+    {
+        if (b.pendingDestroy) return true;
+        for (var t = b.gameObject.transform; t is not null; t = t.parent)
+            if (t.gameObject.pendingDestroy) return true;
+        return false;
+    }
 
     void RunStarts()
     {
+        List<Behaviour>? held = null;
         while (_startQueue.Count > 0)
         {
             var batch = _startQueue.ToArray();
@@ -312,10 +346,23 @@ public sealed class GameEngine
             {
                 b.lcStartQueued = false;
                 if (b.lcStarted || b.destroyed) continue;
-                if (!Runnable(b)) continue; // starts later, when it next goes live
+                if (!b.lcLive) continue; // starts later, when it next goes live
+                if (PendingRemoval(b))
+                {
+                    // Held, not dropped: it may be taken off a parent that goes before the frame ends.
+                    (held ??= new()).Add(b);
+                    continue;
+                }
                 b.lcStarted = true;
                 Call(b, static x => x.Start());
             }
+        }
+        if (held is null) return;
+        foreach (var b in held)
+        {
+            if (b.lcStartQueued) continue;
+            b.lcStartQueued = true;
+            _startQueue.Add(b);
         }
     }
 
@@ -398,15 +445,8 @@ public sealed class GameEngine
     void MarkPending(EngineObject obj)
     {
         if (obj.pendingDestroy || obj.destroyed) return;
-        obj.pendingDestroy = true;
+        obj.pendingDestroy = true; // children count as pending through their parent (see PendingRemoval)
         _pendingDestroy.Add(obj);
-        if (obj is GameObject go) MarkSubtree(go);
-
-        static void MarkSubtree(GameObject g)
-        {
-            g.pendingDestroy = true;
-            foreach (var c in g.transform.children) MarkSubtree(c.gameObject);
-        }
     }
 
     void RunDelayedDestroys()
@@ -460,7 +500,9 @@ public sealed class GameEngine
 
     void TearDown(GameObject go)
     {
-        foreach (var child in go.transform.children.ToArray()) TearDown(child.gameObject);
+        // A child moved away by an earlier sibling's removal steps stays.
+        foreach (var child in go.transform.children.ToArray())
+            if (ReferenceEquals(child.parent, go.transform)) TearDown(child.gameObject);
         go.activeInHierarchy_ = false;
         Scheduler.StopAllOn(go);
         foreach (var c in go.components.ToArray())

@@ -145,7 +145,7 @@ public sealed class Transform : Component
     /// <summary>Re-parents; keeps the world pose unless told otherwise.</summary>
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {
-        if (ReferenceEquals(newParent, _parent)) return;
+        if (ReferenceEquals(newParent, _parent) || IsDestroyed) return;
         if (newParent is not null && newParent.IsChildOf(this))
             throw new InvalidOperationException($"Cannot parent {name} under its own descendant {newParent.name}");
         var go = gameObject;

@@ -23,7 +23,7 @@ public sealed class LogSink : IDisposable
             if (File.Exists(filePath)) File.Copy(filePath, filePath + ".prev", true);
             _file = new StreamWriter(new FileStream(filePath, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"[warning] log file not writable ({e.Message}); logging to the console only");
         }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
 
 namespace RushCity.Platform;
 
@@ -9,6 +10,9 @@ public sealed class PrefsStore
 {
     readonly string _path;
     readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+
+    // NaN and the infinities are written as "NaN", "Infinity" and "-Infinity".
+    static readonly JsonSerializerOptions WriteOptions = new() { WriteIndented = true, NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals };
 
     public PrefsStore(string path)
     {
@@ -28,15 +32,15 @@ public sealed class PrefsStore
             {
                 if (node is not JsonObject entry) continue;
                 if (entry["int"] is JsonValue iv && iv.TryGetValue<int>(out var i)) _values[key] = i;
-                else if (entry["float"] is JsonValue fv && fv.TryGetValue<float>(out var f)) _values[key] = f;
+                else if (entry["float"] is JsonValue fv && (fv.TryGetValue<float>(out var f) || fv.TryGetValue<string>(out var named) && float.TryParse(named, NumberStyles.Float, CultureInfo.InvariantCulture, out f))) _values[key] = f;
                 else if (entry["string"] is JsonValue sv && sv.TryGetValue<string>(out var s)) _values[key] = s;
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException or ArgumentException)
         {
             Log.Warning($"Preferences file {_path} is damaged ({e.Message}); starting with empty preferences, the damaged file is kept as {_path}.bad");
             _values.Clear();
-            try { File.Copy(_path, _path + ".bad", true); } catch (IOException) { }
+            try { File.Copy(_path, _path + ".bad", true); } catch (Exception c) when (c is IOException or UnauthorizedAccessException) { }
         }
     }
 
@@ -52,8 +56,8 @@ public sealed class PrefsStore
                 _ => new JsonObject { ["string"] = (string)v },
             };
         }
-        try { AtomicFile.WriteAllText(_path, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true })); }
-        catch (IOException e) { Log.Warning($"Preferences could not be written to {_path}: {e.Message}"); }
+        try { AtomicFile.WriteAllText(_path, root.ToJsonString(WriteOptions)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"Preferences could not be written to {_path}: {e.Message}"); }
     }
 
     public bool HasKey(string key) => _values.ContainsKey(key);

@@ -59,6 +59,170 @@ public class EngineLifecycleTests : IDisposable
         Assert.Single(Probe.Journal, s => s == "p.Awake");
     }
 
+    sealed class ChildLooker : Behaviour
+    {
+        public bool childOnAtAwake, routineOnChild;
+        public Probe? foundAtEnable;
+        public override void Awake() => childOnAtAwake = transform.GetChild(0).gameObject.activeInHierarchy;
+        public override void OnEnable()
+        {
+            foundAtEnable = GetComponentInChildren<Probe>();
+            routineOnChild = !(foundAtEnable?.StartCoroutine(Idle()).isDone ?? true);
+        }
+        static IEnumerator Idle() { yield return null; }
+    }
+
+    [Fact]
+    public void Switching_a_tree_on_marks_it_all_active_before_the_parent_wakes()
+    {
+        t.Scene("s", _ => { });
+        var parent = new GameObject("parent", active: false);
+        var looker = parent.AddComponent<ChildLooker>();
+        var child = MakeProbe("child", parent: parent.transform);
+
+        parent.SetActive(true);
+        Assert.True(looker.childOnAtAwake);
+        Assert.Same(child, looker.foundAtEnable);
+        Assert.True(looker.routineOnChild);
+        Assert.Equal(new[] { "child.Awake", "child.OnEnable" }, Probe.Journal);
+    }
+
+    sealed class Rescuer : Behaviour
+    {
+        public GameObject? parent;
+        public Probe? started, fresh;
+        public int startedUpdatesWhilePending = -1;
+        public override void FixedUpdate()
+        {
+            if (fresh is not null) return;
+            Destroy(parent);
+            fresh = MakeProbe("fresh", parent: parent!.transform); // its Start comes up while the parent is going
+        }
+        public override void LateUpdate()
+        {
+            if (fresh is null || startedUpdatesWhilePending >= 0) return;
+            startedUpdatesWhilePending = started!.updates;
+            started.transform.SetParent(null);
+            fresh.transform.SetParent(null);
+        }
+    }
+
+    [Fact]
+    public void A_child_taken_off_a_removed_parent_before_the_frame_ends_lives_on()
+    {
+        t.Scene("s", _ => { });
+        var rescuer = new GameObject("rescuer").AddComponent<Rescuer>();
+        var parent = new GameObject("parent");
+        rescuer.parent = parent;
+        var started = rescuer.started = MakeProbe("started", parent: parent.transform);
+        t.Frames(1);
+        Assert.Equal(1, started.updates);
+        Assert.True(t.Host.StepUntil(() => rescuer.startedUpdatesWhilePending >= 0, 5));
+        var before = started.updates;
+        Assert.Equal(before, rescuer.startedUpdatesWhilePending); // no Update while its parent was going
+
+        t.Frames(2);
+        Assert.False(parent.Exists());
+        Assert.True(started.Exists());
+        Assert.True(rescuer.fresh.Exists());
+        Assert.Equal(before + 2, started.updates);
+        Assert.Equal(2, rescuer.fresh!.updates);
+        Assert.Single(Probe.Journal, s => s == "fresh.Start");
+    }
+
+    sealed class Dropper : Behaviour
+    {
+        public Transform? rider;
+        public override void OnDestroy() => rider!.SetParent(null);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_child_moved_away_by_a_removal_step_is_not_taken_along(bool riderAfterDropper)
+    {
+        t.Scene("s", _ => { });
+        var bike = new GameObject("bike");
+        var seat = new GameObject("seat");
+        var rider = new GameObject("rider");
+        foreach (var part in riderAfterDropper ? new[] { seat, rider } : new[] { rider, seat }) part.transform.SetParent(bike.transform);
+        seat.AddComponent<Dropper>().rider = rider.transform;
+
+        EngineObject.Destroy(bike);
+        t.Frames(1);
+        Assert.Equal(riderAfterDropper, rider.Exists());
+        Assert.All(t.Engine.ActiveScene.GetRootGameObjects(), r => Assert.True(r.Exists()));
+        Assert.Equal(riderAfterDropper ? 1 : 0, t.Engine.ActiveScene.rootCount);
+    }
+
+    public enum LiveChange { SwitchOff, Disable, AddComponent }
+
+    [Theory]
+    [InlineData(LiveChange.SwitchOff, false)]
+    [InlineData(LiveChange.Disable, false)]
+    [InlineData(LiveChange.AddComponent, false)]
+    [InlineData(LiveChange.SwitchOff, true)]
+    [InlineData(LiveChange.Disable, true)]
+    [InlineData(LiveChange.AddComponent, true)]
+    public void Changes_to_live_objects_while_a_copy_or_a_scene_is_built_take_effect(LiveChange change, bool inSceneBuild)
+    {
+        t.Scene("s", _ => { });
+        var live = MakeProbe("live");
+        EngineObject.DontDestroyOnLoad(live.gameObject);
+        t.Frames(1);
+        Probe.Journal.Clear();
+
+        void Change()
+        {
+            switch (change)
+            {
+                case LiveChange.SwitchOff: live.gameObject.SetActive(false); break;
+                case LiveChange.Disable: live.enabled = false; break;
+                case LiveChange.AddComponent: live.gameObject.AddComponent<Probe>().Label = "added"; break;
+            }
+        }
+        if (inSceneBuild)
+        {
+            t.Engine.RegisterScene("next", _ => Change());
+            SceneManager.LoadScene("next");
+            t.Frames(1);
+        }
+        else new Template("copy", () => { Change(); return new GameObject("copy"); }).Instantiate();
+
+        t.Frames(2);
+        if (change == LiveChange.AddComponent)
+        {
+            Assert.Equal(new[] { "added.Awake", "added.OnEnable", "added.Start", "added.Update" }, Probe.Journal);
+            Assert.Equal(inSceneBuild ? 4 : 3, live.updates);
+        }
+        else
+        {
+            Assert.Equal(new[] { "live.OnDisable" }, Probe.Journal);
+            Assert.Equal(inSceneBuild ? 2 : 1, live.updates); // a scene load lands after that frame's Update
+        }
+    }
+
+    sealed class Plain : Behaviour { }
+
+    [Fact]
+    public void Building_a_large_tree_wakes_each_object_once_in_linear_time()
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        t.Scene("s", _ =>
+        {
+            var root = new GameObject("root");
+            for (var i = 0; i < 6000; i++)
+            {
+                var g = new GameObject("c");
+                g.transform.SetParent(root.transform);
+                g.AddComponent<Plain>();
+            }
+        });
+        sw.Stop();
+        Assert.Equal(6000, EngineObject.FindObjectsOfType<Plain>().Count);
+        Assert.True(sw.ElapsedMilliseconds < 500, $"took {sw.ElapsedMilliseconds} ms");
+    }
+
     sealed class Singleton : Behaviour
     {
         public static Singleton? Instance;

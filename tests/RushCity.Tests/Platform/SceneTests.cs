@@ -65,6 +65,49 @@ public class SceneTests : IDisposable
         Assert.Equal("first", SceneManager.GetActiveScene().name);
     }
 
+    sealed class SpawnsOnRemoval : Behaviour
+    {
+        public override void OnDisable() => new GameObject("made-on-disable");
+        public override void OnDestroy() => new GameObject("made-on-destroy").AddComponent<Probe>().Label = "late";
+    }
+
+    [Fact]
+    public void Objects_made_while_the_old_scene_is_removed_go_with_it()
+    {
+        t.Engine.RegisterScene("b", _ => new GameObject("in-b"));
+        t.Scene("a", _ => new GameObject("spawner").AddComponent<SpawnsOnRemoval>());
+        SceneManager.LoadScene("b");
+        t.Frames(2);
+        Assert.Null(GameObject.Find("made-on-disable"));
+        Assert.Null(GameObject.Find("made-on-destroy"));
+        Assert.Null(EngineObject.FindObjectOfType<Probe>());
+        Assert.Equal(new[] { "in-b" }, t.Engine.Objects.Select(o => o.name));
+        Assert.DoesNotContain("late.Start", Probe.Journal);
+    }
+
+    [Fact]
+    public void A_failing_scene_builder_is_reported_and_the_load_still_completes()
+    {
+        var loadedEvents = 0;
+        t.Engine.RegisterScene("broken", _ =>
+        {
+            new GameObject("built-before-the-fault").AddComponent<Probe>().Label = "built";
+            throw new InvalidOperationException("builder fault");
+        });
+        t.Scene("a", _ => new GameObject("in-a"));
+        SceneManager.sceneLoaded += _ => loadedEvents++;
+        t.Host.FailOnCallbackError = false;
+
+        var op = SceneManager.LoadSceneAsync("broken");
+        Assert.True(t.Host.StepUntil(() => op.isDone, 5));
+        t.Frames(2);
+        Assert.Equal("broken", SceneManager.GetActiveScene().name);
+        Assert.Equal(1, loadedEvents);
+        Assert.Null(GameObject.Find("in-a"));
+        Assert.Contains("built.Start", Probe.Journal);
+        Assert.Contains(t.Host.Errors, e => e.Message == "builder fault");
+    }
+
     [Fact]
     public void A_plain_load_happens_at_the_end_of_the_frame()
     {

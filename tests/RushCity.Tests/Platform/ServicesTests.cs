@@ -30,6 +30,7 @@ public class ServicesTests
     [InlineData("")]
     [InlineData("{ \"NewUser\": ")]
     [InlineData("[1,2,3]")]
+    [InlineData("{ \"NewUser\": { \"int\": 1 }, \"NewUser\": { \"int\": 2 } }")]
     public void A_damaged_preferences_file_starts_empty_and_is_kept(string content)
     {
         var dir = Path.Combine(Path.GetTempPath(), "rushcity-tests", Guid.NewGuid().ToString("N"));
@@ -43,6 +44,50 @@ public class ServicesTests
         }
         Assert.True(File.Exists(Path.Combine(dir, "prefs.json.bad")));
         Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void Non_finite_floats_are_kept_and_do_not_stop_later_writes()
+    {
+        using var first = new TestHost();
+        Prefs.SetFloat("nan", float.NaN);
+        Prefs.SetFloat("up", float.PositiveInfinity);
+        Prefs.SetFloat("down", float.NegativeInfinity);
+        Prefs.SetInt("after", 3);
+        first.Engine.Shutdown();
+
+        using var second = new TestHost(dataFolder: first.DataFolder);
+        Assert.Equal(3, Prefs.GetInt("after"));
+        Assert.True(float.IsNaN(Prefs.GetFloat("nan", 1f)));
+        Assert.Equal(float.PositiveInfinity, Prefs.GetFloat("up"));
+        Assert.Equal(float.NegativeInfinity, Prefs.GetFloat("down"));
+    }
+
+    [Fact]
+    public void A_log_file_that_cannot_be_opened_leaves_the_log_working()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "rushcity-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "game.log")); // in the way of the file
+        using (var t = new TestHost(dataFolder: dir))
+        {
+            Log.Info("still logging");
+            Assert.Contains("still logging", t.LogTexts);
+        }
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void An_engine_that_fails_to_start_does_not_break_the_next_one()
+    {
+        var blocker = Path.GetTempFileName();
+        try
+        {
+            Assert.ThrowsAny<IOException>(() => new TestHost(dataFolder: Path.Combine(blocker, "data")));
+            using var next = new TestHost();
+            next.Frames(1);
+            Assert.Equal(1, next.Engine.FrameCount);
+        }
+        finally { File.Delete(blocker); }
     }
 
     [Fact]
