@@ -207,20 +207,34 @@ public class EngineLifecycleTests : IDisposable
     [Fact]
     public void Building_a_large_tree_wakes_each_object_once_in_linear_time()
     {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        t.Scene("s", _ =>
+        // Compare two sizes rather than a fixed time, so a slow machine does not fail it: four times the objects
+        // should take about four times as long, where re-walking the tree per object takes sixteen.
+        double Build(int count)
         {
-            var root = new GameObject("root");
-            for (var i = 0; i < 6000; i++)
+            var best = double.MaxValue;
+            for (var attempt = 0; attempt < 2; attempt++)
             {
-                var g = new GameObject("c");
-                g.transform.SetParent(root.transform);
-                g.AddComponent<Plain>();
+                var sw = System.Diagnostics.Stopwatch.StartNew();
+                t.Scene($"s{count}-{attempt}", _ =>
+                {
+                    var root = new GameObject("root");
+                    for (var i = 0; i < count; i++)
+                    {
+                        var g = new GameObject("c");
+                        g.transform.SetParent(root.transform);
+                        g.AddComponent<Plain>();
+                    }
+                });
+                sw.Stop();
+                Assert.Equal(count, EngineObject.FindObjectsOfType<Plain>().Count);
+                best = Math.Min(best, sw.Elapsed.TotalMilliseconds);
             }
-        });
-        sw.Stop();
-        Assert.Equal(6000, EngineObject.FindObjectsOfType<Plain>().Count);
-        Assert.True(sw.ElapsedMilliseconds < 500, $"took {sw.ElapsedMilliseconds} ms");
+            return best;
+        }
+        Build(500); // warm up
+        var small = Build(2000);
+        var large = Build(8000);
+        Assert.True(large < Math.Max(small, 5) * 10, $"2000 objects: {small:0} ms, 8000 objects: {large:0} ms");
     }
 
     sealed class Singleton : Behaviour
