@@ -27,31 +27,11 @@ public static class UiKit
         return rt;
     }
 
-    /// <summary>A fixed-size box placed at an anchor of its parent (the anchor is also its pivot).</summary>
-    public static RectTransform Box(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
-        => RectTransform.Create(name, parent).Place(anchor, position, size);
-
-    public static RectTransform Fill(string name, Transform parent) => RectTransform.Create(name, parent).Stretch();
-
-    public static Image Image(RectTransform rt, Color color, Sprite? sprite = null, bool raycast = false)
-    {
-        var img = rt.gameObject.AddComponent<Image>();
-        img.color = color;
-        img.sprite = sprite;
-        img.raycastTarget = raycast;
-        return img;
-    }
-
+    public static RectTransform Box(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size) => UiBuild.Box(name, parent, anchor, position, size);
+    public static RectTransform Fill(string name, Transform parent) => UiBuild.Fill(name, parent);
+    public static Image Image(RectTransform rt, Color color, Sprite? sprite = null, bool raycast = false) => UiBuild.Image(rt, color, sprite, raycast);
     public static Text Label(RectTransform rt, string text, int size, Color color, TextAnchor align = TextAnchor.MiddleCenter, bool bold = false)
-    {
-        var t = rt.gameObject.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = size;
-        t.color = color;
-        t.alignment = align;
-        t.fontStyle = bold ? FontStyle.Bold : FontStyle.Normal;
-        return t;
-    }
+        => UiBuild.Label(rt, text, size, color, align, bold);
 
     /// <summary>A label with a soft drop shadow behind it, for text over pictures.</summary>
     public static Text ShadowLabel(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string text, int fontSize, Color color, bool bold = true)

@@ -98,30 +98,11 @@ internal sealed class AdOverlay
         return canvas;
     }
 
-    static RectTransform Box(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
-        => RectTransform.Create(name, parent).Place(anchor, position, size);
-
-    static RectTransform Fill(string name, Transform parent) => RectTransform.Create(name, parent).Stretch();
-
-    static Image Paint(RectTransform rt, Color color, Sprite? sprite = null, bool raycast = false)
-    {
-        var img = rt.gameObject.AddComponent<Image>();
-        img.color = color;
-        img.sprite = sprite;
-        img.raycastTarget = raycast;
-        return img;
-    }
-
+    static RectTransform Box(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size) => UiBuild.Box(name, parent, anchor, position, size);
+    static RectTransform Fill(string name, Transform parent) => UiBuild.Fill(name, parent);
+    static Image Paint(RectTransform rt, Color color, Sprite? sprite = null, bool raycast = false) => UiBuild.Image(rt, color, sprite, raycast);
     static Text Write(RectTransform rt, string text, int size, Color color, TextAnchor align = TextAnchor.MiddleCenter, bool bold = false)
-    {
-        var t = rt.gameObject.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = size;
-        t.color = color;
-        t.alignment = align;
-        t.fontStyle = bold ? FontStyle.Bold : FontStyle.Normal;
-        return t;
-    }
+        => UiBuild.Label(rt, text, size, color, align, bold);
 
     static (Button button, Text label) MakeButton(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string text, int fontSize, Color fill, Action onClick, Key key = Key.None)
     {
