@@ -17,11 +17,7 @@ internal sealed class AdsGame : IDisposable
     {
         t = new TestHost(configure: b => b.Reachability = online ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable);
         Net = AdNetwork.Current;
-        foreach (var kind in Enum.GetValues<AdKind>())
-        {
-            var p = Net.Profile(kind);
-            (p.MinLatency, p.MaxLatency, p.ErrorRate, p.FillRate, p.ShowFailRate) = (0.5f, 0.5f, 0, 1, 0);
-        }
+        MakePredictable(Net);
         tune?.Invoke(Net);
         prepareFolder?.Invoke(t.DataFolder);
         GameSetup.Start(t.Engine);
@@ -31,6 +27,16 @@ internal sealed class AdsGame : IDisposable
         if (!waitForAds || !online) return;
         Assert.True(t.Host.StepUntil(() => Max.isInterStitialAvailable() && Max.IsRewardedVideoAvailable()
             && Admob.rewardedInterstitialViewState == AdViewState.IsLoaded && Admob.admobOpenAppViewState == AdViewState.IsLoaded, 5), "the first ads did not load");
+    }
+
+    /// <summary>Every request fills after 0.5 s and nothing fails unless a test says so.</summary>
+    public static void MakePredictable(AdNetwork net)
+    {
+        foreach (var kind in Enum.GetValues<AdKind>())
+        {
+            var p = net.Profile(kind);
+            (p.MinLatency, p.MaxLatency, p.ErrorRate, p.FillRate, p.ShowFailRate) = (0.5f, 0.5f, 0, 1, 0);
+        }
     }
 
     public AdNetwork Net { get; }

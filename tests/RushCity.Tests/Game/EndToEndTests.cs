@@ -17,11 +17,7 @@ public class EndToEndTests : IDisposable
 
     void StartToMenu()
     {
-        foreach (var kind in Enum.GetValues<AdKind>())
-        {
-            var p = Net.Profile(kind);
-            (p.MinLatency, p.MaxLatency, p.ErrorRate, p.FillRate, p.ShowFailRate) = (0.5f, 0.5f, 0, 1, 0);
-        }
+        AdsGame.MakePredictable(Net);
         GameSetup.Start(t.Engine);
         Assert.True(t.Host.StepUntil(() => MenuManager.Instance.Exists(), 10), "the menu did not open");
         Assert.True(t.Host.StepUntil(KVR_AdsManager.IsRewardedVideoAvailable, 5), "no rewarded video loaded");
