@@ -27,6 +27,7 @@ public sealed class PhysicsWorld : IPhysicsStepper
     const float KinematicTeleportDistance = 10f; // a kinematic jump longer than this is a teleport, not a sweep
 
     static readonly List<PhysicsWorld> s_worlds = new();
+    static bool s_warmed;
 
     readonly GameEngine _engine;
     readonly World _j;
@@ -97,11 +98,38 @@ public sealed class PhysicsWorld : IPhysicsStepper
                 s_worlds[i].Dispose();
                 s_worlds.RemoveAt(i);
             }
+            if (!s_warmed)
+            {
+                s_warmed = true;
+                WarmUp();
+            }
             var w = new PhysicsWorld(engine);
             engine.Physics = w;
             s_worlds.Add(w);
             return w;
         }
+    }
+
+    /// <summary>
+    /// The library compiles its collision code for each pair of shape kinds the first time they meet, a hitch
+    /// of tens of milliseconds mid-game; a throwaway world where every kind lands on a box takes it at load time.
+    /// </summary>
+    static void WarmUp()
+    {
+        using var w = new World(); // no filters here, so shapes need no owner
+        var ground = w.CreateRigidBody();
+        ground.AddShape(new ColliderShape(new BoxShape(20f, 1f, 20f), JVector.Zero, JMatrix.Identity, null!), MassInertiaUpdateMode.Preserve);
+        ground.Position = new JVector(0f, -0.5f, 0f);
+        ground.MotionType = MotionType.Static;
+        RigidBodyShape[] kinds = [new BoxShape(1f), new SphereShape(0.5f), new CapsuleShape(0.5f, 1f)];
+        for (var i = 0; i < kinds.Length; i++)
+        {
+            var b = w.CreateRigidBody();
+            b.AddShape(new ColliderShape(kinds[i], JVector.Zero, JMatrix.Identity, null!));
+            b.Position = new JVector(i * 0.8f, 1f + i * 1.2f, 0f);
+        }
+        for (var i = 0; i < 60; i++) w.Step(0.02f, false);
+        w.DynamicTree.RayCast(new JVector(0f, 10f, 0f), -JVector.UnitY, null, null, out _, out _, out _);
     }
 
     internal static PhysicsWorld? Existing(GameEngine? engine) => engine?.Physics as PhysicsWorld is { _disposed: false } w ? w : null;

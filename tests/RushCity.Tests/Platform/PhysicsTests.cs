@@ -101,6 +101,28 @@ public class PhysicsTests : IDisposable
         Assert.True(box.IsSleeping());
     }
 
+    [Theory]
+    [InlineData(0, 0.5f, 1f)]
+    [InlineData(1, 1f, 0.5f)]
+    [InlineData(2, 0.5f, 0.5f)]
+    public void A_capsule_lies_along_its_direction(int direction, float restHeight, float halfWidthX)
+    {
+        Ground();
+        var go = new GameObject("capsule");
+        go.transform.position = new Vector3(0, 3, 0);
+        var capsule = go.AddComponent<CapsuleCollider>();
+        capsule.direction = direction;
+        var rb = go.AddComponent<Rigidbody>();
+        rb.freezeRotation = true; // lying capsules would roll away
+
+        Steps(120);
+
+        Assert.InRange(go.transform.position.Y, restHeight - 0.03f, restHeight + 0.02f);
+        Assert.Equal(halfWidthX, capsule.bounds.extents.X, 3);
+        Assert.True(Physics.Raycast(new Vector3(halfWidthX - 0.05f, 5, 0), -Vector3.UnitY, out var hit, 10f));
+        Assert.Same(capsule, hit.collider);
+    }
+
     [Fact]
     public void Time_scale_zero_holds_bodies_where_they_are()
     {
@@ -596,7 +618,7 @@ public class PhysicsTests : IDisposable
             Steps(1);
             if (i >= 20) times.Add(world.LastStepMilliseconds);
         }
-        times.Sort(); // the median leaves out one-off costs (the first contacts compile new code paths)
+        times.Sort(); // the median leaves out one-off costs such as the first step over a new scene
         var median = times[times.Count / 2];
         _out.WriteLine($"step with 550 colliders, 50 awake: median {median:F3} ms, mean {times.Average():F3} ms, worst {times[^1]:F3} ms");
         Assert.Equal(550, world.ColliderCount);
