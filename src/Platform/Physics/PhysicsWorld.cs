@@ -49,6 +49,7 @@ public sealed class PhysicsWorld : IPhysicsStepper
     readonly List<PhysicsEvent> _pendingExits = new();
     readonly List<IDynamicTreeProxy> _proxies = new();
     readonly List<RaycastHit> _hits = new();
+    readonly List<(int depth, Rigidbody rb, Vector3 position, Quaternion rotation)> _writes = new();
     readonly SphereShape _querySphere = new(1f);
 
     readonly DynamicTree.RayCastFilterPre _rayPre;
@@ -755,9 +756,17 @@ public sealed class PhysicsWorld : IPhysicsStepper
             var max = rb.maxAngularVelocity;
             if (w.LengthSquared() > max * max) jb.AngularVelocity = (w * (max / w.Length())).ToJ();
             var rot = jb.Orientation.ToQ();
-            t.SetPositionAndRotation(jb.Position.ToV() - Vector3.Transform(rb.centerOfMass, rot), rot);
-            rb.watch.Snapshot(t, null);
+            var depth = 0;
+            for (var p = t.parent; p is not null; p = p.parent) depth++;
+            _writes.Add((depth, rb, jb.Position.ToV() - Vector3.Transform(rb.centerOfMass, rot), rot));
         }
+        if (_writes.Count == 0) return;
+        // Outer bodies first, so a body under another is placed after its parent has moved; then every
+        // watch is refreshed, as a parent's move shows in its children's chains.
+        _writes.Sort(static (a, b) => a.depth.CompareTo(b.depth));
+        foreach (var (_, rb, pos, rot) in _writes) rb.transform.SetPositionAndRotation(pos, rot);
+        foreach (var (_, rb, _, _) in _writes) rb.watch.Snapshot(rb.transform, null);
+        _writes.Clear();
     }
 
     /// <summary>

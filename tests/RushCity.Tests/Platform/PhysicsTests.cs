@@ -155,6 +155,25 @@ public class PhysicsTests : IDisposable
         Assert.False(box.IsSleeping());
     }
 
+    [Fact]
+    public void A_body_under_another_body_moves_only_by_its_own_simulation()
+    {
+        var parent = new GameObject("parent");
+        parent.transform.position = new Vector3(0, 10, 0);
+        var child = new GameObject("child");
+        child.transform.SetParent(parent.transform, false);
+        child.transform.localPosition = new Vector3(0, 5, 0);
+        var childBody = child.AddComponent<Rigidbody>(); // joins first, so it is written first unless ordered
+        parent.AddComponent<Rigidbody>();
+
+        Steps(25);
+
+        var childFall = child.transform.position.Y - 15f;
+        Assert.InRange(childFall, -1.3f, -1f); // about g·t²/2 at t = 0.5 s, not twice that
+        Assert.Equal(parent.transform.position.Y - 10f, childFall, 3);
+        Assert.Equal(childBody.position.Y, child.transform.position.Y, 4);
+    }
+
     // ---------- queries ----------
 
     [Theory]
