@@ -52,9 +52,11 @@ public static class MenuSceneBuilder
         UiKit.Image(UiKit.Fill("SkylineShade", root), Color.white,
             SpriteFactory.VerticalGradient(4, 128, look.top.WithAlpha(0.75f), look.bottom.WithAlpha(0.9f)));
 
-        var titleX = look.buttonsLeft ? 420f : -420f;
-        UiKit.ShadowLabel("Title", root, new Vector2(0.5f, 1f), new Vector2(titleX, -190), new Vector2(1000, 200), "RUSH CITY", 150, look.accent);
-        UiKit.Label(UiKit.Box("Tagline", root, new Vector2(0.5f, 1f), new Vector2(titleX, -345), new Vector2(1000, 60)),
+        // The title and the buttons hold to opposite sides, so windows of any shape keep both on screen.
+        var titleAnchor = look.buttonsLeft ? new Vector2(1, 1) : new Vector2(0, 1);
+        var titleX = look.buttonsLeft ? -60f : 60f;
+        UiKit.ShadowLabel("Title", root, titleAnchor, new Vector2(titleX, -115), new Vector2(1000, 200), "RUSH CITY", 150, look.accent);
+        UiKit.Label(UiKit.Box("Tagline", root, titleAnchor, new Vector2(titleX, -300), new Vector2(1000, 60)),
             "Run it. Drive it. Own the city.", 40, new Color(1, 1, 1, 0.85f));
 
         // Cash, top right.
@@ -65,8 +67,8 @@ public static class MenuSceneBuilder
             "0", 52, Color.white, TextAnchor.MiddleRight, bold: true);
 
         // The button column.
-        var colX = look.buttonsLeft ? -560f : 560f;
-        var col = UiKit.Box("Buttons", root, new Vector2(0.5f, 0.5f), new Vector2(colX, -60), new Vector2(560, 720));
+        var colAnchor = look.buttonsLeft ? new Vector2(0, 0.5f) : new Vector2(1, 0.5f);
+        var col = UiKit.Box("Buttons", root, colAnchor, new Vector2(look.buttonsLeft ? 80f : -80f, -90), new Vector2(560, 720));
         var play = UiKit.Button("PlayButton", col.transform, new Vector2(0.5f, 1f), new Vector2(0, 0), new Vector2(560, 150), "PLAY", menu.OnClickPlay, Key.Enter, look.accent, 72);
         var y = -180f;
         Button Row(string id, string label, Action click, Key key)
