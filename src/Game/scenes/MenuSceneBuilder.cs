@@ -48,7 +48,7 @@ public static class MenuSceneBuilder
         var canvas = UiKit.Canvas("MenuCanvas");
         var root = canvas.transform;
         UiKit.Image(UiKit.Fill("Backdrop", root), Color.white, SpriteFactory.VerticalGradient(4, 256, look.top, look.bottom));
-        UiKit.Image(UiKit.Fill("Skyline", root), new Color(1, 1, 1, 0.4f), Skyline.Value);
+        UiKit.Image(Covering("Skyline", root), new Color(1, 1, 1, 0.4f), Skyline.Value);
         UiKit.Image(UiKit.Fill("SkylineShade", root), Color.white,
             SpriteFactory.VerticalGradient(4, 128, look.top.WithAlpha(0.75f), look.bottom.WithAlpha(0.9f)));
 
@@ -90,6 +90,14 @@ public static class MenuSceneBuilder
         BuildLoading(menu, root, look);
 
         menuGo.SetActive(true);
+    }
+
+    /// <summary>A 16:9 picture's rectangle that covers its parent whatever the window's shape.</summary>
+    static RectTransform Covering(string name, Transform parent)
+    {
+        var rt = UiKit.Box(name, parent, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1920, 1080));
+        rt.gameObject.AddComponent<AspectCover>();
+        return rt;
     }
 
     static RectTransform ModalPanel(string name, Transform root, Look look, Vector2 size, string title)
@@ -198,7 +206,7 @@ public static class MenuSceneBuilder
         var panel = UiKit.Fill("LoadingPanel", root);
         UiKit.Image(panel, Color.black, raycast: true);
         panel.gameObject.AddComponent<ModalBlocker>();
-        UiKit.Image(UiKit.Fill("Picture", panel.transform), Color.white, Street.Value);
+        UiKit.Image(Covering("Picture", panel.transform), Color.white, Street.Value);
         UiKit.Image(UiKit.Rect("Shade", panel.transform, Vector2.Zero, new Vector2(1, 0.6f)), Color.white,
             SpriteFactory.VerticalGradient(4, 128, new Color(0, 0, 0, 0), new Color(0, 0, 0, 0.9f)));
         UiKit.ShadowLabel("Loading", panel.transform, new Vector2(0.5f, 0f), new Vector2(0, 330), new Vector2(1200, 110), "LOADING", 80, look.accent);

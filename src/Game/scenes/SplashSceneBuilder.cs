@@ -52,6 +52,7 @@ public static class SplashSceneBuilder
         // The picture keeps its 16:9 shape and covers the screen; the zoom starts from 1.2.
         var pictureRect = UiKit.Box("LoadingImage", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1920, 1080));
         var picture = UiKit.Image(pictureRect, Color.black, pictures[0]);
+        pictureRect.gameObject.AddComponent<AspectCover>();
 
         var shade = UiKit.Rect("BottomShade", root, new Vector2(0, 0), new Vector2(1, 0.34f));
         UiKit.Image(shade, Color.white, SpriteFactory.VerticalGradient(4, 128, new Color(0, 0, 0, 0), new Color(0, 0, 0, 0.85f)));
