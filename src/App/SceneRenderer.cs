@@ -140,11 +140,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var go in engine.Objects)
         {
             if (!go.activeInHierarchy) continue;
-            foreach (var shape in go.GetComponents<ShapeRenderer>())
+            go.GetComponents(_shapesOnObject);
+            foreach (var shape in _shapesOnObject)
                 if (shape.isActiveAndEnabled) DrawShape(shape, go.transform.localToWorldMatrix);
         }
         Raylib.EndMode3D();
     }
+
+    // Reused every frame so drawing allocates nothing per object.
+    readonly List<ShapeRenderer> _shapesOnObject = new();
+    readonly List<Light> _lightsOnObject = new();
 
     void SetLight(GameEngine engine)
     {
@@ -152,7 +157,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var go in engine.Objects)
         {
             if (!go.activeInHierarchy) continue;
-            light = go.GetComponents<Light>().FirstOrDefault(l => l.isActiveAndEnabled);
+            go.GetComponents(_lightsOnObject);
+            light = _lightsOnObject.Find(l => l.isActiveAndEnabled);
             if (light is not null) break;
         }
         var dir = RenderMath.LightDirection(light?.transform.rotation ?? Quat.Euler(DefaultLightEuler));
