@@ -1,4 +1,6 @@
-namespace RushCity.Platform;
+using RushCity.Platform;
+
+namespace RushCity.Packages;
 
 /// <summary>
 /// The HUD-marker and minimap system: which body is "the player" for markers, which camera the minimap

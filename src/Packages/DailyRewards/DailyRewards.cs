@@ -1,6 +1,8 @@
+using RushCity.Platform;
+
 using System.Globalization;
 
-namespace RushCity.Platform;
+namespace RushCity.Packages;
 
 /// <summary>One prize of the daily-rewards table.</summary>
 public sealed record DailyPrize(int amount, string unit);
