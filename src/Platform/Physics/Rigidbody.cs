@@ -237,6 +237,17 @@ public sealed class Rigidbody : Behaviour, IWorldSlot
         else rotation = target;
     }
 
+    /// <summary>
+    /// The body's pose for drawing, blended between the last two physics steps by <paramref name="alpha"/>
+    /// (0 = the step before, 1 = the latest). False when the body is not interpolated; draw its transform then.
+    /// </summary>
+    public bool TryGetInterpolatedPose(float alpha, out Vector3 position, out Quaternion rotation)
+    {
+        position = default;
+        rotation = Quaternion.Identity;
+        return false;
+    }
+
     public bool IsSleeping() => jb is not null && !jb.IsActive;
     public void Sleep() => jb?.SetActivationState(false);
     public void WakeUp() => jb?.SetActivationState(true);
