@@ -38,6 +38,28 @@ internal static class DesktopDevice
         return null;
     }
 
+    /// <summary>Null when a display is there to open a window on; otherwise what is missing. Opening a window with
+    /// none makes the native library crash a few seconds later instead of failing cleanly.</summary>
+    public static string? MissingDisplay() => OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()
+        ? MissingDisplay(Environment.GetEnvironmentVariable, Path.Exists)
+        : null;
+
+    internal static string? MissingDisplay(Func<string, string?> env, Func<string, bool> exists)
+    {
+        var wayland = env("WAYLAND_DISPLAY");
+        if (!string.IsNullOrWhiteSpace(wayland)) return null;
+        var display = env("DISPLAY");
+        if (string.IsNullOrWhiteSpace(display)) return "no display found (neither DISPLAY nor WAYLAND_DISPLAY is set)";
+        // A local display ":N" or ":N.S" answers on its socket; remote ones ("host:N") are left to the library.
+        if (display.StartsWith(':'))
+        {
+            var number = display[1..].Split('.')[0];
+            if (number.Length > 0 && number.All(char.IsAsciiDigit) && !exists($"/tmp/.X11-unix/X{number}"))
+                return $"the display {display} is not running (no /tmp/.X11-unix/X{number})";
+        }
+        return null;
+    }
+
     /// <summary>Hands an http(s) address to the desktop's opener. The address is one argument; no shell sees it.</summary>
     public static void OpenUrl(string url)
     {

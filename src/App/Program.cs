@@ -27,9 +27,32 @@ public static class Program
 
         // Headless runs keep the default memory size so that benchmarks match from machine to machine.
         // Nothing on the headless path may touch Raylib: its native library must stay unloaded.
-        return options.Headless
-            ? RunHeadless(options, options.ToEngineOptions())
-            : WindowHost.Run(options, options.ToEngineOptions(DesktopDevice.SystemMemoryMB()));
+        var engineOptions = options.Headless ? options.ToEngineOptions() : options.ToEngineOptions(DesktopDevice.SystemMemoryMB());
+        if (PrepareDataFolder(engineOptions.DataFolder) is string problem)
+        {
+            Console.Error.WriteLine($"RushCity.App: {problem}");
+            return 2;
+        }
+        if (!options.Headless && DesktopDevice.MissingDisplay() is string noDisplay)
+        {
+            Console.Error.WriteLine($"RushCity.App: {noDisplay}; run with --headless, or under xvfb-run for a virtual display");
+            return 1;
+        }
+        return options.Headless ? RunHeadless(options, engineOptions) : WindowHost.Run(options, engineOptions);
+    }
+
+    /// <summary>Creates the data folder; a reason in plain words when that cannot be done.</summary>
+    internal static string? PrepareDataFolder(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"the data folder {folder} cannot be created ({e.Message}); pick another with --data-dir";
+        }
     }
 
     static int RunHeadless(AppOptions options, EngineOptions engineOptions)

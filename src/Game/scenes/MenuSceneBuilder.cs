@@ -84,6 +84,13 @@ public static class MenuSceneBuilder
         Row("ExitButton", "EXIT", menu.OnClickExit, Key.Q);
         _ = play;
 
+        if (KVR_SaveLoad.ProgressNotSaved)
+        {
+            var notice = UiKit.Box("SaveNotice", root, new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(1500, 56));
+            UiKit.Image(notice, new Color(0.45f, 0.08f, 0.08f, 0.85f), SpriteFactory.Panel(20, Color.white));
+            UiKit.Label(notice, KVR_SaveLoad.NotSavedNotice, 30, Color.white);
+        }
+
         BuildSettings(menu, root, look);
         BuildDaily(menu, root, look, dailyButton);
         BuildVideoReward(menu, root, look);

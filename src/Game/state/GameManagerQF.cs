@@ -2,9 +2,13 @@ using RushCity.Platform;
 
 namespace RushCity.Game;
 
-/// <summary>The game state of the current run; copied from the save record and written back on pause and quit.</summary>
+/// <summary>The game state of the current run; copied from the save record and written back on pause and quit,
+/// and soon after any change of progress (cash, missions done, unlocks) so a killed game loses nothing earned.</summary>
 public sealed class GameManagerQF : Behaviour
 {
+    /// <summary>Least real time between two progress writes; the last change is always written.</summary>
+    public const float MinSecondsBetweenWrites = 1f;
+
     public static GameManagerQF? Instance;
 
     public int cash;
@@ -13,6 +17,10 @@ public sealed class GameManagerQF : Behaviour
     public int missionTaskNum;
     public bool isRateUsShown;
     public bool isBetaTest;
+
+    readonly ProgressSnapshot _written = new();
+    float _lastWrite = float.NegativeInfinity;
+    bool _started;
 
     public override void Awake() => ClaimSingleInstance(ref Instance);
 
@@ -28,6 +36,17 @@ public sealed class GameManagerQF : Behaviour
         qualityIndex = data.qualityIndex;
         cash = data.cash;
         missionTaskNum = data.missionTaskNumSD;
+        _written.Take(this, data);
+        _started = true;
+    }
+
+    // Late, so every change made during the frame's updates goes out in one write. Progress is compared with what
+    // was last written instead of flagged by each writer, so no reward, purchase or prize can forget to save.
+    public override void LateUpdate()
+    {
+        if (!_started || Time.realtimeSinceStartup - _lastWrite < MinSecondsBetweenWrites) return;
+        if (_written.Matches(this, SaveData.Instance)) return;
+        SaveGameStats();
     }
 
     public void SaveGameStats()
@@ -38,6 +57,8 @@ public sealed class GameManagerQF : Behaviour
         data.cash = cash;
         data.missionTaskNumSD = missionTaskNum;
         KVR_SaveLoad.SaveProgress();
+        _written.Take(this, data);
+        _lastWrite = GameEngine.CurrentOrNull is null ? 0f : Time.realtimeSinceStartup;
     }
 
     public override void OnApplicationPause(bool paused)
@@ -46,4 +67,35 @@ public sealed class GameManagerQF : Behaviour
     }
 
     public override void OnApplicationQuit() => SaveGameStats();
+
+    /// <summary>The progress fields as last written, compared each frame without allocating.</summary>
+    sealed class ProgressSnapshot
+    {
+        int _cash, _missions, _nitro;
+        bool _removeAds, _rated;
+        bool[] _locks = Array.Empty<bool>();
+
+        public void Take(GameManagerQF g, SaveData d)
+        {
+            _cash = g.cash;
+            _missions = g.missionTaskNum;
+            _nitro = d.totalNitroLim;
+            _removeAds = d.isRemoveAds;
+            _rated = d.isGameRated;
+            var locks = d.vehiclesLocks ?? Array.Empty<bool>();
+            if (_locks.Length != locks.Length) _locks = new bool[locks.Length];
+            Array.Copy(locks, _locks, locks.Length);
+        }
+
+        public bool Matches(GameManagerQF g, SaveData d)
+        {
+            if (_cash != g.cash || _missions != g.missionTaskNum || _nitro != d.totalNitroLim
+                || _removeAds != d.isRemoveAds || _rated != d.isGameRated) return false;
+            var locks = d.vehiclesLocks ?? Array.Empty<bool>();
+            if (locks.Length != _locks.Length) return false;
+            for (var i = 0; i < locks.Length; i++)
+                if (locks[i] != _locks[i]) return false;
+            return true;
+        }
+    }
 }

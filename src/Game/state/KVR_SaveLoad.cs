@@ -35,10 +35,21 @@ public static class KVR_SaveLoad
 
     public static string FilePath => filePath;
 
+    /// <summary>
+    /// True when the save file exists but could not be read and no copy of it could be kept: the run plays on with
+    /// the defaults and never writes over the file, so whatever it holds is still there next time.
+    /// </summary>
+    public static bool ProgressNotSaved { get; private set; }
+
+    /// <summary>The notice shown to the player while <see cref="ProgressNotSaved"/> holds.</summary>
+    public const string NotSavedNotice = "Your saved game could not be read. Progress in this session will not be saved.";
+
     public static void LoadProgress()
     {
+        ProgressNotSaved = false;
         var path = filePath;
-        if (!File.Exists(path))
+        // A folder or other entry in the file's place counts as a file that cannot be read, not as a first start.
+        if (!Path.Exists(path))
         {
             Log.Info("New Game Creation Successful --> " + path);
             SaveProgress();
@@ -53,10 +64,16 @@ public static class KVR_SaveLoad
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException)
         {
-            var kept = KeepDamagedFile(path);
-            Log.Warning($"Save file {path} could not be read ({e.Message}); starting with a new game. " +
-                (kept is null ? "No copy of the damaged file could be kept" : $"The damaged file is kept as {kept}"));
             SaveData.instance = new SaveData();
+            var kept = KeepDamagedFile(path);
+            if (kept is null)
+            {
+                ProgressNotSaved = true;
+                Log.Warning($"Save file {path} could not be read ({e.Message}) and no copy of it could be kept; " +
+                    "playing with a new game whose progress will not be saved, and the file is left as it is");
+                return;
+            }
+            Log.Warning($"Save file {path} could not be read ({e.Message}); starting with a new game. The damaged file is kept as {kept}");
             SaveProgress();
             return;
         }
@@ -68,6 +85,7 @@ public static class KVR_SaveLoad
         var hash = HashGenerator(ToJson(new SaveData()));
         var data = SaveData.Instance;
         data.hashOfSaveData = hash;
+        if (ProgressNotSaved) return; // said once at load; the unread file must survive this run
         try
         {
             AtomicFile.WriteAllText(filePath, ToJson(data));
@@ -184,7 +202,11 @@ public static class KVR_SaveLoad
     {
         var target = path + ".bad";
         for (var i = 2; Path.Exists(target); i++) target = $"{path}.bad{i}";
-        try { File.Copy(path, target); }
+        try
+        {
+            if (!File.Exists(path)) throw new IOException("it is not a file");
+            File.Copy(path, target);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"Could not keep a copy of the damaged save file: {e.Message}");

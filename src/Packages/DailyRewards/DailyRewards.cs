@@ -58,6 +58,6 @@ public sealed class DailyRewards : Behaviour
 
     /// <summary>The reward panel's line for a prize.</summary>
     public static string Describe(DailyPrize prize) => prize.amount >= 1
-        ? string.Format(CultureInfo.InvariantCulture, "You got {0} {1}!", prize.amount.ToString("N0", CultureInfo.InvariantCulture), prize.unit)
+        ? string.Format(CultureInfo.InvariantCulture, "You got {0} {1}!", prize.amount.ToString(CultureInfo.InvariantCulture), prize.unit)
         : string.Format(CultureInfo.InvariantCulture, "You got {0}!", prize.unit);
 }

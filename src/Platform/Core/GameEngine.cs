@@ -350,9 +350,11 @@ public sealed class GameEngine
 
     internal void ReportException(Exception e, EngineObject? source)
     {
-        Log.Error($"{e.GetType().Name} in {source?.ToString() ?? "engine"}: {e.Message}\n{e.StackTrace}");
+        _faults.Report(e, source, TimeState.realtime);
         CallbackFailed?.Invoke(e, source);
     }
+
+    readonly FaultLog _faults = new();
 
     static bool Runnable(Behaviour b) => b.lcLive && !b.destroyed && !PendingRemoval(b);
 
@@ -651,6 +653,7 @@ public sealed class GameEngine
     public void Shutdown()
     {
         if (_shutDown) return;
+        _faults.Flush();
         foreach (var root in _survivors.roots.ToArray()) DestroyNow(root);
         foreach (var root in _active.roots.ToArray()) DestroyNow(root);
         foreach (var go in _objects) go.destroyed = true;

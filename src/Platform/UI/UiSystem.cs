@@ -284,7 +284,8 @@ public sealed class UiSystem
         var (node, button) = h;
         var r = node.rect;
         var pixelsPerUnit = MathF.Max(1e-3f, new Vector2(node.toScreen.M21, node.toScreen.M22).Length());
-        var size = Math.Clamp(r.height * 0.22f, 13f / pixelsPerUnit, 24f);
+        // Never under 13 pixels on screen, even where that is more than the usual 24 units (small windows).
+        var size = MathF.Max(MathF.Min(r.height * 0.22f, 24f), 13f / pixelsPerUnit);
         var font = Font.Default.bold;
         var label = button.keyHintText;
         var settings = new TextSettings(font, size, FontStyle.Normal, 1f, TextAnchor.MiddleCenter,

@@ -107,6 +107,76 @@ public class DesktopDeviceTests
     [InlineData("MemTotal:       2048 MB\n", null)]
     public void MemTotal_IsReadInMegabytes(string meminfo, int? expected) =>
         Assert.Equal(expected, DesktopDevice.ParseMemTotalMB(meminfo));
+
+    [Theory]
+    [InlineData(null, null, false, "neither DISPLAY nor WAYLAND_DISPLAY")]
+    [InlineData("", "  ", false, "neither DISPLAY nor WAYLAND_DISPLAY")]
+    [InlineData(":99", null, false, "/tmp/.X11-unix/X99")]
+    [InlineData(":1.0", null, false, "/tmp/.X11-unix/X1")]
+    [InlineData(":99", null, true, null)]
+    [InlineData(null, "wayland-0", false, null)]
+    [InlineData("otherhost:0", null, false, null)]
+    public void A_missing_display_is_named_before_any_window_opens(string? display, string? wayland, bool socket, string? expected)
+    {
+        string? Env(string name) => name == "DISPLAY" ? display : name == "WAYLAND_DISPLAY" ? wayland : null;
+        var problem = DesktopDevice.MissingDisplay(Env, _ => socket);
+        if (expected is null) Assert.Null(problem);
+        else Assert.Contains(expected, problem);
+    }
+}
+
+/// <summary>The program's own start: bad surroundings end it with one clear line and an exit code.</summary>
+public class ProgramStartTests
+{
+    static (int code, string err) Run(params string[] args)
+    {
+        var old = Console.Error;
+        var err = new StringWriter();
+        Console.SetError(err);
+        try { return (Program.Main(args), err.ToString()); }
+        finally { Console.SetError(old); }
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_ends_with_one_line_and_exit_2()
+    {
+        var blocker = Path.Combine(Path.GetTempPath(), "rushcity-blocker-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(blocker, "a file where the folder should go");
+        try
+        {
+            var (code, err) = Run("--headless", "--frames", "1", "--data-dir", Path.Combine(blocker, "data"));
+            Assert.Equal(2, code);
+            var lines = err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Single(lines);
+            Assert.Contains("data folder", lines[0]);
+            Assert.Contains("--data-dir", lines[0]);
+        }
+        finally { File.Delete(blocker); }
+    }
+
+    [Fact]
+    public void No_display_ends_with_one_line_and_exit_1_without_loading_the_window_library()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var (display, wayland) = (Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        var folder = Path.Combine(Path.GetTempPath(), "rushcity-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+            var (code, err) = Run("--data-dir", folder);
+            Assert.Equal(1, code);
+            Assert.Contains("--headless", err);
+            Assert.Contains("xvfb-run", err);
+            Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
 }
 
 public class KeyMapTests

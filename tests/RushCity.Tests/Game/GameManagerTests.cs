@@ -54,6 +54,65 @@ public class GameManagerTests : IDisposable
         Assert.Equal(0, SavedCash());
     }
 
+    public static TheoryData<string, Action> ProgressChanges => new()
+    {
+        { "cash", () => GameManagerQF.Instance!.cash += 200 },
+        { "missions", () => GameManagerQF.Instance!.missionTaskNum++ },
+        { "unlock", () => SaveData.Instance.vehiclesLocks[3] = false },
+        { "nitro", () => SaveData.Instance.totalNitroLim = 9 },
+        { "remove ads", () => SaveData.Instance.isRemoveAds = true },
+        { "rated", () => SaveData.Instance.isGameRated = true },
+    };
+
+    [Theory]
+    [MemberData(nameof(ProgressChanges))]
+    public void Progress_reaches_the_file_by_the_end_of_the_frame_it_changed_in(string what, Action change)
+    {
+        var before = File.ReadAllText(SavePath);
+        change();
+        t.Frames(1);
+        var after = File.ReadAllText(SavePath);
+        Assert.NotEqual(before, after);
+        // A killed game (no pause, no quit) still finds the change next time.
+        t.Engine.Shutdown();
+        using var next = new TestHost(dataFolder: t.DataFolder);
+        SaveData.instance = null;
+        KVR_SaveLoad.LoadProgress();
+        Assert.Equal(after, KVR_SaveLoad.ToJson(SaveData.instance!));
+        _ = what;
+    }
+
+    [Fact]
+    public void Steady_earnings_write_at_most_once_a_second_and_the_last_change_always_lands()
+    {
+        var writes = 0;
+        var last = File.ReadAllText(SavePath);
+        for (var frame = 0; frame < 180; frame++) // 3 s of a cash change every frame
+        {
+            GameManagerQF.Instance!.cash += 10;
+            t.Frames(1);
+            var now = File.ReadAllText(SavePath);
+            if (now != last) writes++;
+            last = now;
+        }
+        Assert.InRange(writes, 3, 4);
+        Assert.NotEqual(GameManagerQF.Instance!.cash, SavedCash()); // the newest change waits for its turn...
+        t.Seconds(1.1);
+        Assert.Equal(GameManagerQF.Instance.cash, SavedCash()); // ...and is written without any further change
+        var settled = File.ReadAllText(SavePath);
+        t.Seconds(3);
+        Assert.Equal(settled, File.ReadAllText(SavePath));
+    }
+
+    [Fact]
+    public void A_settings_change_alone_waits_for_the_pause_or_quit()
+    {
+        var before = File.ReadAllText(SavePath);
+        GameManagerQF.Instance!.isMusicOn = false;
+        t.Seconds(2);
+        Assert.Equal(before, File.ReadAllText(SavePath));
+    }
+
     [Fact]
     public void A_second_game_manager_removes_itself_and_the_first_keeps_its_values()
     {

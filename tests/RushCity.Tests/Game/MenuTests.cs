@@ -254,6 +254,9 @@ public class DailyRewardsTests : IDisposable
         Assert.Equal(0, r.NextIndex);
         Assert.Equal(new[] { 100, 200, 0, 100 }, got);
         Assert.Equal("You got a Surprise!", DailyRewards.Describe(r.prizes[2]));
+        // The amount is the plain number, never grouped with separators.
+        Assert.Equal("You got 1000 Cash!", DailyRewards.Describe(new DailyPrize(1000, "Cash")));
+        Assert.Equal("You got 25000 Cash!", DailyRewards.Describe(new DailyPrize(25000, "Cash")));
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using RushCity.Game;
 using RushCity.Platform;
+using RushCity.Platform.UI;
 
 namespace RushCity.Tests.Game;
 
@@ -146,9 +147,39 @@ public class SaveFileTests : IDisposable
             KVR_SaveLoad.LoadProgress();
             Assert.Equal(0, SaveData.instance!.cash);
             Assert.Contains(t.LogTexts, l => l.Contains("could not be read"));
+            SaveData.instance.cash = 10;
+            KVR_SaveLoad.SaveProgress();
         }
         finally { File.SetUnixFileMode(SavePath, UnixFileMode.UserRead | UnixFileMode.UserWrite); }
+        Assert.Equal("{ \"cash\": 5 }", File.ReadAllText(SavePath));
     }
+
+    [Fact]
+    public void A_save_file_that_cannot_be_read_or_copied_is_never_written_over_and_the_player_is_told()
+    {
+        // A folder where the file belongs cannot be read or copied by any user, the superuser included.
+        Directory.CreateDirectory(SavePath);
+        File.WriteAllText(Path.Combine(SavePath, "inside"), "kept");
+        using var game = new TestHost(dataFolder: t.DataFolder);
+        GameSetup.Start(game.Engine);
+        Assert.True(game.Host.StepUntil(() => EngineObject.FindObjectOfType<MenuManager>() is not null, 20), "the menu did not open");
+        Assert.True(KVR_SaveLoad.ProgressNotSaved);
+        Assert.Equal(0, GameManagerQF.Instance!.cash);
+        GameManagerQF.Instance.cash = 700; // earned, and would be written at once in a normal run
+        game.Seconds(2);
+        Assert.Contains(UiTexts(game), text => text == KVR_SaveLoad.NotSavedNotice);
+        game.Host.Pause();
+        game.Host.Quit();
+
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(SavePath, "inside")));
+        Assert.Equal(new[] { "inside" }, Directory.GetFiles(SavePath).Select(Path.GetFileName));
+        Assert.Equal(new[] { "SavedGame.json" }, Directory.GetFileSystemEntries(t.DataFolder, "*SavedGame*").Select(Path.GetFileName));
+        Assert.Single(game.LogTexts, l => l.Contains("will not be saved"));
+        Assert.DoesNotContain(game.LogTexts, l => l.Contains("Game Save Failed")); // no write was even tried
+    }
+
+    static IEnumerable<string> UiTexts(TestHost _) =>
+        EngineObject.FindObjectsOfType<Text>().Where(x => x.isActiveAndEnabled).Select(x => x.text);
 
     [Fact]
     public void A_failed_write_leaves_the_old_file_whole_and_the_game_goes_on()

@@ -436,4 +436,30 @@ public class EngineLifecycleTests : IDisposable
     {
         public override void Update() => throw new InvalidOperationException("boom");
     }
+
+    sealed class OtherThrower : Behaviour
+    {
+        public override void LateUpdate() => throw new ArgumentException("bang");
+    }
+
+    [Fact]
+    public void An_error_that_repeats_every_frame_is_logged_once_then_counted()
+    {
+        t.Scene("s", _ => { });
+        t.Host.FailOnCallbackError = false;
+        var heard = 0;
+        t.Engine.CallbackFailed += (_, _) => heard++;
+        new GameObject("bad").AddComponent<Thrower>();
+        new GameObject("worse").AddComponent<OtherThrower>();
+        t.Frames(25 * 60); // 25 s at 60 frames a second
+        Assert.Equal(2 * 25 * 60, heard); // every failure still reaches the listeners
+        string[] Lines(string word) => t.Engine.Services.LogSink.Lines.Where(l => l.Level == LogLevel.Error && l.Text.Contains(word)).Select(l => l.Text).ToArray();
+        var boom = Lines("boom");
+        Assert.Equal(3, boom.Length); // in full, then a count every 10 s
+        Assert.Contains("at ", boom[0]); // the first carries its stack
+        Assert.Matches(@"\(repeated (599|600) more times\)$", boom[1]); // 10 s of frames, give or take one
+        Assert.Equal(3, Lines("bang").Length);
+        t.Engine.Shutdown();
+        Assert.Matches(@"\(repeated 29\d more times\)$", Lines("boom")[^1]); // what was left is counted at the end
+    }
 }

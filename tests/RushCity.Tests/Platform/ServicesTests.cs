@@ -93,16 +93,28 @@ public class ServicesTests
     [Fact]
     public void The_data_folder_comes_from_the_flag_then_the_environment_then_xdg()
     {
+        // The developer's own environment must not decide the outcome: both variables are set here and put back.
         var old = Environment.GetEnvironmentVariable(EngineOptions.DataDirEnvironment);
+        var oldXdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         try
         {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "/tmp/xdg-data");
             Environment.SetEnvironmentVariable(EngineOptions.DataDirEnvironment, "/tmp/from-env");
             Assert.Equal("/tmp/from-flag", EngineOptions.ResolveDataFolder(new[] { "--data-dir", "/tmp/from-flag" }));
             Assert.Equal("/tmp/from-env", EngineOptions.ResolveDataFolder(Array.Empty<string>()));
             Environment.SetEnvironmentVariable(EngineOptions.DataDirEnvironment, null);
-            Assert.EndsWith(Path.Combine("share", "RushCity"), EngineOptions.ResolveDataFolder(Array.Empty<string>()));
+            Assert.Equal("/tmp/xdg-data/RushCity", EngineOptions.ResolveDataFolder(Array.Empty<string>()));
+            var home = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "RushCity");
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "relative/dir");
+            Assert.Equal(home, EngineOptions.ResolveDataFolder(Array.Empty<string>()));
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", null);
+            Assert.Equal(home, EngineOptions.ResolveDataFolder(Array.Empty<string>()));
         }
-        finally { Environment.SetEnvironmentVariable(EngineOptions.DataDirEnvironment, old); }
+        finally
+        {
+            Environment.SetEnvironmentVariable(EngineOptions.DataDirEnvironment, old);
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", oldXdg);
+        }
     }
 
     [Fact]
