@@ -14,14 +14,14 @@ internal sealed class WindowHost
     const int DefaultFrameRate = 60;
 
     readonly AppOptions _options;
-    readonly Queue<ScreenshotRequest> _shots;
+    readonly List<ScreenshotRequest> _shots;
     volatile string? _stopReason;
     int _signals;
 
     WindowHost(AppOptions options)
     {
         _options = options;
-        _shots = new Queue<ScreenshotRequest>(options.Screenshots.OrderBy(s => s.AfterSeconds));
+        _shots = options.Screenshots.OrderBy(s => s.AfterSeconds).ToList();
     }
 
     public static int Run(AppOptions options, EngineOptions engineOptions) => new WindowHost(options).Run(engineOptions);
@@ -71,9 +71,11 @@ internal sealed class WindowHost
                 if (_options.DebugOverlay) Raylib.DrawFPS(10, 10);
             };
 
+            var script = Program.LoadScript(_options);
             GameSetup.Install(engine);
             engine.LoadFirstScene(GameSetup.FirstScene);
 
+            var pointer = new PointerHold();
             var minimised = false;
             var frameRate = 0;
             while (true)
@@ -91,7 +93,15 @@ internal sealed class WindowHost
                 var nowMinimised = Raylib.IsWindowMinimized();
                 if (nowMinimised != minimised) engine.SendPause(minimised = nowMinimised);
 
-                InputFeed.Poll(engine.Input);
+                if (script is not null)
+                {
+                    script.BeforeFrame(engine); // the script stands in for the keyboard and mouse, focus included
+                }
+                else
+                {
+                    engine.Input.HasFocus = Raylib.IsWindowFocused();
+                    InputFeed.Poll(engine.Input);
+                }
                 (width, height) = UpdateScreenSize(device);
                 var dt = Math.Clamp(Raylib.GetFrameTime(), 0f, 1f);
 
@@ -99,8 +109,9 @@ internal sealed class WindowHost
                 engine.Frame(dt);
                 frames++;
                 simulated += dt;
-                TakeDueScreenshots(wall.Elapsed.TotalSeconds);
+                TakeDueScreenshots(wall.Elapsed.TotalSeconds, Time.unscaledTime);
                 Raylib.EndDrawing();
+                pointer.Apply(engine.Input);
             }
         }
         finally
@@ -119,6 +130,9 @@ internal sealed class WindowHost
         return 0;
     }
 
+    static bool Due(in ScreenshotRequest shot, double wallSeconds, double gameSeconds)
+        => (shot.OnGameClock ? gameSeconds : wallSeconds) >= shot.AfterSeconds;
+
     static (int, int) UpdateScreenSize(DeviceState device)
     {
         device.ScreenWidth = Raylib.GetScreenWidth();
@@ -126,17 +140,21 @@ internal sealed class WindowHost
         return (device.ScreenWidth, device.ScreenHeight);
     }
 
-    void TakeDueScreenshots(double elapsed)
+    void TakeDueScreenshots(double wallSeconds, double gameSeconds)
     {
-        if (_shots.Count == 0 || _shots.Peek().AfterSeconds > elapsed) return;
+        var due = false;
+        foreach (var shot in _shots) due |= Due(shot, wallSeconds, gameSeconds);
+        if (!due) return;
         // Flush batched 2D drawing so the grab holds the whole frame.
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            while (_shots.Count > 0 && _shots.Peek().AfterSeconds <= elapsed)
+            for (var i = 0; i < _shots.Count; i++)
             {
-                var path = Path.GetFullPath(_shots.Dequeue().Path);
+                if (!Due(_shots[i], wallSeconds, gameSeconds)) continue;
+                var path = Path.GetFullPath(_shots[i].Path);
+                _shots.RemoveAt(i--);
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
                 if (Raylib.ExportImage(image, path)) Log.Info($"Screenshot saved to {path}");
                 else Log.Warning($"Screenshot could not be written to {path}");

@@ -635,6 +635,7 @@ public sealed class GameEngine
     public void SendPause(bool paused)
     {
         if (_shutDown) return;
+        Input.AppPaused = paused;
         foreach (var b in LiveBehaviours()) Call(b, x => x.OnApplicationPause(paused));
     }
 
