@@ -51,6 +51,7 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
     readonly List<Component> _receivers = new();
     readonly List<Collider> _overlapScratch = new();
     readonly List<Joint> _joints = new();
+    readonly Dictionary<Arbiter, Vector4> _stepImpulses = new(); // per contact slot, summed over the step's substeps
     readonly Dictionary<(long, long), int> _jointPairs = new();
     readonly List<IDynamicTreeProxy> _proxies = new();
     readonly List<RaycastHit> _hits = new();
@@ -84,8 +85,10 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
             Gravity = new JVector(0f, -9.81f, 0f),
             BroadPhaseFilter = new PairFilter(this),
             NarrowPhaseFilter = new ContactFilter(this),
+            SubstepCount = 2, // two solver passes a step: a heavy body on a light one (a ragdoll on its feet) holds
         };
         Array.Fill(_layerCollides, uint.MaxValue);
+        _j.PostSubStep += _ => SumSubstepImpulses();
         _rayPre = p => p is IColliderShape s && Accepts(s.Owner);
         _rayPost = RayPost;
         _sweepPre = p => p is IColliderShape s && Accepts(s.Owner);
@@ -822,6 +825,7 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         _seenTriggerPairs.Clear();
         _stepCount++;
 
+        _stepImpulses.Clear();
         _j.Step(dt, false);
 
         AfterStep();
@@ -1182,12 +1186,35 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         _freePairs.Push(pair);
     }
 
+    /// <summary>The library keeps each contact's impulse of the last substep only; the step's is their sum.</summary>
+    void SumSubstepImpulses()
+    {
+        foreach (var rb in _bodies)
+        {
+            var own = rb.jb!;
+            foreach (var arb in own.Contacts)
+            {
+                if (!ReferenceEquals(arb.Body1, own) && arb.Body1.Tag is Rigidbody) continue;
+                ref var cd = ref arb.Handle.Data;
+                var mask = cd.UsageMask;
+                if ((mask & 0xFu) == 0) continue;
+                _stepImpulses.TryGetValue(arb, out var sum);
+                if ((mask & 1u) != 0) sum.X += cd.Contact0.Impulse;
+                if ((mask & 2u) != 0) sum.Y += cd.Contact1.Impulse;
+                if ((mask & 4u) != 0) sum.Z += cd.Contact2.Impulse;
+                if ((mask & 8u) != 0) sum.W += cd.Contact3.Impulse;
+                _stepImpulses[arb] = sum;
+            }
+        }
+    }
+
     /// <summary>One library contact's points, seen from each side of the pair.</summary>
-    static void AddPoints(ContactPair pair, Arbiter arb, ref ContactData cd, bool flipped)
+    void AddPoints(ContactPair pair, Arbiter arb, ref ContactData cd, bool flipped)
     {
         var p1 = arb.Body1.Position.ToV();
         var p2 = arb.Body2.Position.ToV();
         var mask = cd.UsageMask;
+        _stepImpulses.TryGetValue(arb, out var summed);
         for (var i = 0; i < 4; i++)
         {
             if ((mask & (1u << i)) == 0) continue;
@@ -1195,9 +1222,10 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
             var w1 = p1 + ct.RelativePosition1.ToV();
             var w2 = p2 + ct.RelativePosition2.ToV();
             var n = ct.Normal.ToV(); // pushes body 2 along it
-            var point = (w1 + w2) * 0.5f;
+            // On still ground the point is on its surface, however deep a fast body pressed in.
+            var point = arb.Body1.MotionType == MotionType.Static ? w1 : arb.Body2.MotionType == MotionType.Static ? w2 : (w1 + w2) * 0.5f;
             var separation = Vector3.Dot(w2 - w1, n);
-            var impulse = n * ct.Impulse;
+            var impulse = n * (i switch { 0 => summed.X, 1 => summed.Y, 2 => summed.Z, _ => summed.W });
             if (flipped)
             {
                 n = -n;
