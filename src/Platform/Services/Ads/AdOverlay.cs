@@ -308,7 +308,7 @@ internal sealed class AdOverlay
             _sdk = sdk;
             Canvas = NewCanvas("Mediation debugger", SortingOrder + 5);
             Canvas.expandToFit = true; // a tall window must not blow the tab up over the screen's own buttons
-            var (_, tabLabel) = MakeButton("Tab", Canvas.transform, new Vector2(0, 0), new Vector2(12, 12), new Vector2(210, 34), "", 16,
+            var (_, tabLabel) = MakeButton("Tab", Canvas.transform, new Vector2(0, 0), new Vector2(12, 12), new Vector2(250, 34), "", 16,
                 new Color(0.1f, 0.11f, 0.16f, 0.9f), Toggle, Key.F9);
             _tabLabel = tabLabel;
             _tabLabel.color = Paper;
