@@ -36,6 +36,7 @@ internal sealed class AppOptions
                                    keyboard and mouse, in the window or headless
           --quit-after S           window: leave through the quit path after S real seconds
           --debug-overlay          window: show the frame rate
+          --window-size WxH        window: open at this size (e.g. 1680x720; at least 320x240)
           -h, --help               show this text
 
         Flags also take the form --flag=value. Bad values end the program with exit code 2.
@@ -51,6 +52,7 @@ internal sealed class AppOptions
     public bool Offline { get; private set; }
     public double? QuitAfterSeconds { get; private set; }
     public bool DebugOverlay { get; private set; }
+    public (int Width, int Height)? WindowSize { get; private set; }
     public IReadOnlyList<ScreenshotRequest> Screenshots { get; private set; } = [];
     public string? InputFile { get; private set; }
 
@@ -125,6 +127,7 @@ internal sealed class AppOptions
                     o.InputFile = file;
                     break;
                 case "--quit-after": o.QuitAfterSeconds = ParseSeconds(arg, Value(), allowZero: false); break;
+                case "--window-size": o.WindowSize = ParseSize(arg, Value()); break;
                 default:
                     throw new UsageException(arg.StartsWith('-') ? $"unknown flag {arg}" : $"unexpected argument '{arg}'");
             }
@@ -149,6 +152,7 @@ internal sealed class AppOptions
         {
             if (o.Screenshots.Count > 0) throw new UsageException("--screenshot needs the window; drop --headless");
             if (o.QuitAfterSeconds is not null) throw new UsageException("--quit-after needs the window; headless runs end after --frames");
+            if (o.WindowSize is not null) throw new UsageException("--window-size needs the window; drop --headless");
         }
         else if (framesGiven || frameSecondsGiven)
         {
@@ -187,6 +191,18 @@ internal sealed class AppOptions
             throw new UsageException($"{flag} needs a whole number, got '{text}'");
         if (v < min) throw new UsageException($"{flag} must be at least {min}, got {v}");
         return v;
+    }
+
+    static (int, int) ParseSize(string flag, string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h))
+            throw new UsageException($"{flag} needs a size like 1280x720, got '{text}'");
+        if (w < 320 || h < 240 || w > 16384 || h > 16384)
+            throw new UsageException($"{flag} must be from 320x240 to 16384x16384, got '{text}'");
+        return (w, h);
     }
 
     static double ParseSeconds(string flag, string text, bool allowZero)

@@ -29,26 +29,65 @@ internal static class KeyMap
     }
 }
 
+/// <summary>What the window reports about keys and buttons since its last poll; the window's library in the game,
+/// a stand-in in tests.</summary>
+internal interface IInputSource
+{
+    bool IsKeyDown(KeyboardKey key);
+    bool IsKeyPressed(KeyboardKey key);
+    /// <summary>The next key that went down since the last poll (0 when none is left), even one already let go.</summary>
+    int NextKeyPressed();
+    bool IsMouseDown(MouseButton button);
+    bool IsMousePressed(MouseButton button);
+    System.Numerics.Vector2 MousePosition { get; }
+    float WheelMove { get; }
+}
+
+internal sealed class RaylibInputSource : IInputSource
+{
+    public static readonly RaylibInputSource Instance = new();
+    public bool IsKeyDown(KeyboardKey key) => Raylib.IsKeyDown(key);
+    public bool IsKeyPressed(KeyboardKey key) => Raylib.IsKeyPressed(key);
+    public int NextKeyPressed() => Raylib.GetKeyPressed();
+    public bool IsMouseDown(MouseButton button) => Raylib.IsMouseButtonDown(button);
+    public bool IsMousePressed(MouseButton button) => Raylib.IsMouseButtonPressed(button);
+    public System.Numerics.Vector2 MousePosition => Raylib.GetMousePosition();
+    public float WheelMove => Raylib.GetMouseWheelMove();
+}
+
 /// <summary>Copies the window's keyboard and mouse into the engine once per frame.</summary>
 internal static class InputFeed
 {
     static readonly MouseButton[] Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
+    static readonly Dictionary<int, Key> ByRaylib = Reverse();
 
-    public static void Poll(InputState input)
+    static Dictionary<int, Key> Reverse()
     {
+        var d = new Dictionary<int, Key>();
+        foreach (var (key, rk) in KeyMap.Pairs) d[(int)rk] = key;
+        return d;
+    }
+
+    public static void Poll(InputState input) => Poll(input, RaylibInputSource.Instance);
+
+    internal static void Poll(InputState input, IInputSource source)
+    {
+        // Taps that went down and up within one poll are only in the queue of pressed keys: each reaches the
+        // game as a press here and as a release just below, so the frame sees both.
+        for (var k = source.NextKeyPressed(); k != 0; k = source.NextKeyPressed())
+            if (ByRaylib.TryGetValue(k, out var tapped)) input.SetKey(tapped, true);
         foreach (var (key, rk) in KeyMap.Pairs)
         {
-            // A tap that went down and up since the last poll still reaches the game as a press.
-            if (Raylib.IsKeyPressed(rk)) input.SetKey(key, true);
-            input.SetKey(key, Raylib.IsKeyDown(rk));
+            if (source.IsKeyPressed(rk)) input.SetKey(key, true);
+            input.SetKey(key, source.IsKeyDown(rk));
         }
         for (var b = 0; b < Buttons.Length; b++)
         {
-            if (Raylib.IsMouseButtonPressed(Buttons[b])) input.SetMouseButton(b, true);
-            input.SetMouseButton(b, Raylib.IsMouseButtonDown(Buttons[b]));
+            if (source.IsMousePressed(Buttons[b])) input.SetMouseButton(b, true);
+            input.SetMouseButton(b, source.IsMouseDown(Buttons[b]));
         }
-        input.MousePosition = Raylib.GetMousePosition();
-        input.ScrollDelta += Raylib.GetMouseWheelMove();
+        input.MousePosition = source.MousePosition;
+        input.ScrollDelta += source.WheelMove;
     }
 }
 

@@ -52,6 +52,8 @@ internal sealed class WindowHost
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        if (_options.WindowSize is var (ww, wh)) Raylib.SetWindowSize(ww, wh);
+        else FitToMonitor();
         Log.Info($"Window opened {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
 
         var wall = Stopwatch.StartNew();
@@ -132,6 +134,34 @@ internal sealed class WindowHost
 
     static bool Due(in ScreenshotRequest shot, double wallSeconds, double gameSeconds)
         => (shot.OnGameClock ? gameSeconds : wallSeconds) >= shot.AfterSeconds;
+
+    /// <summary>Least window size the screens are laid out for.</summary>
+    public const int MinWidth = 800, MinHeight = 600;
+
+    static void FitToMonitor()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        var (w, h) = FitWindow(mw, mh);
+        Raylib.SetWindowMinSize(Math.Min(MinWidth, w), Math.Min(MinHeight, h));
+        if (w == StartWidth && h == StartHeight) return;
+        Raylib.SetWindowSize(w, h);
+        Raylib.SetWindowPosition(Math.Max(0, (mw - w) / 2), Math.Max(0, (mh - h) / 2));
+        Log.Info($"The screen is {mw}x{mh}; the window opens at {w}x{h}");
+    }
+
+    /// <summary>The opening size: 1280x720 when the monitor holds it, else the largest 16:9 size within nine
+    /// tenths of it (room for the title bar and panels), never below the least size unless the monitor is smaller.</summary>
+    internal static (int width, int height) FitWindow(int monitorWidth, int monitorHeight)
+    {
+        if (monitorWidth <= 0 || monitorHeight <= 0) return (StartWidth, StartHeight); // unknown: keep the default
+        if (monitorWidth >= StartWidth && monitorHeight >= StartHeight) return (StartWidth, StartHeight);
+        var scale = Math.Min(monitorWidth * 0.9 / StartWidth, monitorHeight * 0.9 / StartHeight);
+        int w = (int)(StartWidth * scale), h = (int)(StartHeight * scale);
+        w = Math.Min(Math.Max(w, MinWidth), monitorWidth);
+        h = Math.Min(Math.Max(h, MinHeight), monitorHeight);
+        return (w, h);
+    }
 
     static (int, int) UpdateScreenSize(DeviceState device)
     {

@@ -46,6 +46,7 @@ public static class MenuSceneBuilder
         menu.tipsDescriptions = SceneData.RequireSome(name, Tips, "loading tip");
 
         var canvas = UiKit.Canvas("MenuCanvas");
+        canvas.expandToFit = true; // every panel is laid out inside 1920x1080, so no window shape cuts one off
         var root = canvas.transform;
         UiKit.Image(UiKit.Fill("Backdrop", root), Color.white, SpriteFactory.VerticalGradient(4, 256, look.top, look.bottom));
         UiKit.Image(Covering("Skyline", root), new Color(1, 1, 1, 0.4f), Skyline.Value);
@@ -56,11 +57,12 @@ public static class MenuSceneBuilder
         var titleAnchor = look.buttonsLeft ? new Vector2(1, 1) : new Vector2(0, 1);
         var titleX = look.buttonsLeft ? -60f : 60f;
         UiKit.ShadowLabel("Title", root, titleAnchor, new Vector2(titleX, -115), new Vector2(1000, 200), "RUSH CITY", 150, look.accent);
-        UiKit.Label(UiKit.Box("Tagline", root, titleAnchor, new Vector2(titleX, -300), new Vector2(1000, 60)),
+        UiKit.Label(UiKit.Box("Tagline", root, titleAnchor, new Vector2(titleX, -325), new Vector2(1000, 60)),
             "Run it. Drive it. Own the city.", 40, new Color(1, 1, 1, 0.85f));
 
-        // Cash, top right.
-        var cashBox = UiKit.Box("Cash", root, new Vector2(1, 1), new Vector2(-40, -115), new Vector2(420, 100)); // below the top banner strip
+        // Cash in the top corner the title leaves free.
+        var cashBox = UiKit.Box("Cash", root, look.buttonsLeft ? new Vector2(0, 1) : new Vector2(1, 1),
+            new Vector2(look.buttonsLeft ? 40 : -40, -115), new Vector2(420, 100)); // below the top banner strip
         UiKit.Image(cashBox, look.panel.WithAlpha(0.9f), SpriteFactory.Panel(30, Color.white));
         UiKit.Image(UiKit.Box("CashIcon", cashBox.transform, new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(70, 70)), Color.white, SpriteFactory.Icon(IconKind.Coin, 96, Color.FromBytes(255, 206, 64)));
         menu.cashText = UiKit.Label(UiKit.Rect("CashText", cashBox.transform, Vector2.Zero, Vector2.One, new Vector2(110, 0), new Vector2(-24, 0)),
@@ -68,13 +70,13 @@ public static class MenuSceneBuilder
 
         // The button column.
         var colAnchor = look.buttonsLeft ? new Vector2(0, 0.5f) : new Vector2(1, 0.5f);
-        var col = UiKit.Box("Buttons", root, colAnchor, new Vector2(look.buttonsLeft ? 80f : -80f, -90), new Vector2(560, 720));
+        var col = UiKit.Box("Buttons", root, colAnchor, new Vector2(look.buttonsLeft ? 80f : -80f, -70), new Vector2(560, 756));
         var play = UiKit.Button("PlayButton", col.transform, new Vector2(0.5f, 1f), new Vector2(0, 0), new Vector2(560, 150), "PLAY", menu.OnClickPlay, Key.Enter, look.accent, 72);
         var y = -180f;
         Button Row(string id, string label, Action click, Key key)
         {
             var b = UiKit.Button(id, col.transform, new Vector2(0.5f, 1f), new Vector2(0, y), new Vector2(560, 104), label, click, key, Color.FromBytes(236, 236, 244), 40);
-            y -= 124f;
+            y -= 118f;
             return b;
         }
         Row("SettingsButton", "SETTINGS", menu.OnClickSettingsBtn, Key.S);
@@ -86,7 +88,7 @@ public static class MenuSceneBuilder
 
         if (KVR_SaveLoad.ProgressNotSaved)
         {
-            var notice = UiKit.Box("SaveNotice", root, new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(1500, 56));
+            var notice = UiKit.Box("SaveNotice", root, new Vector2(0.5f, 0f), new Vector2(0, 34), new Vector2(1200, 50)); // under the lowest button
             UiKit.Image(notice, new Color(0.45f, 0.08f, 0.08f, 0.85f), SpriteFactory.Panel(20, Color.white));
             UiKit.Label(notice, KVR_SaveLoad.NotSavedNotice, 30, Color.white);
         }
@@ -233,7 +235,7 @@ public static class MenuSceneBuilder
         var adsPanel = UiKit.Fill("LoadingAdsPanel", root);
         UiKit.Image(adsPanel, new Color(0, 0, 0, 0.85f), raycast: true);
         adsPanel.gameObject.AddComponent<ModalBlocker>();
-        UiKit.Label(UiKit.Fill("Text", adsPanel.transform), "Loading ad...", 64, Color.white);
+        UiKit.Label(UiKit.Box("Text", adsPanel.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 120)), "Loading ad...", 64, Color.white);
         menu.loadingAdsPanel = adsPanel.gameObject;
         adsPanel.gameObject.SetActive(false);
     }

@@ -13,6 +13,9 @@ public sealed class Canvas : Behaviour
 {
     public Vector2 referenceResolution { get; set; } = new(1920, 1080);
     public float matchWidthOrHeight { get; set; } = 0.5f;
+    /// <summary>When set, the whole reference rectangle fits the window at any shape (the smaller of the two
+    /// ratios is taken), so a screen laid out for the reference size keeps everything on screen.</summary>
+    public bool expandToFit { get; set; }
     public int sortingOrder { get; set; }
 
     public RectTransform rectTransform => RectTransform.Of(gameObject);
@@ -41,6 +44,8 @@ public sealed class Canvas : Behaviour
         get
         {
             var ui = UiSystem.For(engine!);
+            if (expandToFit && ui.ScreenWidth > 0 && ui.ScreenHeight > 0 && referenceResolution.X > 0 && referenceResolution.Y > 0)
+                return MathF.Min(ui.ScreenWidth / referenceResolution.X, ui.ScreenHeight / referenceResolution.Y);
             return ScaleFor(ui.ScreenWidth, ui.ScreenHeight, referenceResolution, matchWidthOrHeight);
         }
     }

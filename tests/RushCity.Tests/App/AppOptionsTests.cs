@@ -34,7 +34,8 @@ public class AppOptionsTests
     public void Screenshots_PairByOrder_SortOutLaterAndDefaultToThreeSeconds()
     {
         var o = AppOptions.Parse(["--screenshot", "a.png", "--screenshot-after", "5", "--screenshot", "b.png", "--screenshot-after", "1.5",
-            "--screenshot", "c.png", "--quit-after", "6"]);
+            "--screenshot", "c.png", "--quit-after", "6", "--window-size", "1680x720"]);
+        Assert.Equal((1680, 720), o.WindowSize);
         Assert.Equal([new ScreenshotRequest("a.png", 5), new ScreenshotRequest("b.png", 1.5), new ScreenshotRequest("c.png", 3)], o.Screenshots);
         Assert.Equal(6, o.QuitAfterSeconds);
     }
@@ -56,6 +57,10 @@ public class AppOptionsTests
     [InlineData("--headless", "--headless=yes")]
     [InlineData("--fullscreen", "--fullscreen")]
     [InlineData("stray", "stray")]
+    [InlineData("--window-size", "--window-size 1280")]
+    [InlineData("--window-size", "--window-size 100x100")]
+    [InlineData("--window-size", "--window-size -5x600")]
+    [InlineData("--window-size", "--headless --window-size 800x600")]
     public void BadCommandLines_NameTheFlagAtFault(string named, string commandLine)
     {
         var e = Assert.Throws<UsageException>(() => AppOptions.Parse(commandLine.Split(' ')));
@@ -123,6 +128,20 @@ public class DesktopDeviceTests
         if (expected is null) Assert.Null(problem);
         else Assert.Contains(expected, problem);
     }
+}
+
+public class WindowSizeTests
+{
+    [Theory]
+    [InlineData(1920, 1080, 1280, 720)]
+    [InlineData(1280, 720, 1280, 720)]   // just fits
+    [InlineData(1024, 768, 921, 600)]    // 16:9 inside nine tenths, the least height kept
+    [InlineData(1366, 700, 1120, 630)]
+    [InlineData(800, 600, 800, 600)]     // the least size when the monitor is that small
+    [InlineData(640, 480, 640, 480)]     // never larger than the monitor
+    [InlineData(0, 0, 1280, 720)]        // unknown monitor
+    public void The_window_opens_at_a_size_the_monitor_holds(int mw, int mh, int w, int h) =>
+        Assert.Equal((w, h), WindowHost.FitWindow(mw, mh));
 }
 
 /// <summary>The program's own start: bad surroundings end it with one clear line and an exit code.</summary>

@@ -203,6 +203,20 @@ public class MediationTests
         var texts = GameObject.Find("Mediation debugger")!.GetComponentsInChildren<Text>().Select(x => x.text).ToList();
         Assert.Contains(texts, x => x.Contains("SDK key: " + ServiceSettings.Mask(settings.MediationSdkKey)));
         Assert.DoesNotContain(texts, x => x.Contains(settings.MediationSdkKey));
+
+        // "Close debugger" folds it back into its tab; F9 still opens it, again and again.
+        var debugger = GameObject.Find("Mediation debugger")!;
+        GameObject Details() => debugger.transform.Find("Details")!.gameObject;
+        for (var round = 0; round < 2; round++)
+        {
+            g.Host.Click(debugger.GetComponentsInChildren<Button>().Single(b => b.name == "Close"));
+            g.Frames(2);
+            Assert.True(debugger.Exists() && debugger.activeInHierarchy);
+            Assert.False(Details().activeSelf);
+            g.Host.TapKey(Key.F9);
+            g.Frames(1);
+            Assert.True(Details().activeSelf, $"F9 did not open the debugger after close number {round + 1}");
+        }
     }
 
     [Fact]

@@ -4,6 +4,23 @@ using RushCity.Platform.UI;
 
 namespace RushCity.Tests.Game;
 
+/// <summary>A fresh game run up to its main menu.</summary>
+internal static class MenuBoot
+{
+    public static TestHost Start(int memoryMB = 4096, string? save = null)
+    {
+        var t = new TestHost(configure: o => o.SystemMemoryMB = memoryMB);
+        if (save is not null) File.WriteAllText(Path.Combine(t.DataFolder, "SavedGame.json"), save);
+        GameSetup.Install(t.Engine);
+        // A short splash with a tiny picture gets to the menu quickly.
+        t.Engine.RegisterScene(GameSetup.FirstScene, s => SplashSceneBuilder.Build(s, new[] { new Sprite("p", 4, 4) }, 0.2f));
+        t.Engine.LoadFirstScene(GameSetup.FirstScene);
+        Assert.True(t.Host.StepUntil(() => MenuManager.Instance.Exists(), 10));
+        t.Frames(1);
+        return t;
+    }
+}
+
 public class MenuTests : IDisposable
 {
     TestHost t = new();
@@ -13,14 +30,7 @@ public class MenuTests : IDisposable
     void Boot(int memoryMB = 4096, string? save = null)
     {
         t.Dispose();
-        t = new TestHost(configure: o => o.SystemMemoryMB = memoryMB);
-        if (save is not null) File.WriteAllText(Path.Combine(t.DataFolder, "SavedGame.json"), save);
-        GameSetup.Install(t.Engine);
-        // A short splash with a tiny picture gets to the menu quickly.
-        t.Engine.RegisterScene(GameSetup.FirstScene, s => SplashSceneBuilder.Build(s, new[] { new Sprite("p", 4, 4) }, 0.2f));
-        t.Engine.LoadFirstScene(GameSetup.FirstScene);
-        Assert.True(t.Host.StepUntil(() => MenuManager.Instance.Exists(), 10));
-        t.Frames(1);
+        t = MenuBoot.Start(memoryMB, save);
     }
 
     static MenuManager M => MenuManager.Instance!;
@@ -289,5 +299,25 @@ public class TesterKeysTests : IDisposable
         Assert.Equal(NetworkReachability.NotReachable, Application.internetReachability);
         t.Host.TapKey(Key.F8);
         Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, Application.internetReachability);
+    }
+
+    [Fact]
+    public void F8_shows_the_state_it_switched_to_for_a_moment()
+    {
+        TesterKeys? keys = null;
+        t.Scene("s", _ => keys = new GameObject("keys").AddComponent<TesterKeys>());
+        t.Frames(1);
+        Assert.False(keys!.notice!.isActiveAndEnabled);
+        t.Host.TapKey(Key.F8);
+        Assert.True(keys.notice.isActiveAndEnabled);
+        Assert.Equal(TesterKeys.OfflineNotice, keys.notice.text);
+        Assert.Contains(UiSystem.Current.BuildDrawList().items, i => i is UiTextRun r && ReferenceEquals(r.source, keys.notice));
+        t.Seconds(1);
+        t.Host.TapKey(Key.F8);
+        Assert.Equal(TesterKeys.OnlineNotice, keys.notice.text);
+        t.Seconds(TesterKeys.NoticeSeconds - 0.5);
+        Assert.True(keys.notice.isActiveAndEnabled); // the second switch restarted the wait
+        t.Seconds(1);
+        Assert.False(keys.notice.isActiveAndEnabled);
     }
 }

@@ -307,7 +307,8 @@ internal sealed class AdOverlay
         {
             _sdk = sdk;
             Canvas = NewCanvas("Mediation debugger", SortingOrder + 5);
-            var (_, tabLabel) = MakeButton("Tab", Canvas.transform, new Vector2(0, 0), new Vector2(12, 12), new Vector2(210, 34), "", 16,
+            Canvas.expandToFit = true; // a tall window must not blow the tab up over the screen's own buttons
+            var (_, tabLabel) = MakeButton("Tab", Canvas.transform, new Vector2(0, 0), new Vector2(12, 12), new Vector2(250, 34), "", 16,
                 new Color(0.1f, 0.11f, 0.16f, 0.9f), Toggle, Key.F9);
             _tabLabel = tabLabel;
             _tabLabel.color = Paper;
@@ -317,12 +318,13 @@ internal sealed class AdOverlay
             Write(Box("Title", panel.transform, new Vector2(0, 1), new Vector2(18, -12), new Vector2(300, 34)), "Mediation debugger", 22, Paper, TextAnchor.MiddleLeft, bold: true);
             _body = Write(Box("Body", panel.transform, new Vector2(0, 1), new Vector2(18, -50), new Vector2(304, 150)), "", 17, Muted, TextAnchor.UpperLeft);
             _body.lineSpacing = 1.15f;
-            MakeButton("Close", panel.transform, new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(200, 36), "Close debugger", 18, ButtonFill, sdk.CloseDebugger);
+            MakeButton("Close", panel.transform, new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(200, 36), "Close debugger", 18, ButtonFill, Collapse); // folds back into the tab: F9 keeps working
             _details = panel.gameObject;
             _details.SetActive(false);
         }
 
         void Toggle() => _details.SetActive(!_details.activeSelf);
+        void Collapse() => _details.SetActive(false);
 
         public void Update()
         {
