@@ -12,14 +12,15 @@ public static class GameSetup
     {
         SaveData.instance = null;
         GameManagerQF.Instance = null;
+        HudMarkers.Reset();
         LayerMask.Define(8, "Player");
         LayerMask.Define(9, "Enemy");
         LayerMask.Define(26, "BikeIgnore");
         engine.RegisterScene(FirstScene, SplashSceneBuilder.Build);
         engine.RegisterScene(SplashScene.MenuScene, MenuSceneBuilder.BuildA);
         engine.RegisterScene(SplashScene.MenuSceneB, MenuSceneBuilder.BuildB);
-        foreach (var gameplay in new[] { MenuManager.GameplayScene, MenuManager.GameplaySceneB })
-            engine.RegisterScene(gameplay, GameplayPlaceholder.Build(gameplay));
+        engine.RegisterScene(MenuManager.GameplayScene, GameplaySceneBuilder.BuildA);
+        engine.RegisterScene(MenuManager.GameplaySceneB, GameplaySceneBuilder.BuildB);
         engine.RegisterScene(GalleryRagdoll.Name, GalleryRagdoll.Build);
     }
 

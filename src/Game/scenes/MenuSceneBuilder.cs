@@ -110,16 +110,7 @@ public static class MenuSceneBuilder
     }
 
     static RectTransform ModalPanel(string name, Transform root, Look look, Vector2 size, string title)
-    {
-        var dim = UiKit.Fill(name, root);
-        UiKit.Image(dim, new Color(0, 0, 0, 0.72f), raycast: true);
-        dim.gameObject.AddComponent<ModalBlocker>();
-        var panel = UiKit.Box(name + "Body", dim.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
-        UiKit.Image(panel, look.panel, SpriteFactory.Panel(36, Color.white, new Color(1, 1, 1, 0.25f), 3), raycast: true);
-        UiKit.Label(UiKit.Box("Title", panel.transform, new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(size.X - 80, 100)), title, 64, look.accent, TextAnchor.MiddleCenter, bold: true);
-        dim.gameObject.SetActive(false);
-        return panel;
-    }
+        => UiKit.ModalPanel(name, root, look.panel, look.accent, size, title);
 
     static void BuildSettings(MenuManager menu, Transform root, Look look)
     {

@@ -53,6 +53,20 @@ public static class UiKit
         Label(Fill(name + " Label", rt.transform), label, fontSize, Ink, TextAnchor.MiddleCenter, bold: true);
         return button;
     }
+
+    /// <summary>A hidden full-screen dimmer that takes all input while shown, with a titled card in the middle;
+    /// returns the card (the dimmer is its parent).</summary>
+    public static RectTransform ModalPanel(string name, Transform root, Color panel, Color accent, Vector2 size, string title)
+    {
+        var dim = Fill(name, root);
+        Image(dim, new Color(0, 0, 0, 0.72f), raycast: true);
+        dim.gameObject.AddComponent<ModalBlocker>();
+        var card = Box(name + "Body", dim.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        Image(card, panel, SpriteFactory.Panel(36, Color.white, new Color(1, 1, 1, 0.25f), 3), raycast: true);
+        Label(Box("Title", card.transform, new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(size.X - 80, 100)), title, 64, accent, TextAnchor.MiddleCenter, bold: true);
+        dim.gameObject.SetActive(false);
+        return card;
+    }
 }
 
 /// <summary>Checks a scene builder's data as the scene is built, so a broken scene fails loudly at once

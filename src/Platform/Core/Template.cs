@@ -18,13 +18,21 @@ public sealed class Template
 
     public string name { get; }
 
+    /// <summary>A copy is named exactly as its template: names feed event names and lookups, so no suffix.</summary>
+    GameObject Build()
+    {
+        var root = _build();
+        root.name = name;
+        return root;
+    }
+
     public GameObject Instantiate(Vector3 position, Quaternion rotation, Transform? parent = null)
     {
         var engine = GameEngine.Current;
         GameObject root;
         using (engine.SuspendActivation())
         {
-            root = _build();
+            root = Build();
             if (parent is not null) root.transform.SetParent(parent, false);
             root.transform.SetPositionAndRotation(position, rotation);
         }
@@ -37,7 +45,7 @@ public sealed class Template
         GameObject root;
         using (engine.SuspendActivation())
         {
-            root = _build();
+            root = Build();
             if (parent is not null) root.transform.SetParent(parent, false);
         }
         return root;

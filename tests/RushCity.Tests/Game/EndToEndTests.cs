@@ -6,7 +6,7 @@ using RushCity.Platform.UI;
 
 namespace RushCity.Tests.Game;
 
-/// <summary>The game as a player meets it: first start, splash, menu, a cash video, Play, then pause and quit.</summary>
+/// <summary>The game as a player meets it: first start, splash, menu, a cash video, Play, the city's pause and home, then pause and quit.</summary>
 public class EndToEndTests : IDisposable
 {
     readonly TestHost t = new();
@@ -21,6 +21,12 @@ public class EndToEndTests : IDisposable
         GameSetup.Start(t.Engine);
         Assert.True(t.Host.StepUntil(() => MenuManager.Instance.Exists(), 10), "the menu did not open");
         Assert.True(t.Host.StepUntil(KVR_AdsManager.IsRewardedVideoAvailable, 5), "no rewarded video loaded");
+    }
+
+    void Tap(Key key)
+    {
+        t.Host.TapKey(key);
+        t.Frames(1);
     }
 
     static Button ButtonNamed(string name) => GameObject.Find(name)!.GetComponent<Button>()!;
@@ -49,6 +55,18 @@ public class EndToEndTests : IDisposable
         Assert.False(menu.videoRewardGivenPanel.activeInHierarchy);
         t.Host.Click(ButtonNamed("PlayButton"));
         Assert.True(t.Host.StepUntil(() => SceneManager.GetActiveScene().name == "Gameplay", 5), "the gameplay scene did not load");
+
+        // The city's HUD opens behind its cover, shows the cash, and pauses and leads home from the keyboard.
+        var hud = UIManager.Instance!;
+        Assert.True(t.Host.StepUntil(() => !hud.loadingPanel!.activeSelf, 2.5), "the loading cover stayed up");
+        Assert.Equal("200", hud.cashInGP!.text);
+        Tap(Key.P);
+        Assert.True(hud.pausePanel!.activeSelf);
+        Assert.Equal(0f, Time.timeScale);
+        Tap(Key.H);
+        Assert.True(t.Host.StepUntil(() => MenuManager.Instance.Exists(), 5), "home did not lead to the menu");
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Null(UIManager.Instance);
 
         t.Host.Pause();
         t.Host.Resume();

@@ -1,0 +1,178 @@
+using RushCity.Platform;
+using RushCity.Platform.UI;
+
+namespace RushCity.Game;
+
+/// <summary>What the player controls after a switch; the first three say where the player came from.</summary>
+public enum ControlledMode { OnFootFromCar, OnFootFromTank, OnFootFromBike, Car, Tank, Motorbike }
+
+/// <summary>
+/// The player side of the gameplay scene: every object the game switches to move the player between walking,
+/// a car, a tank and a motorbike, and the shared player state. The mode is which of these objects are active.
+/// </summary>
+public sealed class PlayerController_JQ : Behaviour
+{
+    /// <summary>Index of the on-foot control that only makes sense with an empty gun holder.</summary>
+    public const int NoGunControlIndex = 3;
+    public const int MinVehicleTemplates = 18;
+
+    static PlayerController_JQ? s_instance;
+
+    /// <summary>The current scene's player; absent once its object is gone.</summary>
+    public static PlayerController_JQ? Instance
+    {
+        get => s_instance.Exists() ? s_instance : null;
+        set => s_instance = value;
+    }
+
+    public bool isRightEnter, isLeftEnter, isPlayerOnMission;
+    public GameObject? bikeControlls;
+    public GameObject[] shootingControlls = Array.Empty<GameObject>();
+    public GameObject? shootingPlayer_GO, newGangsterModelEnterBike, newGangsterModelExitBike, newGangsterModelStandUp;
+    public GameObject? shootingCameraObj, defaultGunHandler;
+    public GameObject? bikePlayer_GO, bikePlayerModel, bikeEnterTrigger;
+    public GameObject? bikeCamera;
+    public BikeScriptZQ? nearestBike;
+    public GameObject? getInBikeCameraMovement, standUpBikeCameraMovement;
+    public Transform? getInBikeCamTrans;
+    public GameObject? trafficParent;
+    public CarScript? nearestCar;
+    public GameObject? CvkCamera, CvkControl;
+    public float timeForSittingAnim = 3f;
+    public GameObject? tankControlls, tankCamera;
+    public GameObject? cheatTriggersParent;
+    public GameObject[] cheatTriggers = Array.Empty<GameObject>();
+    public Template[] vehiclePrefabs = Array.Empty<Template>();
+    public Template? selectedVehicleWithCheat;
+    public bool isDogIdle = true;
+    public GameObject? dogModel;
+    NavMeshAgent? dogNavMeshAgent;
+    public Transform? dogParent, dummyPosForDog;
+    public GameObject? ball;
+    public Transform? handTransform;
+    public float throwForce = 10f;
+    public GameObject? hudNavigationMiniMap, garageObject, pickups, mostRecentVehicle;
+    public Template? cashPickupPrefab;
+    public PoliceSpawner? policeSpawner;
+    public int policeStarsPercent, policeStarsActive;
+    public Template? policeMeleePrefab, policePistolPrefab, policeARPrefab;
+    public bool isMinimapOpened;
+    public GameObject? openedMinimap;
+    public Transform? newParentForMiniMap, orgParentForMiniMap;
+    public GameObject? minimapMoving, minimapDesign, minimapMask;
+    public TrafficSystem? trafficComponent;
+    public GameObject[] pickAbleGunParticles = Array.Empty<GameObject>();
+
+    /// <summary>The dog's agent, taken from <see cref="dogModel"/> before the first frame.</summary>
+    internal NavMeshAgent? DogAgent => dogNavMeshAgent;
+
+    public override void Awake() => Instance = this;
+
+    public override void OnDestroy()
+    {
+        if (ReferenceEquals(s_instance, this)) s_instance = null;
+    }
+
+    public override void Start()
+    {
+        // The dog's animator comes with the character package.
+        if (dogModel.Exists()) dogNavMeshAgent = dogModel!.GetComponentInChildren<NavMeshAgent>(true);
+    }
+
+    // ---------- on-foot controls ----------
+
+    public void DisableShootingControlls()
+    {
+        foreach (var control in shootingControlls) control?.SetActive(false);
+        shootingPlayer_GO?.SetActive(false);
+    }
+
+    public void EnableShootingControlls()
+    {
+        for (var i = 0; i < shootingControlls.Length; i++)
+        {
+            var control = shootingControlls[i];
+            if (control is null) continue;
+            control.SetActive(i != NoGunControlIndex || !HoldsGun);
+        }
+        shootingPlayer_GO?.SetActive(true);
+    }
+
+    bool HoldsGun => defaultGunHandler.Exists() && defaultGunHandler!.transform.childCount > 0;
+
+    // ---------- re-targeting ----------
+
+    /// <summary>Points the world's player tracking at the body the player controls now.</summary>
+    public void FocusOnControlledBody(Transform? body, Camera? camera)
+    {
+        HudMarkers.playerTransform = body;
+        HudMarkers.playerCamera = camera;
+        if (policeSpawner.Exists()) policeSpawner!.player = body;
+        if (trafficComponent.Exists())
+        {
+            trafficComponent!.player = body;
+            trafficComponent.SetCamera(body);
+        }
+    }
+
+    /// <summary>
+    /// The re-targeting, vehicle HUD and damage overlay of one mode switch; <paramref name="vehicle"/> is the car
+    /// or tank entered (unused for the other modes). The switching of controls and cameras is the caller's.
+    /// </summary>
+    public void ApplyModeSwitch(ControlledMode mode, Transform? vehicle = null)
+    {
+        Transform? body;
+        Camera? camera;
+        switch (mode)
+        {
+            case ControlledMode.Car:
+                body = vehicle;
+                camera = CameraIn(CvkCamera);
+                break;
+            case ControlledMode.Tank:
+                body = vehicle;
+                camera = CameraIn(tankCamera);
+                break;
+            case ControlledMode.Motorbike:
+                body = bikePlayer_GO.Exists() ? bikePlayer_GO!.transform : null;
+                camera = bikeCamera.Exists() ? bikeCamera!.GetComponent<Camera>() : null;
+                break;
+            default:
+                body = shootingPlayer_GO.Exists() ? shootingPlayer_GO!.transform : null;
+                camera = CameraIn(shootingCameraObj);
+                break;
+        }
+        FocusOnControlledBody(body, camera);
+
+        switch (mode)
+        {
+            case ControlledMode.OnFootFromCar or ControlledMode.OnFootFromBike: SetVehicleHud(false); break;
+            case ControlledMode.Car or ControlledMode.Motorbike: SetVehicleHud(true); break;
+        }
+        if (mode != ControlledMode.OnFootFromBike) ClearDamageOverlay();
+    }
+
+    static Camera? CameraIn(GameObject? rig) => rig.Exists() ? rig!.GetComponentInChildren<Camera>(true) : null;
+
+    /// <summary>The vehicle HUD: the pickups group and the speed readout, on together and off together.</summary>
+    public void SetVehicleHud(bool on)
+    {
+        pickups?.SetActive(on);
+        UIManager.Instance?.speedOfVehicle?.SetActive(on);
+    }
+
+    public static void ClearDamageOverlay()
+    {
+        if (UIManager.Instance?.damageImageInv is { } overlay) overlay.color = new Color(0, 0, 0, 0);
+    }
+
+    /// <summary>Stretches a rectangle over its parent.</summary>
+    public void MatchParentRect(RectTransform? rect)
+    {
+        if (rect is null || !rect.Exists() || rect.transform.parent is null) return;
+        rect.anchorMin = System.Numerics.Vector2.Zero;
+        rect.anchorMax = System.Numerics.Vector2.One;
+        rect.anchoredPosition = System.Numerics.Vector2.Zero;
+        rect.sizeDelta = System.Numerics.Vector2.Zero;
+    }
+}

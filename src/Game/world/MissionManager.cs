@@ -1,0 +1,38 @@
+using RushCity.Platform;
+
+namespace RushCity.Game;
+
+public enum MissionType { Killing = 0, Steal = 1, Tank = 2, Speed = 3 }
+
+/// <summary>
+/// The gameplay scene's missions. For now it carries the state the HUD and the player read; the incoming-call
+/// loop and the mission kinds build on it.
+/// </summary>
+public sealed class MissionManager : Behaviour
+{
+    [Serializable]
+    public sealed class Mission
+    {
+        public MissionType type;
+        public string title = "";
+        public string description = "";
+        public int time;
+        public int killsToBeDone;
+    }
+
+    static MissionManager? s_instance;
+
+    /// <summary>The current scene's manager; absent once its object is gone.</summary>
+    public static MissionManager? Instance
+    {
+        get => s_instance.Exists() ? s_instance : null;
+        set => s_instance = value;
+    }
+
+    /// <summary>Describes the last answered call; empty until the first.</summary>
+    public Mission randomMissionCurrent = new();
+    public int missionIndex;
+    public int killsDone;
+
+    public override void Awake() => Instance = this;
+}
