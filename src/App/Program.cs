@@ -79,7 +79,8 @@ public static class Program
         GameSetup.Install(host.Engine);
         // Build what the window would draw, so a headless run costs and allocates what a window frame does.
         var ui = UiSystem.For(host.Engine);
-        host.Engine.Drawing += () => ui.BuildDrawList();
+        var drawn = new UiDrawList();
+        host.Engine.Drawing += () => ui.BuildDrawList(drawn);
         host.Engine.LoadFirstScene(GameSetup.FirstScene);
         Console.Out.WriteLine(host.RunAndQuit(options.Frames));
         return 0;

@@ -21,6 +21,7 @@ internal static class UiRenderer
     static readonly Dictionary<(string path, int emPixels), Atlas> Atlases = new();
     static readonly Dictionary<Sprite, SpriteTexture> Textures = new(ReferenceEqualityComparer.Instance);
     static long s_frame;
+    static readonly UiDrawList s_list = new(); // refilled each frame: most of its items are last frame's
 
     sealed class Atlas
     {
@@ -40,9 +41,8 @@ internal static class UiRenderer
     public static void Draw(GameEngine engine, int width, int height)
     {
         s_frame++;
-        var ui = UiSystem.For(engine);
-        if (ui.Canvases.Count == 0) return;
-        var list = ui.BuildDrawList();
+        var list = s_list;
+        UiSystem.For(engine).BuildDrawList(list);
         if (list.items.Count == 0) return;
         // Mirrored and rotated pieces flip their winding; draw both faces.
         Rlgl.DrawRenderBatchActive();

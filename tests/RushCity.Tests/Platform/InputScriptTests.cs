@@ -1,5 +1,6 @@
 using System.Numerics;
 using RushCity.Game;
+using RushCity.Tests.Game;
 using RushCity.Platform;
 
 namespace RushCity.Tests.Platform;
@@ -95,9 +96,7 @@ public class InputScriptTests
     public void A_script_walks_the_menu_as_a_player_would()
     {
         using var t = new TestHost();
-        GameSetup.Install(t.Engine);
-        t.Engine.RegisterScene(GameSetup.FirstScene, s => SplashSceneBuilder.Build(s, new[] { new Sprite("p", 4, 4) }, 0.2f));
-        t.Engine.LoadFirstScene(GameSetup.FirstScene);
+        MenuBoot.Start(t, waitForMenu: false);
         t.Host.Script = InputScript.Parse("""
             3s tap S        # settings
             4s tap Escape   # and back
