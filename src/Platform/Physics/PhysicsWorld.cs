@@ -1006,7 +1006,14 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         if (_writes.Count == 0) return;
         // Outer bodies first, so a body under another is placed after its parent has moved; then every
         // version is taken, as a parent's move shows in its children's.
-        if (_writes.Count > 1) _writes.Sort(WriteOrder.Instance);
+        var writes = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_writes);
+        for (var i = 1; i < writes.Length; i++) // insertion sort: nearly all bodies are at the top, so nearly in order already
+        {
+            var w = writes[i];
+            var k = i - 1;
+            for (; k >= 0 && writes[k].depth > w.depth; k--) writes[k + 1] = writes[k];
+            writes[k + 1] = w;
+        }
         foreach (var (_, rb, pos, rot) in _writes) rb.transform.SetPositionAndRotation(pos, rot);
         foreach (var (_, rb, _, _) in _writes)
         {
@@ -1430,12 +1437,11 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         return false;
     }
 
-    RaycastHit SweepHit(Collider c, Vector3 pointAtStart, Vector3 normal, float lambda)
+    RaycastHit SweepHit(Collider c, Vector3 point, Vector3 normal, float lambda)
     {
         var n = Vec3.SafeNormalize(normal);
         if (Vector3.Dot(n, _queryDirection) > 0f) n = -n; // facing back along the sweep, like a ray's normal
-        // The library gives the point at the sweep's start; the hit is where the shape arrives.
-        return new RaycastHit(pointAtStart + _queryDirection * lambda, n, MathF.Min(lambda, _queryMax), c, c.home);
+        return new RaycastHit(point, n, MathF.Min(lambda, _queryMax), c, c.home);
     }
 
     bool BeginQuery(Vector3 origin, Vector3 direction, float maxDistance, int mask, QueryTriggerInteraction q, out Vector3 dir)
@@ -1491,7 +1497,15 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
     {
         if (_hits.Count > 1)
         {
-            _hits.Sort(HitOrder.Instance);
+            // Insertion sort: few hits, and the library's sort would make a delegate each call.
+            var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_hits);
+            for (var i = 1; i < span.Length; i++)
+            {
+                var h = span[i];
+                var k = i - 1;
+                for (; k >= 0 && span[k].distance > h.distance; k--) span[k + 1] = span[k];
+                span[k + 1] = h;
+            }
             // Keep the nearest hit of each collider.
             var w = 0;
             for (var i = 0; i < _hits.Count; i++)
@@ -1656,18 +1670,6 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         _overlapScratch.Clear();
         return n;
     }
-}
-
-sealed class WriteOrder : IComparer<(int depth, Rigidbody rb, Vector3 position, Quaternion rotation)>
-{
-    public static readonly WriteOrder Instance = new();
-    public int Compare((int depth, Rigidbody rb, Vector3 position, Quaternion rotation) a, (int depth, Rigidbody rb, Vector3 position, Quaternion rotation) b) => a.depth.CompareTo(b.depth);
-}
-
-sealed class HitOrder : IComparer<RaycastHit>
-{
-    public static readonly HitOrder Instance = new();
-    public int Compare(RaycastHit a, RaycastHit b) => a.distance.CompareTo(b.distance);
 }
 
 /// <summary>A member of one of the world's lists, which knows its own place for quick removal.</summary>
