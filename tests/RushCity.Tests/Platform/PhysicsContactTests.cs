@@ -289,3 +289,44 @@ public class PhysicsContactTests : IDisposable
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
+
+public class PhysicsBodyPairContactTests : IDisposable
+{
+    readonly PhysicsFixture f = new();
+    public void Dispose() => f.Dispose();
+
+    [Fact]
+    public void A_kinematic_body_driven_into_a_dynamic_one_is_heard_on_both_sides()
+    {
+        var pusher = PhysicsFixture.Body("pusher", new Vector3(0, 0, 0), gravity: false);
+        pusher.isKinematic = true;
+        pusher.gameObject.AddComponent<KinematicMover>().Speed = 3f;
+        var crate = PhysicsFixture.Body("crate", new Vector3(2f, 0, 0), gravity: false);
+        var pusherLog = pusher.gameObject.AddComponent<StayRecorder>();
+        var crateLog = crate.gameObject.AddComponent<StayRecorder>();
+        f.Steps(40);
+        Assert.Equal(1, crateLog.enters);
+        Assert.Equal(1, pusherLog.enters);
+        Assert.True(crate.velocity.X > 1f);
+    }
+
+    [Fact]
+    public void Two_bodies_meeting_head_on_each_hear_one_enter_with_opposite_impulses()
+    {
+        var a = PhysicsFixture.Body("a", new Vector3(-2, 0, 0), gravity: false, sphere: true);
+        var b = PhysicsFixture.Body("b", new Vector3(2, 0, 0), gravity: false, sphere: true);
+        a.velocity = new Vector3(4, 0, 0);
+        b.velocity = new Vector3(-4, 0, 0);
+        var la = a.gameObject.AddComponent<PhysicsRecorder>();
+        var lb = b.gameObject.AddComponent<PhysicsRecorder>();
+        f.Steps(40);
+        var ha = Assert.Single(la.Hits);
+        var hb = Assert.Single(lb.Hits);
+        Assert.Same(b, ha.rigidbody);
+        Assert.Same(a, hb.rigidbody);
+        Assert.True(ha.impulse.X < -1f, $"a pushed by {ha.impulse}");
+        Assert.Equal(-ha.impulse.X, hb.impulse.X, 3);
+        Assert.Equal(8f, ha.relativeVelocity.Length(), 1);
+        Assert.Equal(-1f, ha.normal.X, 2); // toward a
+    }
+}
