@@ -38,6 +38,7 @@ public static class Program
             Console.Error.WriteLine($"RushCity.App: {noDisplay}; run with --headless, or under xvfb-run for a virtual display");
             return 1;
         }
+        StartupAssets.Begin(); // pictures and sounds are made on worker threads while the window opens
         return options.Headless ? RunHeadless(options, engineOptions) : WindowHost.Run(options, engineOptions);
     }
 

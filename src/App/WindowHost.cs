@@ -118,6 +118,7 @@ internal sealed class WindowHost
                 TakeDueScreenshots(wall.Elapsed.TotalSeconds, Time.unscaledTime);
                 Raylib.EndDrawing();
                 pointer.Apply(engine.Input);
+                if (frames == 1) Log.Info(string.Create(CultureInfo.InvariantCulture, $"First frame shown {SecondsSinceStart():0.00} s after start"));
             }
         }
         finally
@@ -165,6 +166,12 @@ internal sealed class WindowHost
         w = Math.Min(Math.Max(w, MinWidth), monitorWidth);
         h = Math.Min(Math.Max(h, MinHeight), monitorHeight);
         return (w, h);
+    }
+
+    static double SecondsSinceStart()
+    {
+        using var self = Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalSeconds;
     }
 
     static (int, int) UpdateScreenSize(DeviceState device)

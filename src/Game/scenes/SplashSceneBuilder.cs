@@ -10,14 +10,19 @@ public static class SplashSceneBuilder
 {
     public const string Name = "Splash";
 
-    // Painting the pictures takes a moment; once per process is enough.
-    static readonly Lazy<Sprite[]> Pictures = new(() => LoadingPictures.Create());
-
-    public static void Build(Scene scene) => Build(scene, Pictures.Value);
+    /// <summary>The game's splash: its pictures are still being painted on worker threads, so the first frame
+    /// shows at once and each picture comes in when it is ready.</summary>
+    public static void Build(Scene scene) => Build(scene, StartupAssets.Pictures, 6f);
 
     public static void Build(Scene scene, Sprite[] pictures, float delayTime = 6f)
     {
         SceneData.RequireSome(Name, pictures, "loading picture");
+        Build(scene, Array.ConvertAll(pictures, Task.FromResult), delayTime);
+    }
+
+    internal static void Build(Scene scene, IReadOnlyList<Task<Sprite>> pictures, float delayTime)
+    {
+        if (pictures.Count == 0) throw new InvalidOperationException($"Scene '{Name}' needs at least one loading picture");
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         cam.AddComponent<Camera>().backgroundColor = new Color(0.08f, 0.09f, 0.14f);
         cam.transform.position = new Vector3(0, 3, -10);
@@ -43,7 +48,7 @@ public static class SplashSceneBuilder
         BuildScreen(pictures, delayTime);
     }
 
-    static void BuildScreen(Sprite[] pictures, float delayTime)
+    static void BuildScreen(IReadOnlyList<Task<Sprite>> pictures, float delayTime)
     {
         var canvas = UiKit.Canvas("SplashCanvas");
         var root = canvas.transform;
@@ -51,7 +56,7 @@ public static class SplashSceneBuilder
 
         // The picture keeps its 16:9 shape and covers the screen; the zoom starts from 1.2.
         var pictureRect = UiKit.Box("LoadingImage", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1920, 1080));
-        var picture = UiKit.Image(pictureRect, Color.black, pictures[0]);
+        var picture = UiKit.Image(pictureRect, Color.black, pictures[0].IsCompletedSuccessfully ? pictures[0].Result : null);
         pictureRect.gameObject.AddComponent<AspectCover>();
 
         var shade = UiKit.Rect("BottomShade", root, new Vector2(0, 0), new Vector2(1, 0.34f));
@@ -79,7 +84,22 @@ public static class SplashSceneBuilder
         var loading = new GameObject("SplashLoadingScreen").AddComponent<SplashLoadingScreen>();
         loading.LoadingImage = SceneData.Require(Name, picture, "the loading picture");
         loading.LoadingText = SceneData.Require(Name, caption, "the loading caption");
-        loading.LoadingSprites = SceneData.RequireSome(Name, pictures, "loading picture");
+        if (AllDone(pictures)) loading.LoadingSprites = SceneData.RequireSome(Name, Results(pictures), "loading picture");
+        else loading.PendingSprites = pictures;
+    }
+
+    static bool AllDone(IReadOnlyList<Task<Sprite>> tasks)
+    {
+        foreach (var t in tasks)
+            if (!t.IsCompletedSuccessfully) return false;
+        return true;
+    }
+
+    static Sprite[] Results(IReadOnlyList<Task<Sprite>> tasks)
+    {
+        var sprites = new Sprite[tasks.Count];
+        for (var i = 0; i < sprites.Length; i++) sprites[i] = tasks[i].Result;
+        return sprites;
     }
 
     /// <summary>The long-lived managers in the order their services start.</summary>

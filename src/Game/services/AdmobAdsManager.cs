@@ -371,9 +371,10 @@ public class AdmobAdsManager : Behaviour
 
     // ---------- revenue ----------
 
-    void OnAdRevenuePaidEvent(string adUnit, AdPayment value)
+    internal void OnAdRevenuePaidEvent(string adUnit, AdPayment value)
     {
         var revenue = (double)((float)value.ValueMicros / 1_000_000f);
+        if (!Attribution.IsReportable(revenue, adUnit)) return;
         // The report carries the currency the network paid in.
         var currency = string.IsNullOrWhiteSpace(value.CurrencyCode) ? "USD" : value.CurrencyCode;
         Attribution.LogAdRevenue("af_ad_revenue", RevenueMediation.GoogleAdMob, revenue, currency, new[]

@@ -235,9 +235,10 @@ public class MaxMediationManager : Behaviour
 
     // ---------- revenue ----------
 
-    void OnAdRevenuePaidEvent(string adUnitId, MediationAdInfo impressionData)
+    internal void OnAdRevenuePaidEvent(string adUnitId, MediationAdInfo impressionData)
     {
         var revenue = impressionData.Revenue;
+        if (!Attribution.IsReportable(revenue, adUnitId)) return; // neither report may carry it, the next ones still go
         if (FirebaseAnalytics.isInitialized)
         {
             var parameters = new List<KeyValuePair<string, object>>

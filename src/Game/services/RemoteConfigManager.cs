@@ -73,9 +73,28 @@ public sealed class RemoteConfigManager : Behaviour
         _ = StartSequence();
     }
 
+    /// <summary>Wait before the first retry after a failed fetch from a configured source; it doubles with each
+    /// further failure up to <see cref="MaxRetrySeconds"/>.</summary>
+    public const double FirstRetrySeconds = 5, MaxRetrySeconds = 300;
+
+    int _fetchFailures;
+    double _nextRetryAt;
+
+    /// <summary>How often the network check has asked for a retry (whether or not one was made).</summary>
+    public int retriesAsked { get; private set; }
+
+    /// <summary>Real time before which a retry is not made (0 when one may be made at once).</summary>
+    public double nextRetryAt => _nextRetryAt;
+
+    /// <summary>The network check's retry. Nothing to fetch from: nothing is done. A source that keeps failing is
+    /// asked again only after the growing wait, however often the check calls.</summary>
     public void InitializeAfterInternet()
     {
-        if (!isInitialized) Start();
+        retriesAsked++;
+        if (isInitialized) return;
+        if (!Service.HasSource) return;
+        if (Time.realtimeSinceStartup < _nextRetryAt) return;
+        Start();
     }
 
     async Task StartSequence()
@@ -113,9 +132,17 @@ public sealed class RemoteConfigManager : Behaviour
         // flags off and cache that for the next run.
         if (configResponse.status != ConfigRequestStatus.Success)
         {
-            Log.Warning("RemoteConfigManager: the fetch failed; keeping the current flags");
+            // Only a source that answered badly while online waits longer each time; offline the network check
+            // retries once the device is back, and with no source there is nothing to retry.
+            if (!Service.HasSource || !LocalRemoteConfig.CheckForInternetConnection()) return;
+            var wait = Math.Min(MaxRetrySeconds, FirstRetrySeconds * Math.Pow(2, Math.Min(_fetchFailures, 16)));
+            _fetchFailures++;
+            _nextRetryAt = Time.realtimeSinceStartup + wait;
+            Log.Warning($"RemoteConfigManager: the fetch failed; keeping the current flags, next try in {wait:0} s");
             return;
         }
+        _fetchFailures = 0;
+        _nextRetryAt = 0;
         isInitialized = true;
         GetRemoteConfigValues();
         SaveRemoteConfigValues();

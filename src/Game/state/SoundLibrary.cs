@@ -13,10 +13,13 @@ public static class SoundLibrary
 
     public static IReadOnlyList<AudioClip> Music() => [Background(), MainMenu(), Gameplay()];
 
-    public static IReadOnlyList<AudioClip> Effects() =>
+    public static IReadOnlyList<AudioClip> Effects() => Array.ConvertAll(EffectMakers, make => make());
+
+    /// <summary>One maker per effect, so each can be made on its own thread.</summary>
+    public static readonly Func<AudioClip>[] EffectMakers =
     [
-        Click(), BackButton(), SettingOption(), PlayNext(), TaskComplete(), MissionFail(),
-        LevelFail(), Dial(), Instruction(), CheckPoint(), ManShout(), DogBark(),
+        Click, BackButton, SettingOption, PlayNext, TaskComplete, MissionFail,
+        LevelFail, Dial, Instruction, CheckPoint, ManShout, DogBark,
     ];
 
     public static IReadOnlyList<AudioClip> All() => [.. Music(), .. Effects()];

@@ -28,7 +28,18 @@ public sealed class SoundManager : Behaviour
     public AudioSource musicSource = null!;
     public AudioSource sfxSource = null!;
 
-    public override void Awake() => ClaimSingleInstance(ref instance);
+    /// <summary>Set on the game's own manager: its tables are filled when it wakes, from clips made on worker
+    /// threads meanwhile, so building the first scene waits for none of them.</summary>
+    internal bool tablesFromStartupAssets;
+
+    public override void Awake()
+    {
+        if (!ClaimSingleInstance(ref instance)) return;
+        if (!tablesFromStartupAssets) return;
+        tablesFromStartupAssets = false;
+        musicSounds = Table(StartupAssets.Music());
+        sfxSounds = Table(StartupAssets.Effects());
+    }
 
     public override void Start() => PlayMusic("Background");
 
@@ -89,13 +100,15 @@ public sealed class SoundManager : Behaviour
 
     // ---- scene data ----
 
-    // Synthesising takes a while; every scene build shares the one set of clips.
-    static readonly Lazy<IReadOnlyList<AudioClip>> MusicClips = new(SoundLibrary.Music);
-    static readonly Lazy<IReadOnlyList<AudioClip>> EffectClips = new(SoundLibrary.Effects);
-
-    /// <summary>The manager object of the first scene, switched off, with its two sources and full tables.</summary>
-    public static GameObject CreateManagerObject() =>
-        CreateManagerObject(Table(MusicClips.Value), Table(EffectClips.Value));
+    /// <summary>The manager object of the first scene, switched off, with its two sources and full tables. The
+    /// clips are made once per process on worker threads (<see cref="StartupAssets"/>).</summary>
+    public static GameObject CreateManagerObject()
+    {
+        StartupAssets.Begin();
+        var go = CreateManagerObject(Array.Empty<Sound>(), Array.Empty<Sound>());
+        go.GetComponent<SoundManager>()!.tablesFromStartupAssets = true;
+        return go;
+    }
 
     /// <summary>A manager object, switched off, with its music and effects sources and the given tables.</summary>
     public static GameObject CreateManagerObject(Sound[] music, Sound[] effects)

@@ -11,6 +11,8 @@ public sealed class SplashLoadingScreen : Behaviour
     public Image? LoadingImage;
     public Text? LoadingText;
     public Sprite[] LoadingSprites = Array.Empty<Sprite>();
+    /// <summary>Pictures still being painted; the cycle starts once they are done, the picture staying dark till then.</summary>
+    public IReadOnlyList<Task<Sprite>>? PendingSprites;
 
     readonly Color normalColor = new(1f, 1f, 1f, 1f);
     readonly Color FadeColor = new(0f, 0f, 0f, 1f);
@@ -23,7 +25,7 @@ public sealed class SplashLoadingScreen : Behaviour
 
     public override void Start()
     {
-        if (LoadingImage is not null && LoadingSprites.Length > 0) StartCoroutine(PictureCycle());
+        if (LoadingImage is not null && (LoadingSprites.Length > 0 || PendingSprites is { Count: > 0 })) StartCoroutine(PictureCycle());
         else Log.Warning("SplashLoadingScreen: no loading picture to show");
         if (LoadingText is not null) StartCoroutine(CaptionCycle());
     }
@@ -31,6 +33,20 @@ public sealed class SplashLoadingScreen : Behaviour
     IEnumerator PictureCycle()
     {
         var image = LoadingImage!;
+        if (PendingSprites is { } pending)
+        {
+            image.color = FadeColor;
+            var ready = new List<Sprite>();
+            foreach (var task in pending)
+            {
+                while (!task.IsCompleted) yield return null;
+                if (task.IsCompletedSuccessfully) ready.Add(task.Result);
+                else Log.Warning($"SplashLoadingScreen: a loading picture could not be painted ({task.Exception?.GetBaseException().Message})");
+            }
+            PendingSprites = null;
+            LoadingSprites = ready.ToArray();
+            if (LoadingSprites.Length == 0) yield break;
+        }
         while (true)
         {
             image.sprite = LoadingSprites[currentImage % LoadingSprites.Length];

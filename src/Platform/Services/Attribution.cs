@@ -21,7 +21,19 @@ public static class Attribution
 
     public static void LogAdRevenue(string monetizationNetwork, RevenueMediation mediation, double revenue, string currency,
         IEnumerable<KeyValuePair<string, string>>? additionalParameters = null)
-        => Append(FilePath, RevenueLine(DateTime.UtcNow, monetizationNetwork, mediation, revenue, currency, additionalParameters));
+    {
+        if (!IsReportable(revenue, monetizationNetwork)) return;
+        Append(FilePath, RevenueLine(DateTime.UtcNow, monetizationNetwork, mediation, revenue, currency, additionalParameters));
+    }
+
+    /// <summary>False, with a log line, for a revenue no report may carry (not a number, infinite or below
+    /// zero); the caller drops that one report and the next ones go on as usual.</summary>
+    public static bool IsReportable(double revenue, string source)
+    {
+        if (double.IsFinite(revenue) && revenue >= 0) return true;
+        Log.Warning($"Ad revenue report from {source} dropped: {revenue.ToString(System.Globalization.CultureInfo.InvariantCulture)} is not a revenue");
+        return false;
+    }
 
     internal static string RevenueLine(DateTime at, string monetizationNetwork, RevenueMediation mediation, double revenue, string currency,
         IEnumerable<KeyValuePair<string, string>>? additionalParameters)

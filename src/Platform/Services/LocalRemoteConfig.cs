@@ -110,6 +110,17 @@ public sealed class LocalRemoteConfig
             return op;
         }
         var url = ServiceSettings.Current.RemoteConfigUrl;
+        if (!HasSource)
+        {
+            // The desktop default: nothing to fetch from. Said once; every such fetch is a quiet failure.
+            if (!_noSourceSaid)
+            {
+                _noSourceSaid = true;
+                Log.Info($"Remote config: no source configured (no {ConfigFileName} in the data folder, no RemoteConfigUrl); the cached flags stay");
+            }
+            dispatcher.Post(() => FinishFetch(op, null, null), due);
+            return op;
+        }
         if (string.IsNullOrWhiteSpace(url))
         {
             var path = Path.Combine(_engine.Services.DataFolder, ConfigFileName);
@@ -133,6 +144,13 @@ public sealed class LocalRemoteConfig
         });
         return op;
     }
+
+    bool _noSourceSaid;
+
+    /// <summary>True when there is somewhere to fetch from: an address in the service settings or a
+    /// "remote_config.json" in the data folder.</summary>
+    public bool HasSource => !string.IsNullOrWhiteSpace(ServiceSettings.Current.RemoteConfigUrl)
+        || File.Exists(Path.Combine(_engine.Services.DataFolder, ConfigFileName));
 
     public bool GetBool(string key, bool defaultValue = false) => _config[key] is JsonValue v && v.TryGetValue<bool>(out var b) ? b : defaultValue;
     public int GetInt(string key, int defaultValue = 0) => _config[key] is JsonValue v && v.TryGetValue<int>(out var i) ? i : defaultValue;
@@ -190,7 +208,7 @@ public sealed class LocalRemoteConfig
             _config = config!;
             FetchesSucceeded++;
         }
-        else Log.Warning($"Remote config: fetch failed: {error}; the configuration is unchanged");
+        else if (error is not null) Log.Warning($"Remote config: fetch failed: {error}; the configuration is unchanged");
         FetchCompleted?.Invoke(new ConfigResponse(ok ? ConfigOrigin.Remote : ConfigOrigin.Cached, ok ? ConfigRequestStatus.Success : ConfigRequestStatus.Failed));
         op.Complete();
     }

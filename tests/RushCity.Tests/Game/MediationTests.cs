@@ -377,4 +377,24 @@ public class MediationTests
         Assert.Equal(JsonValueKind.Number, first.GetProperty("value").ValueKind);
         Assert.Equal(paid[0].Revenue, first.GetProperty("value").GetDouble());
     }
+
+    [Theory]
+    [InlineData(double.NaN)]
+    [InlineData(double.PositiveInfinity)]
+    [InlineData(-0.25)]
+    public void A_bad_revenue_is_dropped_with_a_line_and_the_reports_after_it_still_go(double bad)
+    {
+        using var g = new AdsGame();
+        g.WaitForAnalytics();
+        g.Max.OnAdRevenuePaidEvent("unit-a", new MediationAdInfo("unit-a", "INTER", "Net", bad, null));
+        g.Max.OnAdRevenuePaidEvent("unit-b", new MediationAdInfo("unit-b", "INTER", "Net", 0.004, null));
+        g.Admob.OnAdRevenuePaidEvent("unit-c", new AdPayment(-5, "USD"));
+        g.Admob.OnAdRevenuePaidEvent("unit-d", new AdPayment(2500, "EUR"));
+        g.Frames(1);
+        Assert.Equal(new[] { "unit-b", "unit-d" }, g.AttributionLines().Select(e => e.GetProperty("additional_parameters").GetProperty("ad_unit").GetString()));
+        var impressions = g.AnalyticsLines().Where(e => e.GetProperty("name").GetString() == "ad_impression").ToList();
+        Assert.Equal(0.004, Assert.Single(impressions).GetProperty("parameters").GetProperty("value").GetDouble());
+        Assert.Single(g.t.LogTexts, l => l.Contains("unit-a dropped"));
+        Assert.Single(g.t.LogTexts, l => l.Contains("unit-c dropped"));
+    }
 }

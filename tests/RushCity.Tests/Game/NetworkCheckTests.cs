@@ -23,7 +23,7 @@ public class NetworkCheckTests : IDisposable
     public void Dispose() => g.Dispose();
 
     static RemoteConfigManager Flags => RemoteConfigManager.Instance!;
-    static int FlagRetries => LocalRemoteConfig.Instance.FetchesRequested;
+    static int FlagRetries => Flags.retriesAsked;
     int MediationStarts => g.Net.Mediation.StartRequests;
 
     void Mode(bool check = true, bool flexible = true, bool popup = true)

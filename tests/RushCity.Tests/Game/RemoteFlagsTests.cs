@@ -202,21 +202,78 @@ public class RemoteFlagsTests : IDisposable
     public void Retries_after_failed_fetches_do_not_pile_up_subscriptions()
     {
         Directory.CreateDirectory(_folder);
+        WriteConfig("{ not json"); // a source that answers, badly, every time
         NewRun();
         var answers = StartGame();
-        // The network retry runs the sequence again while nothing has been applied; with no config every fetch fails.
+        // The network retry runs the sequence again while nothing has been applied, each time its wait is over.
         for (var i = 0; i < 5; i++)
         {
+            Assert.True(t.Host.StepUntil(() => Time.realtimeSinceStartup >= M.nextRetryAt, 400));
             M.InitializeAfterInternet();
             Assert.True(t.Host.StepUntil(() => answers.Count == i + 2, 5));
         }
-        Assert.Equal(6, t.LogTexts.Count(l => l == "RemoteConfigManager: the fetch failed; keeping the current flags"));
+        Assert.Equal(6, t.LogTexts.Count(l => l.StartsWith("RemoteConfigManager: the fetch failed; keeping the current flags")));
 
         WriteConfig(AllTrueExcept("canShowBanner"));
+        Assert.True(t.Host.StepUntil(() => Time.realtimeSinceStartup >= M.nextRetryAt, 400));
         M.InitializeAfterInternet();
         Assert.True(t.Host.StepUntil(() => answers.Count == 7, 5));
         Assert.True(M.isInitialized);
         Assert.Single(t.LogTexts, l => l == "RemoteConfigInIt");
+    }
+
+    [Fact]
+    public void A_failing_source_is_asked_again_only_after_a_wait_that_doubles_up_to_five_minutes()
+    {
+        Directory.CreateDirectory(_folder);
+        WriteConfig("[1, 2]");
+        NewRun();
+        var answers = StartGame();
+        t.Host.FrameSeconds = 0.1f; // half an hour of play, in fewer frames
+        var waits = new List<double>();
+        for (var i = 0; i < 9; i++)
+        {
+            var failedAt = Time.realtimeSinceStartup;
+            var due = M.nextRetryAt;
+            waits.Add(Math.Round(due - failedAt));
+            // Asked every 3 s, as the strict network check does: nothing is fetched before the wait is over.
+            while (Time.realtimeSinceStartup + 3 < due)
+            {
+                t.Seconds(3);
+                M.InitializeAfterInternet();
+            }
+            Assert.Equal(i + 1, Service.FetchesRequested);
+            Assert.True(t.Host.StepUntil(() => Time.realtimeSinceStartup >= due, 400));
+            M.InitializeAfterInternet();
+            Assert.True(t.Host.StepUntil(() => answers.Count == i + 2, 5));
+        }
+        Assert.Equal(new double[] { 5, 10, 20, 40, 80, 160, 300, 300, 300 }, waits);
+        Assert.Equal(10, t.LogTexts.Count(l => l.StartsWith("Remote config: fetch failed"))); // one line per failure
+    }
+
+    [Fact]
+    public void With_no_source_there_is_nothing_to_fetch_said_once_and_the_cached_flags_stay()
+    {
+        Directory.CreateDirectory(_folder);
+        NewRun();
+        Prefs.SetInt(nameof(AD_Placeholders.hideAllAds), 1);
+        var answers = StartGame();
+        for (var i = 0; i < 200; i++) // ten minutes of the strict network check's calls
+        {
+            t.Seconds(3);
+            M.InitializeAfterInternet();
+        }
+        Assert.Equal(1, Service.FetchesRequested);
+        Assert.Single(t.LogTexts, l => l.Contains("no source configured"));
+        Assert.DoesNotContain(t.Engine.Services.LogSink.Lines, l => l.Level != LogLevel.Info && l.Text.Contains("emote"));
+        Assert.True(M.GetRemoteConfigBoolValue(AD_Placeholders.hideAllAds));
+        Assert.False(M.isInitialized);
+
+        // A source that turns up later is used at the next call.
+        WriteConfig(AllTrueExcept("canShowBanner"));
+        M.InitializeAfterInternet();
+        Assert.True(t.Host.StepUntil(() => M.isInitialized, 5));
+        Assert.Equal(2, answers.Count);
     }
 
     [Fact]

@@ -54,6 +54,30 @@ public class SplashTests : IDisposable
     }
 
     [Fact]
+    public void The_splash_shows_before_its_pictures_are_painted_and_they_come_in_when_ready()
+    {
+        var painting = new[] { new TaskCompletionSource<Sprite>(), new TaskCompletionSource<Sprite>() };
+        GameSetup.Install(t.Engine);
+        t.Engine.RegisterScene(GameSetup.FirstScene, s => SplashSceneBuilder.Build(s, painting.Select(p => p.Task).ToArray(), 60f));
+        t.Engine.LoadFirstScene(GameSetup.FirstScene); // builds at once, nothing waited for
+        t.Seconds(1);
+        var drawn = UiSystem.Current.BuildDrawList().items.OfType<UiTextRun>().Select(r => r.source).OfType<Text>().Select(x => x.text).ToList();
+        Assert.Contains("RUSH CITY", drawn); // the title and the bar are up while the pictures are still coming
+        Assert.Equal(Color.black, Loading.LoadingImage!.color);
+        Assert.Empty(Loading.LoadingSprites);
+
+        painting[1].SetResult(Pic("b"));
+        t.Seconds(0.5);
+        Assert.Empty(Loading.LoadingSprites); // shown in order: the first is not ready yet
+        painting[0].SetException(new InvalidOperationException("out of memory"));
+        t.Seconds(2.1);
+        Assert.Equal(new[] { "b" }, Loading.LoadingSprites.Select(p => p.Name)); // a failed one is left out
+        Assert.Equal("b", Loading.LoadingImage.sprite!.Name);
+        Assert.Equal(1f, Loading.LoadingImage.color.a, 3);
+        Assert.Single(t.LogTexts, l => l.Contains("could not be painted") && l.Contains("out of memory"));
+    }
+
+    [Fact]
     public void Pictures_cycle_every_four_seconds_and_wrap_around()
     {
         var pics = new[] { Pic("a"), Pic("b"), Pic("c") };

@@ -96,7 +96,7 @@ public class InputScriptTests
     public void A_script_walks_the_menu_as_a_player_would()
     {
         using var t = new TestHost();
-        MenuBoot.Start(t, waitForMenu: false);
+        GameBoot.Start(t, waitForMenu: false);
         t.Host.Script = InputScript.Parse("""
             3s tap S        # settings
             4s tap Escape   # and back

@@ -135,7 +135,7 @@ public class UiDrawCacheTests
     public void The_menu_draws_without_garbage_once_it_rests()
     {
         using var t = new TestHost();
-        MenuBoot.Start(t);
+        GameBoot.Start(t);
         var ui = UiSystem.For(t.Engine);
         var list = new UiDrawList();
         t.Engine.Drawing += () => ui.BuildDrawList(list);

@@ -3,8 +3,8 @@ using RushCity.Platform;
 
 namespace RushCity.Tests.Game;
 
-/// <summary>Starts the real game with a short splash, for tests that need the menu up.</summary>
-static class MenuBoot
+/// <summary>Starts the real game in a given host with a short splash, for tests that bring their own host.</summary>
+static class GameBoot
 {
     public static void Start(TestHost t, bool waitForMenu = true)
     {
