@@ -52,6 +52,7 @@ public sealed partial class RenderSystem
     /// <summary>Every live mesh and shape renderer, in no particular order.</summary>
     public IReadOnlyList<Renderer> Renderers => _renderers;
     public IReadOnlyList<Camera> Cameras => _cameras;
+    internal List<Camera> cameraList => _cameras;
     public IReadOnlyList<Light> Lights => _lights;
 
     internal void Add(Renderer r)

@@ -69,21 +69,30 @@ public static class CityKit
                     var lit = ((f * 7 + w * 3 + side + seed) % 5) == 0;
                     var c = lit ? WindowLit : Window;
                     var along = -len * 0.5f + step * (w + 0.5f);
-                    var pos = side switch
+                    // A flat pane just proud of the wall: two triangles, where a box would take twelve.
+                    var (n, u) = side switch
                     {
-                        0 => new Vector3(along, y, h.Z + 0.05f),
-                        1 => new Vector3(along, y, -h.Z - 0.05f),
-                        2 => new Vector3(h.X + 0.05f, y, along),
-                        _ => new Vector3(-h.X - 0.05f, y, along),
+                        0 => (Vector3.UnitZ, Vector3.UnitX),
+                        1 => (-Vector3.UnitZ, Vector3.UnitX),
+                        2 => (Vector3.UnitX, Vector3.UnitZ),
+                        _ => (-Vector3.UnitX, Vector3.UnitZ),
                     };
-                    var boxSize = alongX ? new Vector3(step * 0.6f, 1.6f, 0.1f) : new Vector3(0.1f, 1.6f, step * 0.6f);
-                    b.AddBox(pos, boxSize, c);
+                    var depth = alongX ? h.Z : h.X;
+                    var centre = n * (depth + 0.04f) + u * along + new Vector3(0f, y, 0f);
+                    Pane(b, centre, n, u * (step * 0.3f), new Vector3(0f, 0.8f, 0f), c);
                 }
             }
         }
         // A door on the front.
         b.AddBox(new Vector3(0f, 1.2f, -h.Z - 0.06f), new Vector3(1.6f, 2.4f, 0.12f), new Color(0.25f, 0.17f, 0.12f));
         return b.ToMesh(name);
+    }
+
+    /// <summary>A rectangle facing <paramref name="normal"/>, spanning ±<paramref name="halfU"/> and ±<paramref name="halfV"/>.</summary>
+    static void Pane(MeshBuilder b, Vector3 centre, Vector3 normal, Vector3 halfU, Vector3 halfV, Color c)
+    {
+        ReadOnlySpan<Vector3> corners = [centre - halfU - halfV, centre - halfU + halfV, centre + halfU + halfV, centre + halfU - halfV];
+        b.AddPolygon(corners, normal, c);
     }
 
     static Mesh BuildLamp()
