@@ -37,6 +37,9 @@ internal sealed class AppOptions
           --quit-after S           window: leave through the quit path after S real seconds
           --debug-overlay          window: show the frame rate
           --window-size WxH        window: open at this size (e.g. 1680x720; at least 320x240)
+          --scene NAME             open the named scene directly (e.g. Gallery.Street, Bench.Street10k)
+          --bench S                with --scene: measure S seconds after a warm-up and print the figures
+                                   (window: median fps and p99 frame time; headless: ms and bytes per frame)
           -h, --help               show this text
 
         Flags also take the form --flag=value. Bad values end the program with exit code 2.
@@ -53,6 +56,8 @@ internal sealed class AppOptions
     public double? QuitAfterSeconds { get; private set; }
     public bool DebugOverlay { get; private set; }
     public (int Width, int Height)? WindowSize { get; private set; }
+    public string? Scene { get; private set; }
+    public double? BenchSeconds { get; private set; }
     public IReadOnlyList<ScreenshotRequest> Screenshots { get; private set; } = [];
     public string? InputFile { get; private set; }
 
@@ -128,6 +133,12 @@ internal sealed class AppOptions
                     break;
                 case "--quit-after": o.QuitAfterSeconds = ParseSeconds(arg, Value(), allowZero: false); break;
                 case "--window-size": o.WindowSize = ParseSize(arg, Value()); break;
+                case "--scene":
+                    var scene = Value();
+                    if (string.IsNullOrWhiteSpace(scene)) throw new UsageException($"{arg} needs a scene name");
+                    o.Scene = scene;
+                    break;
+                case "--bench": o.BenchSeconds = ParseSeconds(arg, Value(), allowZero: false); break;
                 default:
                     throw new UsageException(arg.StartsWith('-') ? $"unknown flag {arg}" : $"unexpected argument '{arg}'");
             }
@@ -148,6 +159,7 @@ internal sealed class AppOptions
                 .ToArray();
         }
 
+        if (o.BenchSeconds is not null && o.Scene is null) throw new UsageException("--bench needs --scene NAME");
         if (o.Headless)
         {
             if (o.Screenshots.Count > 0) throw new UsageException("--screenshot needs the window; drop --headless");

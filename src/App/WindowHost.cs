@@ -41,6 +41,8 @@ internal sealed class WindowHost
 
         var engine = new GameEngine(engineOptions);
         engine.Services.Device.UrlOpener = DesktopDevice.OpenUrl;
+        GameSetup.Install(engine);
+        if (!Program.KnowsScene(engine, _options.Scene)) return 2;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Multisampling is fixed when the window opens and costs dearly under software rendering: only the
@@ -78,8 +80,9 @@ internal sealed class WindowHost
             };
 
             var script = Program.LoadScript(_options);
-            GameSetup.Install(engine);
-            engine.LoadFirstScene(GameSetup.FirstScene);
+            engine.LoadFirstScene(_options.Scene ?? GameSetup.FirstScene);
+            var bench = _options.BenchSeconds is double bs ? new Bench.WindowMeter(bs) : null;
+            if (bench is not null) Raylib.SetTargetFPS(0); // measure the headroom, not the cap
 
             var pointer = new PointerHold();
             var minimised = false;
@@ -93,7 +96,7 @@ internal sealed class WindowHost
 
                 var wanted = engine.Services.Graphics.TargetFrameRate;
                 wanted = wanted > 0 ? wanted : DefaultFrameRate;
-                if (wanted != frameRate) Raylib.SetTargetFPS(frameRate = wanted);
+                if (wanted != frameRate && bench is null) Raylib.SetTargetFPS(frameRate = wanted);
 
                 // Minimising pauses; losing focus (alt-tab) does not.
                 var nowMinimised = Raylib.IsWindowMinimized();
@@ -119,7 +122,9 @@ internal sealed class WindowHost
                 Raylib.EndDrawing();
                 pointer.Apply(engine.Input);
                 if (frames == 1) Log.Info(string.Create(CultureInfo.InvariantCulture, $"First frame shown {SecondsSinceStart():0.00} s after start"));
+                if (bench is not null && bench.Tick(wall.Elapsed.TotalSeconds)) { _stopReason = "--bench"; break; }
             }
+            if (bench is not null) Console.Out.WriteLine(bench.Report(_options.Scene!, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         }
         finally
         {
