@@ -439,11 +439,12 @@ public static class GameplaySceneBuilder
             GameObject Group(string name, params (string label, Key key)[] buttons)
             {
                 var g = UiKit.Fill(name, root);
-                var x = -Edge;
-                foreach (var (label, key) in buttons)
+                // Two columns in the corner the on-foot controls leave free.
+                for (var i = 0; i < buttons.Length; i++)
                 {
-                    HudButton(name + label, g.transform, new Vector2(1, 0), new Vector2(x, Edge + 30), new Vector2(170, 130), label, key);
-                    x -= 190;
+                    var (label, key) = buttons[i];
+                    var at = new Vector2(-Edge - (i % 2) * 210, Edge + 30 + (i / 2) * 150);
+                    HudButton(name + label, g.transform, new Vector2(1, 0), at, new Vector2(190, 130), label, key, fontSize: 30);
                 }
                 g.gameObject.SetActive(false);
                 return g.gameObject;
@@ -468,14 +469,14 @@ public static class GameplaySceneBuilder
 
         void VehicleGauges()
         {
-            var fuel = Back("FuelObj", root, new Vector2(0.5f, 0), new Vector2(-440, Edge + 20), new Vector2(320, 80));
+            var fuel = Back("FuelObj", root, new Vector2(0.5f, 0), new Vector2(0, Edge + 200), new Vector2(340, 80));
             UiKit.Label(UiKit.Box("FuelLabel", fuel.transform, new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(90, 50)), "FUEL", 28, Color.white, TextAnchor.MiddleLeft, bold: true);
             var track = UiKit.Box("FuelTrack", fuel.transform, new Vector2(0, 0.5f), new Vector2(110, 0), new Vector2(120, 26));
             UiKit.Image(track, new Color(1, 1, 1, 0.2f));
             var fill = UiKit.Image(UiKit.Fill("FuelFiller", track.transform), Color.FromBytes(110, 220, 90));
             fill.fillMethod = FillMethod.Horizontal;
             ui.fuelFiller = fill;
-            ui.fuelFillerVehicle = UiKit.Label(UiKit.Box("FuelPercent", fuel.transform, new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(76, 50)), "100%", 28, Color.white, TextAnchor.MiddleRight, bold: true);
+            ui.fuelFillerVehicle = UiKit.Label(UiKit.Box("FuelPercent", fuel.transform, new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(96, 60)), "100%", 28, Color.white, TextAnchor.MiddleRight, bold: true);
             ui.fuelObj = Hidden(fuel);
 
             var speed = Back("SpeedOfVehicle", root, new Vector2(0.5f, 0), new Vector2(0, Edge + 20), new Vector2(280, 170));
@@ -490,7 +491,7 @@ public static class GameplaySceneBuilder
 
         void Popups()
         {
-            var cash = UiKit.Box("CashPopUpRandom", root, new Vector2(1, 1), new Vector2(-Edge - 130, -TopInset - 230), new Vector2(250, 70));
+            var cash = UiKit.Box("CashPopUpRandom", root, new Vector2(0.5f, 1), new Vector2(0, -TopInset - 210), new Vector2(250, 70));
             UiKit.Image(cash, Color.FromBytes(40, 150, 70, 220), SpriteFactory.Panel(20, Color.white));
             ui.cashPopUpRandomText = UiKit.Label(UiKit.Fill("CashPopUpRandomText", cash.transform), "+50", 40, Color.white, TextAnchor.MiddleCenter, bold: true);
             ui.cashPopUpRandom = Hidden(cash);
