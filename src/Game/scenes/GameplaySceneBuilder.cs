@@ -424,7 +424,7 @@ public static class GameplaySceneBuilder
             UiKit.Image(move, look.hudBack, SpriteFactory.Circle(128, Color.white));
             UiKit.Image(UiKit.Fill("Ring", move.transform), look.accent.WithAlpha(0.6f), SpriteFactory.Ring(128, 4, Color.white));
             UiKit.Image(UiKit.Box("Knob", move.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 100)), new Color(1, 1, 1, 0.5f), SpriteFactory.Circle(96, Color.white));
-            UiKit.Label(UiKit.Box("Keys", move.transform, new Vector2(0.5f, 0f), new Vector2(0, -34), new Vector2(260, 40)), "W A S D", 28, Color.FromBytes(255, 236, 140), TextAnchor.MiddleCenter, bold: true);
+            UiKit.Label(UiKit.Box("Keys", move.transform, new Vector2(0.5f, 1f), new Vector2(0, 40), new Vector2(260, 40)), "W A S D", 28, Color.FromBytes(255, 236, 140), TextAnchor.MiddleCenter, bold: true);
 
             var fire = MouseControl("FireButton", new Vector2(1, 0), new Vector2(-Edge - 20, Edge + 30), 220, "FIRE", "left mouse");
             var jump = RoundButton("JumpButton", root, new Vector2(1, 0), new Vector2(-Edge - 270, Edge + 20), 150, "JUMP", Key.Space);
