@@ -77,7 +77,7 @@ public static class GameplaySceneBuilder
 
         // On-foot camera rig: a body for the entry and exit constraints, the camera in its child.
         var rig = new GameObject("ShootingCamera");
-        rig.transform.position = start + Vector3.Transform(new Vector3(0f, 4.5f, -9f), rot);
+        rig.transform.position = start + Vector3.Transform(new Vector3(0f, 2.6f, -6.5f), rot);
         var rb = rig.AddComponent<Rigidbody>();
         rb.isKinematic = true;
         rb.useGravity = false;
