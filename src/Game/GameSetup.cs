@@ -10,9 +10,9 @@ public static class GameSetup
     /// <summary>Readies a fresh run: the game's static state starts empty, as in a new process.</summary>
     public static void Install(GameEngine engine)
     {
+        HudMarkers.Reset();
         SaveData.instance = null;
         GameManagerQF.Instance = null;
-        HudMarkers.Reset();
         LayerMask.Define(8, "Player");
         LayerMask.Define(9, "Enemy");
         LayerMask.Define(26, "BikeIgnore");

@@ -9,7 +9,8 @@ namespace RushCity.Game;
 /// </summary>
 public sealed class FollowCameraRig : Behaviour
 {
-    public Vector3 offset = new(0f, 4.5f, -9f);
+    // Low and close: under the crowns of the street trees.
+    public Vector3 offset = new(0f, 2.6f, -6.5f);
     public float lookHeight = 1.4f;
     /// <summary>How quickly the rig catches up, per second.</summary>
     public float damping = 6f;

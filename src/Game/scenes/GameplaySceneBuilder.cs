@@ -77,7 +77,7 @@ public static class GameplaySceneBuilder
 
         // On-foot camera rig: a body for the entry and exit constraints, the camera in its child.
         var rig = new GameObject("ShootingCamera");
-        rig.transform.position = start + Vector3.Transform(new Vector3(0f, 4.5f, -9f), rot);
+        rig.transform.position = start + Vector3.Transform(new Vector3(0f, 2.6f, -6.5f), rot);
         var rb = rig.AddComponent<Rigidbody>();
         rb.isKinematic = true;
         rb.useGravity = false;
@@ -424,7 +424,7 @@ public static class GameplaySceneBuilder
             UiKit.Image(move, look.hudBack, SpriteFactory.Circle(128, Color.white));
             UiKit.Image(UiKit.Fill("Ring", move.transform), look.accent.WithAlpha(0.6f), SpriteFactory.Ring(128, 4, Color.white));
             UiKit.Image(UiKit.Box("Knob", move.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 100)), new Color(1, 1, 1, 0.5f), SpriteFactory.Circle(96, Color.white));
-            UiKit.Label(UiKit.Box("Keys", move.transform, new Vector2(0.5f, 0f), new Vector2(0, -34), new Vector2(260, 40)), "W A S D", 28, Color.FromBytes(255, 236, 140), TextAnchor.MiddleCenter, bold: true);
+            UiKit.Label(UiKit.Box("Keys", move.transform, new Vector2(0.5f, 1f), new Vector2(0, 40), new Vector2(260, 40)), "W A S D", 28, Color.FromBytes(255, 236, 140), TextAnchor.MiddleCenter, bold: true);
 
             var fire = MouseControl("FireButton", new Vector2(1, 0), new Vector2(-Edge - 20, Edge + 30), 220, "FIRE", "left mouse");
             var jump = RoundButton("JumpButton", root, new Vector2(1, 0), new Vector2(-Edge - 270, Edge + 20), 150, "JUMP", Key.Space);
@@ -439,11 +439,12 @@ public static class GameplaySceneBuilder
             GameObject Group(string name, params (string label, Key key)[] buttons)
             {
                 var g = UiKit.Fill(name, root);
-                var x = -Edge;
-                foreach (var (label, key) in buttons)
+                // Two columns in the corner the on-foot controls leave free.
+                for (var i = 0; i < buttons.Length; i++)
                 {
-                    HudButton(name + label, g.transform, new Vector2(1, 0), new Vector2(x, Edge + 30), new Vector2(170, 130), label, key);
-                    x -= 190;
+                    var (label, key) = buttons[i];
+                    var at = new Vector2(-Edge - (i % 2) * 210, Edge + 30 + (i / 2) * 150);
+                    HudButton(name + label, g.transform, new Vector2(1, 0), at, new Vector2(190, 130), label, key, fontSize: 30);
                 }
                 g.gameObject.SetActive(false);
                 return g.gameObject;
@@ -468,14 +469,14 @@ public static class GameplaySceneBuilder
 
         void VehicleGauges()
         {
-            var fuel = Back("FuelObj", root, new Vector2(0.5f, 0), new Vector2(-440, Edge + 20), new Vector2(320, 80));
+            var fuel = Back("FuelObj", root, new Vector2(0.5f, 0), new Vector2(0, Edge + 200), new Vector2(340, 80));
             UiKit.Label(UiKit.Box("FuelLabel", fuel.transform, new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(90, 50)), "FUEL", 28, Color.white, TextAnchor.MiddleLeft, bold: true);
             var track = UiKit.Box("FuelTrack", fuel.transform, new Vector2(0, 0.5f), new Vector2(110, 0), new Vector2(120, 26));
             UiKit.Image(track, new Color(1, 1, 1, 0.2f));
             var fill = UiKit.Image(UiKit.Fill("FuelFiller", track.transform), Color.FromBytes(110, 220, 90));
             fill.fillMethod = FillMethod.Horizontal;
             ui.fuelFiller = fill;
-            ui.fuelFillerVehicle = UiKit.Label(UiKit.Box("FuelPercent", fuel.transform, new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(76, 50)), "100%", 28, Color.white, TextAnchor.MiddleRight, bold: true);
+            ui.fuelFillerVehicle = UiKit.Label(UiKit.Box("FuelPercent", fuel.transform, new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(96, 60)), "100%", 28, Color.white, TextAnchor.MiddleRight, bold: true);
             ui.fuelObj = Hidden(fuel);
 
             var speed = Back("SpeedOfVehicle", root, new Vector2(0.5f, 0), new Vector2(0, Edge + 20), new Vector2(280, 170));
@@ -490,7 +491,7 @@ public static class GameplaySceneBuilder
 
         void Popups()
         {
-            var cash = UiKit.Box("CashPopUpRandom", root, new Vector2(1, 1), new Vector2(-Edge - 130, -TopInset - 230), new Vector2(250, 70));
+            var cash = UiKit.Box("CashPopUpRandom", root, new Vector2(0.5f, 1), new Vector2(0, -TopInset - 210), new Vector2(250, 70));
             UiKit.Image(cash, Color.FromBytes(40, 150, 70, 220), SpriteFactory.Panel(20, Color.white));
             ui.cashPopUpRandomText = UiKit.Label(UiKit.Fill("CashPopUpRandomText", cash.transform), "+50", 40, Color.white, TextAnchor.MiddleCenter, bold: true);
             ui.cashPopUpRandom = Hidden(cash);
