@@ -39,6 +39,8 @@ internal interface IInputSource
     int NextKeyPressed();
     bool IsMouseDown(MouseButton button);
     bool IsMousePressed(MouseButton button);
+    /// <summary>The button went down and up again within the last poll, over the window; asked once a poll.</summary>
+    bool TappedWithinPoll(int button);
     System.Numerics.Vector2 MousePosition { get; }
     float WheelMove { get; }
 }
@@ -46,6 +48,12 @@ internal interface IInputSource
 internal sealed class RaylibInputSource : IInputSource
 {
     public static readonly RaylibInputSource Instance = new();
+
+    /// <summary>The X server's own record of button events, where there is one; set once the window is open.</summary>
+    public RawMouseButtons? Raw { get; set; }
+
+    public void BeginPoll() => Raw?.Poll();
+    public bool TappedWithinPoll(int button) => Raw is { } raw && raw.TakeTap(button) && Raylib.IsCursorOnScreen();
     public bool IsKeyDown(KeyboardKey key) => Raylib.IsKeyDown(key);
     public bool IsKeyPressed(KeyboardKey key) => Raylib.IsKeyPressed(key);
     public int NextKeyPressed() => Raylib.GetKeyPressed();
@@ -68,7 +76,11 @@ internal static class InputFeed
         return d;
     }
 
-    public static void Poll(InputState input) => Poll(input, RaylibInputSource.Instance);
+    public static void Poll(InputState input)
+    {
+        RaylibInputSource.Instance.BeginPoll();
+        Poll(input, RaylibInputSource.Instance);
+    }
 
     internal static void Poll(InputState input, IInputSource source)
     {
@@ -83,7 +95,9 @@ internal static class InputFeed
         }
         for (var b = 0; b < Buttons.Length; b++)
         {
-            if (source.IsMousePressed(Buttons[b])) input.SetMouseButton(b, true);
+            // A click within one poll shows only in the event record: a press here, the release just below.
+            var tapped = source.TappedWithinPoll(b);
+            if (source.IsMousePressed(Buttons[b]) || tapped) input.SetMouseButton(b, true);
             input.SetMouseButton(b, source.IsMouseDown(Buttons[b]));
         }
         input.MousePosition = source.MousePosition;

@@ -58,6 +58,8 @@ internal sealed class WindowHost
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        using var rawButtons = RawMouseButtons.TryOpen();
+        RaylibInputSource.Instance.Raw = rawButtons;
         if (_options.WindowSize is var (ww, wh)) Raylib.SetWindowSize(ww, wh);
         else FitToMonitor();
         Log.Info($"Window opened {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");

@@ -7,9 +7,9 @@ namespace RushCity.Tests.Game;
 /// <summary>A fresh game run up to its main menu.</summary>
 internal static class MenuBoot
 {
-    public static TestHost Start(int memoryMB = 4096, string? save = null)
+    public static TestHost Start(int memoryMB = 4096, string? save = null, string? dataFolder = null)
     {
-        var t = new TestHost(configure: o => o.SystemMemoryMB = memoryMB);
+        var t = new TestHost(configure: o => o.SystemMemoryMB = memoryMB, dataFolder: dataFolder);
         if (save is not null) File.WriteAllText(Path.Combine(t.DataFolder, "SavedGame.json"), save);
         GameSetup.Install(t.Engine);
         // A short splash with a tiny picture gets to the menu quickly.
@@ -152,6 +152,14 @@ public class MenuTests : IDisposable
         Assert.Equal("1,500", M.cashText!.text);
         Assert.Equal("You got 500 Cash!", DailyRewards.Describe(prize!));
         Assert.Null(rewards.Claim()); // one claim a day
+
+        // The claim is in the preferences at once; the cash must reach the save file as soon, or a game killed
+        // now would lose the prize it says was taken.
+        t.Frames(1);
+        t.Engine.Shutdown();
+        using var next = MenuBoot.Start(save: null, dataFolder: t.DataFolder);
+        Assert.Equal(1500, G.cash);
+        Assert.Null(EngineObject.FindObjectOfType<DailyRewards>(includeInactive: true)!.Claim());
     }
 
     [Fact]

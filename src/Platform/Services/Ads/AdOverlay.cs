@@ -318,6 +318,7 @@ internal sealed class AdOverlay
             var (_, tabLabel) = MakeButton("Tab", Canvas.transform, new Vector2(0, 0), new Vector2(12, 12), new Vector2(250, 34), "", 16,
                 new Color(0.1f, 0.11f, 0.16f, 0.9f), Toggle, Key.F9);
             _tabLabel = tabLabel;
+            _tabLabel.rectTransform.offsetMax = new Vector2(-40, 0); // the key hint sits on the right end
             _tabLabel.color = Paper;
 
             var panel = Box("Details", Canvas.transform, new Vector2(0, 0), new Vector2(12, 56), new Vector2(340, 250));
