@@ -22,6 +22,9 @@ public sealed class ObjectPool
         _maxResting = Math.Max(0, maxResting);
     }
 
+    /// <summary>A pool of copies of <paramref name="template"/>.</summary>
+    public ObjectPool(Template template, int maxResting = 256) : this(template.name, () => template.Instantiate(), maxResting) { }
+
     public string Name { get; }
 
     /// <summary>Handed out and not yet released.</summary>

@@ -236,6 +236,23 @@ public class ObjectPoolTests : IDisposable
     }
 
     [Fact]
+    public void A_pool_of_template_copies_switches_their_behaviours_off_and_on()
+    {
+        var pool = new ObjectPool(new Template("pickup", () =>
+        {
+            var go = new GameObject("pickup");
+            go.AddComponent<Probe>().Label = "pickup";
+            return go;
+        }));
+        Probe.Journal.Clear();
+        var a = pool.Get(new Vector3(0, 1, 0), Quaternion.Identity);
+        pool.Release(a);
+        Assert.Same(a, pool.Get());
+        Assert.Equal(new[] { "pickup.Awake", "pickup.OnEnable", "pickup.OnDisable", "pickup.OnEnable" }, Probe.Journal);
+        Assert.Equal("pickup", pool.Name);
+    }
+
+    [Fact]
     public void Foreign_and_twice_released_objects_are_refused()
     {
         var pool = Bullets();
