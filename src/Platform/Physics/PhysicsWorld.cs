@@ -1041,12 +1041,12 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
                     rb.rotateTarget = null;
                 }
                 rb.seenVersion = t.version;
-                if (rb.interpolation != RigidbodyInterpolation.None) rb.PushPose(t.position, t.rotation);
+                rb.PushPose(t.position, t.rotation);
                 continue;
             }
             if (!jb.IsActive && !rb.wasActive)
             {
-                if (rb.interpolation != RigidbodyInterpolation.None) rb.PushPose(rb.currPosition, rb.currRotation);
+                rb.PushPose(rb.currPosition, rb.currRotation);
                 continue;
             }
             rb.wasActive = jb.IsActive;
@@ -1074,7 +1074,7 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         {
             var t = rb.transform;
             rb.seenVersion = t.version;
-            if (rb.interpolation != RigidbodyInterpolation.None) rb.PushPose(t.position, t.rotation);
+            rb.PushPose(t.position, t.rotation);
         }
         _writes.Clear();
     }

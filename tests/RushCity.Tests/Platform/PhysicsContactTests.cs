@@ -220,6 +220,18 @@ public class PhysicsContactTests : IDisposable
     }
 
     [Fact]
+    public void Interpolation_switched_on_mid_fall_starts_from_where_the_body_is()
+    {
+        var rb = PhysicsFixture.Body("late", new Vector3(0, 20, 0));
+        f.Steps(20);
+        rb.interpolation = RigidbodyInterpolation.Interpolate;
+        Assert.True(rb.TryGetInterpolatedPose(1f, out var p, out _));
+        Assert.Equal(rb.position, p);
+        Assert.True(rb.TryGetInterpolatedPose(0f, out p, out _));
+        Assert.True(Vector3.Distance(rb.position, p) < 0.2f); // one step back, not its starting point
+    }
+
+    [Fact]
     public void A_set_velocity_and_an_acceleration_added_in_the_same_step_both_act_in_that_step()
     {
         var rb = PhysicsFixture.Body("bike", new Vector3(0, 10, 0), gravity: false);
