@@ -516,7 +516,7 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         rb.KeepVelocities();
         for (var i = 0; i < _joints.Count; i++)
             if (_joints[i].Uses(rb)) Unbuild(_joints[i]);
-        foreach (var c in rb.colliders.ToArray()) Unplace(c);
+        for (var i = rb.colliders.Count - 1; i >= 0; i--) Unplace(rb.colliders[i]);
         _j.Remove(rb.jb!);
         rb.jb = null;
         SwapRemove(_bodies, rb);
@@ -1337,20 +1337,24 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         foreach (var key in PairsOf(_contactPairs, c)) EndContact(key);
     }
 
-    static List<(long, long)> PairsOf<T>(Dictionary<(long, long), T> pairs, Collider c)
+    // One list reused: each caller is done with it before the next asks (objects switched on and off often, as
+    // pooled traffic is, make no garbage here).
+    readonly List<(long, long)> _pairKeys = new();
+
+    List<(long, long)> PairsOf<T>(Dictionary<(long, long), T> pairs, Collider c)
     {
-        var keys = new List<(long, long)>();
+        _pairKeys.Clear();
         foreach (var (key, _) in pairs)
-            if (key.Item1 == c.id || key.Item2 == c.id) keys.Add(key);
-        return keys;
+            if (key.Item1 == c.id || key.Item2 == c.id) _pairKeys.Add(key);
+        return _pairKeys;
     }
 
-    static List<(long, long)> PairsOf(Dictionary<(long, long), ContactPair> pairs, Rigidbody rb)
+    List<(long, long)> PairsOf(Dictionary<(long, long), ContactPair> pairs, Rigidbody rb)
     {
-        var keys = new List<(long, long)>();
+        _pairKeys.Clear();
         foreach (var (key, pair) in pairs)
-            if (ReferenceEquals(pair.a.home, rb) || ReferenceEquals(pair.b.home, rb)) keys.Add(key);
-        return keys;
+            if (ReferenceEquals(pair.a.home, rb) || ReferenceEquals(pair.b.home, rb)) _pairKeys.Add(key);
+        return _pairKeys;
     }
 
     /// <summary>Two colliders in touch, with what each side hears, kept and reused for as long as they touch.</summary>
