@@ -31,6 +31,8 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
     readonly GameEngine _engine;
     readonly World _j;
     readonly List<Collider> _colliders = new();
+    readonly List<Transform> _colliderTransforms = new();
+    readonly List<uint> _colliderVersions = new();
     readonly List<Rigidbody> _bodies = new();
     readonly List<Collider> _touchedColliders = new();
     readonly List<Rigidbody> _touchedBodies = new();
@@ -221,6 +223,8 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         if (c.wantLive) return;
         c.wantLive = true;
         Append(_colliders, c);
+        _colliderTransforms.Add(c.transform);
+        _colliderVersions.Add(0u); // looked at in the first pose sync
         Touch(c);
     }
 
@@ -228,7 +232,13 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
     {
         if (!c.wantLive) return;
         c.wantLive = false;
+        var at = ((IWorldSlot)c).worldIndex;
         SwapRemove(_colliders, c);
+        var last = _colliderTransforms.Count - 1;
+        _colliderTransforms[at] = _colliderTransforms[last];
+        _colliderVersions[at] = _colliderVersions[last];
+        _colliderTransforms.RemoveAt(last);
+        _colliderVersions.RemoveAt(last);
         DropPairs(c);
         Touch(c);
     }
@@ -568,7 +578,6 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         jb.MotionType = MotionType.Static;
         c.staticBody = jb;
         c.shapeScale = scale;
-        c.seenVersion = c.transform.version;
         MarkMoved(c); // a new trigger looks for sleepers already inside it
     }
 
@@ -617,7 +626,6 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         for (var i = 0; i < n; i++)
         {
             var c = rb.colliders[i];
-            c.seenVersion = c.transform.version;
             var (center, rotation, scale) = c.ShapeFrame();
             inners[i] = c.MakeShape(scale, out var axis);
             offsets[i] = Vector3.Transform(center - bodyPos, inverse);
@@ -896,14 +904,17 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
     /// </summary>
     void SyncPoses(float dt, bool forStep)
     {
-        for (var i = 0; i < _colliders.Count; i++)
+        // Transforms and their last seen versions side by side: a city of resting colliders costs one read each.
+        var transforms = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_colliderTransforms);
+        var seen = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_colliderVersions);
+        for (var i = 0; i < transforms.Length; i++)
         {
-            var c = _colliders[i];
-            if (!c.placed) continue;
-            var t = c.transform;
+            var t = transforms[i];
             var version = t.version;
-            if (version == c.seenVersion) continue;
-            c.seenVersion = version;
+            if (version == seen[i]) continue;
+            var c = _colliders[i];
+            if (!c.placed) continue; // placed at the next structure sync, looked at after
+            seen[i] = version;
             var owner = FindOwner(c);
             if (!ReferenceEquals(owner, c.home))
             {
