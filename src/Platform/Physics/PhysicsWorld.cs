@@ -17,9 +17,10 @@ namespace RushCity.Platform;
 /// Trigger pairs: a trigger reports any collider it overlaps, another trigger included, as long as one of
 /// the two belongs to a body (static against static never reports). Contacts report solid pairs with at least
 /// one dynamic body.
-/// Queries see the world of the last step, plus colliders that went live or left since, plus static colliders
-/// and teleported bodies moved before the first query of the frame; kinematic bodies are where the last step
-/// left them. <see cref="Physics.SyncTransforms"/> brings static colliders up to date at once.
+/// Queries see the world of the last step, plus colliders that went live or left since, bodies teleported or
+/// kinematic bodies moved by script up to the query, and static colliders moved before the first query of the
+/// frame. <see cref="Physics.SyncTransforms"/> brings static colliders up to date at once.
+/// Joints are made once both their bodies are in; a step takes two solver passes while jointed bodies are awake.
 /// </summary>
 public sealed partial class PhysicsWorld : IPhysicsStepper
 {
