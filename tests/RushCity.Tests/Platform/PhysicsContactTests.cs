@@ -111,6 +111,22 @@ public class PhysicsContactTests : IDisposable
         Assert.Equal(0.5f, box.position.Y, 1);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void The_impulse_of_a_landing_is_the_whole_step_s_however_many_solver_passes(int substeps)
+    {
+        f.World.Substeps = substeps;
+        PhysicsFixture.Solid("ground", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var box = PhysicsFixture.Body("box", new Vector3(0, 2.5f, 0), mass: 4f);
+        var log = box.gameObject.AddComponent<PhysicsRecorder>();
+        f.Steps(60);
+        var hit = Assert.Single(log.Hits);
+        var impact = MathF.Sqrt(2f * 9.81f * 2f);
+        Assert.InRange(hit.impulse.Y / box.mass, impact * 0.8f, impact * 1.25f);
+    }
+
     [Fact]
     public void A_sphere_rolls_over_a_mesh_kerb_onto_the_pavement()
     {
