@@ -82,14 +82,14 @@ public sealed class Rigidbody : Behaviour, IWorldSlot
     internal Quaternion prevRotation = Quaternion.Identity, currRotation = Quaternion.Identity;
     internal bool hasPose;
     float _sleepThreshold = DefaultSleepThreshold;
-    internal const float DefaultSleepThreshold = 0.005f;
+    internal const float DefaultSleepThreshold = 0.05f; // about 0.3 m/s and 0.3 rad/s, the library's own
     internal JSymmetricMatrix unitInertia;
     internal float unitMass;
 
     public RigidbodyInterpolation interpolation { get; set; }
 
     /// <summary>
-    /// Kinetic energy per unit mass below which the body may fall asleep (0.005 by default); 0 keeps it awake,
+    /// Kinetic energy per unit mass below which the body may fall asleep (0.05 by default); 0 keeps it awake,
     /// as a ridden vehicle must be.
     /// </summary>
     public float sleepThreshold
