@@ -124,6 +124,7 @@ public class PhysicsJointTests : IDisposable
         var settled = TurnAbout(rod.rotation, spinAxis, limb is Limb.Twist);
 
         Assert.True(rod.GetComponent<Joint>()!.isBuilt);
+        if (rod.GetComponent<HingeJoint>() is { useLimits: true } h) Assert.InRange(MathF.Abs(h.angle), settled - 1.5f, settled + 1.5f);
         Assert.InRange(settled, atLeast - 2f, limit + 3f);
         if (limb != Limb.HingeFree) Assert.InRange(most, 0f, limit + 6f); // a little give while pressed, never a break-out
         // The anchor stays put: the rod's near end is still at the origin.
