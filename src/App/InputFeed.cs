@@ -36,8 +36,10 @@ internal static class InputFeed
 
     public static void Poll(InputState input)
     {
-        foreach (var (key, rk) in KeyMap.Pairs)
+        var pairs = KeyMap.Pairs;
+        for (var i = 0; i < pairs.Count; i++) // by index: a foreach over the interface boxes its enumerator
         {
+            var (key, rk) = pairs[i];
             // A tap that went down and up since the last poll still reaches the game as a press.
             if (Raylib.IsKeyPressed(rk)) input.SetKey(key, true);
             input.SetKey(key, Raylib.IsKeyDown(rk));
@@ -49,5 +51,29 @@ internal static class InputFeed
         }
         input.MousePosition = Raylib.GetMousePosition();
         input.ScrollDelta += Raylib.GetMouseWheelMove();
+    }
+}
+
+/// <summary>Takes or frees the window's pointer as the engine decides (held for a camera, free when paused).</summary>
+internal sealed class PointerHold
+{
+    bool _held, _hidden;
+
+    public void Apply(InputState input)
+    {
+        var held = input.CursorHeld;
+        if (held != _held)
+        {
+            _held = held;
+            if (held) Raylib.DisableCursor();
+            else Raylib.EnableCursor();
+            _hidden = held;
+        }
+        if (held) return;
+        var hidden = !input.CursorVisible && input.HasFocus;
+        if (hidden == _hidden) return;
+        _hidden = hidden;
+        if (hidden) Raylib.HideCursor();
+        else Raylib.ShowCursor();
     }
 }
