@@ -20,6 +20,8 @@ internal sealed class GameplayGame : IDisposable
             g.cash = cash;
         }
         SceneManager.sceneLoaded += _ => _loads++;
+        // Events logged before the analytics service is up are dropped, as in the game: wait for it.
+        if (online) Ads.WaitForAnalytics();
         Enter(beta ? MenuManager.GameplaySceneB : MenuManager.GameplayScene);
     }
 
@@ -98,7 +100,6 @@ public class GameplayHudTests : IDisposable
         g.Seconds(0.1);
         Assert.False(ui.loadingPanel.activeSelf);
         Assert.True(g.Ads.Net.Banners.Any(b => b.OnScreen), "no top banner");
-        g.Ads.WaitForAnalytics();
         Assert.True(g.Ads.StepUntil(() => g.Ads.AnalyticsEventCount("gameplay_started") == 1, 2));
         var e = g.Ads.AnalyticsLines().Single(x => x.GetProperty("name").GetString() == "gameplay_started");
         Assert.Contains("_gameplay_started", e.ToString());
@@ -201,7 +202,6 @@ public class GameplayHudTests : IDisposable
     {
         var g = G;
         var online = !removeAds;
-        g.Ads.WaitForAnalytics();
         g.PastLoading();
         SaveData.Instance.isRemoveAds = removeAds;
         g.Ui.PauseGame();
