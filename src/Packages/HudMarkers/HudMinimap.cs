@@ -202,7 +202,7 @@ public sealed class HudMinimap : Behaviour
         sprite.MarkChanged();
         lock (Painted)
         {
-            if (Painted.Count > 8) Painted.Clear();
+            if (Painted.Count >= 2) Painted.Clear(); // the two looks of one city; each picture is megabytes
             Painted[key] = sprite;
         }
         return sprite;

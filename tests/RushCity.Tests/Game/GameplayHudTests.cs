@@ -212,6 +212,26 @@ public class GameplayHudTests : IDisposable
         Assert.True(g.Ads.StepUntil(() => g.Ads.AnalyticsEventCount("interstitial_pausepanel") == 1, 2));
     }
 
+    [Fact]
+    public void Closing_the_pause_panel_hides_the_adaptive_banner_now_and_again_after_two_seconds_of_game_time()
+    {
+        var g = G;
+        g.PastLoading();
+        g.Seconds(2.1); // the opening's own second hide
+        SaveData.Instance.isRemoveAds = true;
+        int Hides() => g.Ads.LogCount("Adaptive Hidden...");
+        g.Ui.PauseGame();
+        var before = Hides();
+        g.Ui.ResumeGame();
+        Assert.Equal(before + 1, Hides());
+        Time.timeScale = 0f; // something stops play again: the second hide waits
+        g.Seconds(3);
+        Assert.Equal(before + 1, Hides());
+        Time.timeScale = 1f;
+        g.Seconds(2.1);
+        Assert.Equal(before + 2, Hides());
+    }
+
     [Theory]
     [InlineData(false, "restart", "Gameplay")]
     [InlineData(true, "restart", "Gameplay_B")]
