@@ -246,6 +246,26 @@ public class GameplaySceneTests : IDisposable
     }
 
     [Fact]
+    public void The_HUD_and_camera_steps_make_no_garbage_in_steady_play()
+    {
+        Build();
+        new GameObject("Marker").AddComponent<HudMarker>().transform.position = P.shootingPlayer_GO!.transform.position + new Vector3(20, 0, 20);
+        var map = EngineObject.FindObjectOfType<HudMinimap>()!;
+        var rig = P.shootingCameraObj!.GetComponent<FollowCameraRig>()!;
+        var player = P.shootingPlayer_GO.transform;
+        t.Frames(3);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 200; i++)
+        {
+            player.position += new Vector3(0.1f, 0, 0);
+            map.LateUpdate();
+            rig.LateUpdate();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(4, map.shownMarkers); // this one and the three gun pickups nearby
+    }
+
+    [Fact]
     public void Copies_keep_their_template_name_exactly()
     {
         Build();
