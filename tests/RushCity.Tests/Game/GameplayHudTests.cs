@@ -201,14 +201,14 @@ public class GameplayHudTests : IDisposable
     public void Resume_logs_the_pause_panel_event_and_covers_for_an_interstitial_only_when_one_is_ready(bool removeAds)
     {
         var g = G;
-        var online = !removeAds;
+        var covers = !removeAds;
         g.PastLoading();
         SaveData.Instance.isRemoveAds = removeAds;
         g.Ui.PauseGame();
         g.Ui.ResumeGame();
-        Assert.Equal(online, g.Ui.loadingAdsPanel!.activeSelf);
+        Assert.Equal(covers, g.Ui.loadingAdsPanel!.activeSelf);
         g.Seconds(1.1);
-        Assert.Equal(online, g.Ads.Net.FullScreen is not null);
+        Assert.Equal(covers, g.Ads.Net.FullScreen is not null);
         Assert.True(g.Ads.StepUntil(() => g.Ads.AnalyticsEventCount("interstitial_pausepanel") == 1, 2));
     }
 
