@@ -114,12 +114,18 @@ public static class Physics
         return found.ToArray();
     }
 
+    static readonly List<Collider> s_overlap = new();
+
+    /// <summary>Fills <paramref name="results"/> without allocating; returns how many were written.</summary>
     public static int OverlapSphereNonAlloc(Vector3 position, float radius, Collider[] results, int layerMask = AllLayers,
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
-        var all = OverlapSphere(position, radius, layerMask, queryTriggerInteraction);
-        var n = Math.Min(all.Length, results.Length);
-        Array.Copy(all, results, n);
+        if (Existing is not { } w) return 0;
+        s_overlap.Clear();
+        w.OverlapSphere(position, radius, layerMask, queryTriggerInteraction, s_overlap);
+        var n = Math.Min(s_overlap.Count, results.Length);
+        for (var i = 0; i < n; i++) results[i] = s_overlap[i];
+        s_overlap.Clear();
         return n;
     }
 

@@ -1,0 +1,39 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using RushCity.Platform;
+
+namespace RushCity.Packages;
+
+/// <summary>The characters alive in one engine: for local avoidance, for hearing gunfire, and for finding the player.</summary>
+public sealed class CharacterWorld
+{
+    static readonly ConditionalWeakTable<GameEngine, CharacterWorld> Worlds = new();
+
+    public static CharacterWorld For(GameEngine engine) => Worlds.GetValue(engine, static _ => new CharacterWorld());
+    public static CharacterWorld Current => For(GameEngine.Current);
+
+    internal readonly List<CharacterAgent> agents = new();
+    internal readonly List<AICharacter> ais = new();
+
+    /// <summary>The on-foot player character, or null when there is none (or it was removed).</summary>
+    public ThirdPersonController? player
+    {
+        get => _player.Exists() ? _player : null;
+        internal set => _player = value;
+    }
+    ThirdPersonController? _player;
+
+    public int aiCount => ais.Count;
+
+    /// <summary>A shot or blast that people within <paramref name="radius"/> hear and react to.</summary>
+    public void ReportNoise(Vector3 position, float radius, GameObject? source)
+    {
+        var r2 = radius * radius;
+        for (var i = 0; i < ais.Count; i++)
+        {
+            var ai = ais[i];
+            if (ai.gameObject == source) continue;
+            if (Vector3.DistanceSquared(ai.transform.position, position) <= r2) ai.Hear(position, source);
+        }
+    }
+}
