@@ -12,7 +12,8 @@ public sealed class Ragdoll : Behaviour
 {
     const int N = HumanoidRig.BoneCount;
 
-    static readonly float[] Masses = [12f, 16f, 5f, 2.5f, 1.5f, 0.6f, 2.5f, 1.5f, 0.6f, 8f, 4f, 1.2f, 8f, 4f, 1.2f];
+    // Hands and feet are heavier than life: very light end links jitter in the solver.
+    static readonly float[] Masses = [12f, 16f, 5f, 2.6f, 2f, 1.2f, 2.6f, 2f, 1.2f, 8f, 4f, 1.6f, 8f, 4f, 1.6f];
 
     /// <summary>(twist low, twist high, swing 1, swing 2) in degrees per bone; the hips have no joint.</summary>
     static readonly (float lo, float hi, float s1, float s2)[] Limits =
@@ -21,16 +22,16 @@ public sealed class Ragdoll : Behaviour
         (-15f, 15f, 25f, 25f),      // chest on hips
         (-40f, 40f, 35f, 35f),      // head
         (-45f, 45f, 75f, 75f),      // upper arms
-        (-10f, 10f, 70f, 10f),      // forearms
+        (-20f, 20f, 70f, 25f),      // forearms
         (-20f, 20f, 30f, 30f),      // hands
         (-45f, 45f, 75f, 75f),
-        (-10f, 10f, 70f, 10f),
+        (-20f, 20f, 70f, 25f),
         (-20f, 20f, 30f, 30f),
         (-20f, 20f, 55f, 45f),      // thighs
-        (-5f, 5f, 10f, 75f),        // shins
+        (-15f, 15f, 25f, 75f),      // shins
         (-10f, 10f, 25f, 25f),      // feet
         (-20f, 20f, 55f, 45f),
-        (-5f, 5f, 10f, 75f),
+        (-15f, 15f, 25f, 75f),
         (-10f, 10f, 25f, 25f),
     ];
 
@@ -97,11 +98,15 @@ public sealed class Ragdoll : Behaviour
             }
             var body = go.AddComponent<Rigidbody>();
             body.mass = Masses[i] * look.height * look.width;
-            body.drag = 0.05f;
-            body.angularDrag = 0.6f;
+            body.drag = 0.15f;
+            body.angularDrag = i is (int)HumanBodyBones.LeftHand or (int)HumanBodyBones.RightHand or (int)HumanBodyBones.LeftLowerArm or (int)HumanBodyBones.RightLowerArm ? 5f : 2f;
             body.velocity = velocity;
             rag._bodies[i] = body;
         }
+        // Limbs pass through each other: touching ones would fight the joint limits and never rest.
+        for (var i = 0; i < N; i++)
+            for (var k = i + 1; k < N; k++)
+                Physics.IgnoreCollision(rag._bodies[i].GetComponent<Collider>()!, rag._bodies[k].GetComponent<Collider>()!);
         for (var i = 1; i < N; i++)
         {
             var parent = HumanoidRig.Layout[i].parent;
@@ -132,14 +137,27 @@ public sealed class Ragdoll : Behaviour
         if (away != Vector3.Zero) chest.AddForce(away * 2.5f, ForceMode.VelocityChange);
     }
 
-    /// <summary>Whether every body has come to rest.</summary>
-    public bool isSettled
+    const float CalmSpeed = 0.25f, CalmSpin = 2f, CalmFor = 0.75f;
+    float _calm;
+
+    /// <summary>Whether the body has come to rest; once it has it is frozen where it lies, so it never jitters.</summary>
+    public bool isSettled { get; private set; }
+
+    public override void FixedUpdate()
     {
-        get
+        if (isSettled) return;
+        foreach (var b in _bodies)
         {
-            foreach (var b in _bodies)
-                if (b.velocity.LengthSquared() > 0.05f * 0.05f && !b.IsSleeping()) return false;
-            return true;
+            if (b.isKinematic) continue;
+            if (b.velocity.LengthSquared() > CalmSpeed * CalmSpeed || b.angularVelocity.LengthSquared() > CalmSpin * CalmSpin)
+            {
+                _calm = 0f;
+                return;
+            }
         }
+        _calm += Time.fixedDeltaTime;
+        if (_calm < CalmFor) return;
+        isSettled = true;
+        foreach (var b in _bodies) b.isKinematic = true;
     }
 }
