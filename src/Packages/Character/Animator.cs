@@ -55,6 +55,7 @@ public sealed class AnimatorController
 
     public IReadOnlyList<AnimatorState> states => _states;
     public IReadOnlyList<AnimatorTransition> transitions => _transitions;
+    internal List<AnimatorTransition> transitionList => _transitions;
     public AnimatorState? defaultState { get; set; }
 
     public AnimatorState AddState(string name, float length, bool loop = true, string tag = "")
@@ -288,8 +289,10 @@ public sealed class Animator : Behaviour
     void Evaluate()
     {
         var from = _next ?? _current;
-        foreach (var t in _controller!.transitions)
+        var list = _controller!.transitionList;
+        for (var ti = 0; ti < list.Count; ti++)
         {
+            var t = list[ti];
             if (t.from is not null && (_next is not null || !ReferenceEquals(t.from, _current))) continue;
             if (ReferenceEquals(t.to, from) && !t.canTransitionToSelf) continue;
             if (t.exitTime is float exit && _currentTime / _current!.length < exit) continue;

@@ -131,13 +131,16 @@ public sealed class CharacterAgent : Behaviour
     Vector3 Separation(Vector3 pos)
     {
         var world = CharacterWorld.For(GameEngine.Current);
+        world.RefreshAgentPositions(GameEngine.Current.FrameCount);
         var push = Vector3.Zero;
         var agents = world.agents;
+        var at = world.agentPositions;
         for (var i = 0; i < agents.Count; i++)
         {
-            var o = agents[i];
-            if (ReferenceEquals(o, this)) continue;
-            push += Away(pos, o.transform.position, radius + o.radius);
+            var o = at[i];
+            var min = radius + agents[i].radius;
+            if (MathF.Abs(o.X - pos.X) >= min || MathF.Abs(o.Z - pos.Z) >= min || ReferenceEquals(agents[i], this)) continue;
+            push += Away(pos, o, min);
         }
         if (world.player is { } pl && pl.isActiveAndEnabled) push += Away(pos, pl.transform.position, radius + pl.controller.radius) * 2f;
         var l = push.Length();

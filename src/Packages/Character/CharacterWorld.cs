@@ -25,6 +25,18 @@ public sealed class CharacterWorld
 
     public int aiCount => ais.Count;
 
+    // Where every agent stands, read once a frame so avoidance does not walk the transforms n² times.
+    internal Vector3[] agentPositions = new Vector3[64];
+    long _positionsFrame = -1;
+
+    internal void RefreshAgentPositions(long frame)
+    {
+        if (frame == _positionsFrame) return;
+        _positionsFrame = frame;
+        if (agentPositions.Length < agents.Count) agentPositions = new Vector3[agents.Count * 2];
+        for (var i = 0; i < agents.Count; i++) agentPositions[i] = agents[i].transform.position;
+    }
+
     /// <summary>A shot or blast that people within <paramref name="radius"/> hear and react to.</summary>
     public void ReportNoise(Vector3 position, float radius, GameObject? source)
     {

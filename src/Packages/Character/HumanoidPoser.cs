@@ -37,10 +37,21 @@ public sealed class HumanoidPoser : Behaviour
     /// <summary>Kicks the arms back for a shot.</summary>
     public void Recoil(float strength = 1f) => _recoil = MathF.Max(_recoil, Math.Clamp(strength, 0f, 2f));
 
+    const float NearDistance = 35f;
+    static int s_stagger;
+    readonly int _slot = s_stagger++ & 3;
+    float _pending;
+
     public override void LateUpdate()
     {
         if (rig is null || animator is null || !animator.isActiveAndEnabled) return;
-        Step(Time.deltaTime);
+        // Far from the camera people are posed every fourth frame, in turn.
+        _pending += Time.deltaTime;
+        var cam = Camera.main;
+        var near = cam is null || Vector3.DistanceSquared(cam.transform.position, transform.position) < NearDistance * NearDistance;
+        if (!near && ((int)(GameEngine.Current.FrameCount & 3) != _slot)) return;
+        Step(_pending);
+        _pending = 0f;
     }
 
     /// <summary>Advances the gait by <paramref name="dt"/> seconds and writes the bones.</summary>
