@@ -12,8 +12,6 @@ public sealed class GalleryCamera : Behaviour
 {
     const float Distance = 4.2f, AimDistance = 2.1f, Shoulder = 0.55f, AimShoulder = 0.7f, PivotHeight = 1.65f;
     float _distance = Distance, _shoulder = Shoulder;
-    Vector2 _lastMouse;
-    bool _mouseSeen;
 
     public ThirdPersonController? target;
     public float yaw, pitch = 12f;
@@ -42,18 +40,18 @@ public sealed class GalleryCamera : Behaviour
 
     void Turn(float dt)
     {
-        var m = Input.mousePosition;
-        if (_mouseSeen)
+        // The pointer is held for looking; Escape lets it go, a click takes it again.
+        if (Input.GetKeyDown(Key.Escape)) Cursor.lockState = CursorLockMode.None;
+        else if (Input.GetMouseButtonDown(0) || Input.GetMouseButtonDown(1)) Cursor.lockState = CursorLockMode.Locked;
+        if (Cursor.lockState == CursorLockMode.Locked)
         {
-            var d = m - _lastMouse;
+            var d = Input.mouseDelta;
             if (MathF.Abs(d.X) < 400f && MathF.Abs(d.Y) < 400f)
             {
                 yaw += d.X * mouseSensitivity;
                 pitch += d.Y * mouseSensitivity;
             }
         }
-        _lastMouse = m;
-        _mouseSeen = true;
         if (Input.GetKey(Key.LeftArrow) || Input.GetKey(Key.Q)) yaw -= 110f * dt;
         if (Input.GetKey(Key.RightArrow) || Input.GetKey(Key.E)) yaw += 110f * dt;
         if (Input.GetKey(Key.UpArrow)) pitch -= 60f * dt;

@@ -12,7 +12,7 @@ namespace RushCity.Game;
 public static class OnFootGallery
 {
     public const string Name = "Gallery.OnFoot";
-    public const string Hints = "WASD move   Shift run   Space jump   Mouse/arrows look   LMB shoot/punch   RMB aim   1 2 3 5 6 weapons   Wheel cycle   Tab panel   T throw   R restart";
+    public const string Hints = "WASD move   Shift run   Space jump   Mouse/arrows look   LMB shoot/punch   RMB aim   1 2 3 5 6 weapons   Wheel cycle   Tab panel   T throw   Esc frees the mouse   R restart";
     const float Half = 40f;
     static readonly Color Concrete = new(0.62f, 0.6f, 0.57f), Asphalt = new(0.3f, 0.31f, 0.33f), Paving = new(0.72f, 0.7f, 0.66f);
 
@@ -65,6 +65,7 @@ public static class OnFootGallery
         Gangster(new Vector3(-6f, 0f, -28f), 7, WeaponKind.Pistol);
         Gangster(new Vector3(8f, 0f, -30f), 8, WeaponKind.Rifle);
 
+        Cursor.lockState = CursorLockMode.Locked;
         GalleryHud.Build(player);
         camObj.AddComponent<GalleryRestart>();
         GalleryDemo.StartFromEnvironment(player, rig, area);
