@@ -12,9 +12,7 @@ public static class GameSetup
     {
         SaveData.instance = null;
         GameManagerQF.Instance = null;
-        LayerMask.Define(8, "Player");
-        LayerMask.Define(9, "Enemy");
-        LayerMask.Define(26, "BikeIgnore");
+        GameLayers.Install();
         engine.RegisterScene(FirstScene, SplashSceneBuilder.Build);
         engine.RegisterScene(SplashScene.MenuScene, MenuSceneBuilder.BuildA);
         engine.RegisterScene(SplashScene.MenuSceneB, MenuSceneBuilder.BuildB);
