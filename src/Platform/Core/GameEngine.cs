@@ -412,6 +412,8 @@ public sealed class GameEngine
         TweenRunner.Tick(this); // tweens step after the per-frame steps and routines, before the late steps
         RunList(_late, static b => b.LateUpdate());
         TickLoad();
+        try { RenderSystem.FrameHook(this); } // particles step, then this frame's render list
+        catch (Exception e) { ReportException(e, null); }
         try { Drawing?.Invoke(); }
         catch (Exception e) { ReportException(e, null); }
         Scheduler.ResumeEndOfFrame();
