@@ -21,6 +21,8 @@ public sealed class CityMap
     public NavMeshDataInstance? navMesh { get; init; }
     public required LaneGraph lanes { get; init; }
     public required CitySpots spots { get; init; }
+    /// <summary>The static meshes the city is drawn with.</summary>
+    public required CityDrawing drawing { get; init; }
 
     public IReadOnlyList<PedestrianArea> pedestrianAreas => spots.pedestrianAreas;
     public IReadOnlyList<CityPose> parkingBays => spots.parkingBays;
@@ -50,8 +52,10 @@ public static class CityBuilder
         var nav = CityNav.Build(layout);
 
         var root = new GameObject("City");
+        var palette = CityPalette.For(variantB);
+        var drawing = CityGeometry.Build(layout, spots, palette, variantB, root.transform);
         CityColliders.Build(layout, root.transform);
-        CityLighting.Build(root.transform, variantB);
+        CityLighting.Build(root.transform, palette, variantB);
         var navInstance = NavMesh.AddNavMeshData(nav);
 
         var map = new CityMap
@@ -62,12 +66,13 @@ public static class CityBuilder
             navMesh = navInstance,
             lanes = lanes,
             spots = spots,
+            drawing = drawing,
             minimap = CityMinimap.Build(layout),
             playerStartPosition = spots.playerStart.position,
             playerStartRotation = spots.playerStart.rotation,
             buildMilliseconds = clock.Elapsed.TotalMilliseconds,
         };
-        Log.Info($"City built in {map.buildMilliseconds:0} ms: {layout.blocks.Count} blocks, {CountBuildings(layout)} buildings, {layout.props.Count} props, {lanes.lanes.Count} lanes, {nav.polygonCount} walkable pieces");
+        Log.Info($"City built in {map.buildMilliseconds:0} ms: {layout.blocks.Count} blocks, {CountBuildings(layout)} buildings, {layout.props.Count} props, {lanes.lanes.Count} lanes, {nav.polygonCount} walkable pieces, {drawing.chunks.Count} meshes of {drawing.triangleCount} triangles");
         return map;
     }
 

@@ -333,4 +333,67 @@ public class CityTests(CityFixture city) : IClassFixture<CityFixture>
         Assert.Contains(city.t.LogTexts, l => l.StartsWith("City built in "));
         Assert.True(Map.buildMilliseconds > 0);
     }
+
+    [Fact]
+    public void The_city_draws_from_few_valid_meshes_that_fit_a_16_bit_index()
+    {
+        var d = Map.drawing;
+        Assert.InRange(d.chunks.Count, 50, 2500);
+        Assert.InRange(d.triangleCount, 100_000, 400_000);
+        foreach (var r in d.chunks)
+        {
+            Assert.True(r.gameObject.isStatic);
+            Assert.True(r.mesh!.Validate(out var problem), problem);
+            Assert.True(r.mesh.vertexCount <= CityChunks.MaxVertices + 5000, $"{r.mesh} is too big for one draw");
+        }
+    }
+
+    [Fact]
+    public void At_street_level_a_few_hundred_draws_cover_what_the_camera_sees()
+    {
+        var cam = new GameObject("Street camera").AddComponent<Camera>();
+        cam.farClipPlane = 600f;
+        cam.transform.SetPositionAndRotation(Map.playerStartPosition + new Vector3(0, 1.7f, 0), Map.playerStartRotation);
+        try
+        {
+            var list = RenderSystem.Current.Build();
+            Assert.Equal(1, list.viewCount);
+            Assert.InRange(list.batchCount, 20, 400);
+            var tris = 0L;
+            foreach (var b in list.Batches) tris += (long)b.mesh.triangleCount * b.instanceCount;
+            Assert.InRange(tris, 10_000, 300_000);
+        }
+        finally
+        {
+            EngineObject.Destroy(cam.gameObject);
+        }
+    }
 }
+
+/// <summary>The B variant: the same town in other colours.</summary>
+public class CityVariantTests
+{
+    static (CityMap map, List<Color> colours) BuildIn(bool variantB)
+    {
+        using var t = new TestHost();
+        CityMap? map = null;
+        t.Scene("City", s => map = CityBuilder.Build(s, variantB));
+        var colours = new List<Color>();
+        foreach (var r in map!.drawing.chunks) colours.AddRange(r.mesh!.colors);
+        return (map, colours);
+    }
+
+    [Fact]
+    public void The_B_city_has_the_same_streets_and_shapes_in_other_colours()
+    {
+        var (a, ca) = BuildIn(false);
+        var (b, cb) = BuildIn(true);
+        Assert.Equal(CityDigest.Of(a.layout, a.spots, a.lanes), CityDigest.Of(b.layout, b.spots, b.lanes));
+        Assert.Equal(a.drawing.triangleCount, b.drawing.triangleCount);
+        Assert.Equal(ca.Count, cb.Count);
+        var differ = 0;
+        for (var i = 0; i < ca.Count; i++) if (ca[i] != cb[i]) differ++;
+        Assert.True(differ > ca.Count / 2, $"only {differ} of {ca.Count} vertex colours differ");
+    }
+}
+

@@ -125,17 +125,26 @@ public static class CityColliders
     }
 }
 
-/// <summary>The sun over the city.</summary>
+/// <summary>The sun, sky and fog over the city.</summary>
 public static class CityLighting
 {
-    public static GameObject Build(Transform parent, bool variantB)
+    public static GameObject Build(Transform parent, CityPalette pal, bool variantB)
     {
         var sun = new GameObject("Sun");
         sun.transform.SetParent(parent, false);
-        sun.transform.eulerAngles = variantB ? new Vector3(38f, 140f, 0f) : new Vector3(50f, -30f, 0f);
+        // A high sun from the south-west; the B variant's sits lower, from the west.
+        sun.transform.eulerAngles = variantB ? new Vector3(32f, 70f, 0f) : new Vector3(52f, 30f, 0f);
         var light = sun.AddComponent<Light>();
-        light.color = variantB ? new Color(1f, 0.88f, 0.72f) : new Color(1f, 0.97f, 0.9f);
-        light.ambient = variantB ? new Color(0.42f, 0.36f, 0.4f) : new Color(0.38f, 0.4f, 0.46f);
+        light.color = pal.sun;
+        var rs = RenderSettings.current;
+        rs.sunDirection = sun.transform.forward;
+        rs.sunColor = pal.sun;
+        rs.ambientSky = pal.ambientSky;
+        rs.ambientGround = pal.ambientGround;
+        rs.fog = true;
+        rs.fogColor = pal.fog;
+        rs.skyTop = pal.skyTop;
+        rs.skyHorizon = pal.skyHorizon;
         return sun;
     }
 }
