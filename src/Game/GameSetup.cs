@@ -12,10 +12,9 @@ public static class GameSetup
     {
         SaveData.instance = null;
         GameManagerQF.Instance = null;
-        LayerMask.Define(8, "Player");
-        LayerMask.Define(9, "Enemy");
-        LayerMask.Define(26, "BikeIgnore");
+        GameLayers.Install();
         engine.RegisterScene(FirstScene, SplashSceneBuilder.Build);
+        GalleryCity.Register(engine);
         engine.RegisterScene(SplashScene.MenuScene, MenuSceneBuilder.BuildA);
         engine.RegisterScene(SplashScene.MenuSceneB, MenuSceneBuilder.BuildB);
         foreach (var gameplay in new[] { MenuManager.GameplayScene, MenuManager.GameplaySceneB })
