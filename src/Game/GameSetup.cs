@@ -20,6 +20,7 @@ public static class GameSetup
         foreach (var gameplay in new[] { MenuManager.GameplayScene, MenuManager.GameplaySceneB })
             engine.RegisterScene(gameplay, GameplayPlaceholder.Build(gameplay));
         engine.RegisterScene(OnFootGallery.Name, OnFootGallery.Build);
+        engine.RegisterScene(OnFootGallery.CityName, OnFootGallery.BuildCity);
     }
 
     /// <summary>The scene asked for on the command line when the game has it, else the splash.</summary>

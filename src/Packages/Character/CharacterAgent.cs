@@ -17,6 +17,7 @@ public sealed class CharacterAgent : Behaviour
     Vector3 _velocity, _destination;
     bool _hasPath;
     float _repathTimer;
+    int _sampleTick;
 
     public float speed { get; set; } = 1.4f;
     public float acceleration { get; set; } = 10f;
@@ -113,10 +114,21 @@ public sealed class CharacterAgent : Behaviour
         var push = avoidance ? Separation(pos) : Vector3.Zero;
         _velocity = Vec3.MoveTowards(_velocity, want, acceleration * dt);
         var next = pos + (_velocity + push) * dt;
-        // Stay on the mesh: a push off its edge is not taken.
-        if (NavMesh.SamplePosition(next, out var hit, 0.5f, areaMask)) next = hit.position;
-        else if (NavMesh.SamplePosition(pos + _velocity * dt, out hit, 0.5f, areaMask)) next = hit.position;
-        else next = pos;
+        // Along the path the way is on the mesh already; only a push (or now and then, for the height) needs a look.
+        if (push != Vector3.Zero || ((++_sampleTick) & 7) == 0 || !_hasPath)
+        {
+            if (NavMesh.SamplePosition(next, out var hit, 0.5f, areaMask)) next = hit.position;
+            else if (NavMesh.SamplePosition(pos + _velocity * dt, out hit, 0.5f, areaMask)) next = hit.position;
+            else next = pos;
+        }
+        else if (_corner > 0 && _corner < _cornerCount)
+        {
+            var a = _corners[_corner - 1];
+            var b = _corners[_corner];
+            var ab = new Vector2(b.X - a.X, b.Z - a.Z);
+            var t = ab.LengthSquared() < 1e-6f ? 1f : Mathx.Clamp01(Vector2.Dot(new Vector2(next.X - a.X, next.Z - a.Z), ab) / ab.LengthSquared());
+            next.Y = a.Y + (b.Y - a.Y) * t;
+        }
         transform.position = next;
         var flat = new Vector3(_velocity.X, 0f, _velocity.Z);
         if (flat.LengthSquared() > 0.01f)
@@ -135,13 +147,18 @@ public sealed class CharacterAgent : Behaviour
         var push = Vector3.Zero;
         var agents = world.agents;
         var at = world.agentPositions;
-        for (var i = 0; i < agents.Count; i++)
-        {
-            var o = at[i];
-            var min = radius + agents[i].radius;
-            if (MathF.Abs(o.X - pos.X) >= min || MathF.Abs(o.Z - pos.Z) >= min || ReferenceEquals(agents[i], this)) continue;
-            push += Away(pos, o, min);
-        }
+        var next = world.nextInCell;
+        var cx = (int)MathF.Floor(pos.X / CharacterWorld.CellSize);
+        var cz = (int)MathF.Floor(pos.Z / CharacterWorld.CellSize);
+        for (var dx = -1; dx <= 1; dx++)
+            for (var dz = -1; dz <= 1; dz++)
+                for (var i = world.FirstInCell(((long)(cx + dx) << 32) ^ (uint)(cz + dz)); i >= 0; i = next[i])
+                {
+                    var o = at[i];
+                    var min = radius + agents[i].radius;
+                    if (MathF.Abs(o.X - pos.X) >= min || MathF.Abs(o.Z - pos.Z) >= min || ReferenceEquals(agents[i], this)) continue;
+                    push += Away(pos, o, min);
+                }
         if (world.player is { } pl && pl.isActiveAndEnabled) push += Away(pos, pl.transform.position, radius + pl.controller.radius) * 2f;
         var l = push.Length();
         return l > 3f ? push / l * 3f : push;

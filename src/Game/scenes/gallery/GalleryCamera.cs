@@ -10,7 +10,7 @@ namespace RushCity.Game;
 /// </summary>
 public sealed class GalleryCamera : Behaviour
 {
-    const float Distance = 4.2f, AimDistance = 2.1f, Shoulder = 0.55f, AimShoulder = 0.7f, PivotHeight = 1.65f;
+    const float Distance = 4.2f, AimDistance = 2.3f, Shoulder = 0.55f, AimShoulder = 0.95f, PivotHeight = 1.7f;
     float _distance = Distance, _shoulder = Shoulder;
 
     public ThirdPersonController? target;

@@ -12,7 +12,8 @@ namespace RushCity.Game;
 public static class OnFootGallery
 {
     public const string Name = "Gallery.OnFoot";
-    public const string Hints = "WASD move   Shift run   Space jump   Mouse/arrows look   LMB shoot/punch   RMB aim   1 2 3 5 6 weapons   Wheel cycle   Tab panel   T throw   Esc frees the mouse   R restart";
+    public const string CityName = "Gallery.OnFoot.City";
+    public const string Hints = "WASD move  Shift run  Space jump  Mouse look  LMB shoot/punch  RMB aim  1 2 3 5 6 weapons  Wheel cycle  Tab panel  T throw  Esc mouse  R restart";
     const float Half = 40f;
     static readonly Color Concrete = new(0.62f, 0.6f, 0.57f), Asphalt = new(0.3f, 0.31f, 0.33f), Paving = new(0.72f, 0.7f, 0.66f);
 
@@ -71,6 +72,45 @@ public static class OnFootGallery
         GalleryDemo.StartFromEnvironment(player, rig, area);
     }
 
+    /// <summary>The player on foot in the city, with walkers on its pavements and two gangsters near the start.</summary>
+    public static void BuildCity(Scene scene)
+    {
+        var map = CityBuilder.Build(scene, variantB: false);
+        var player = ThirdPersonController.Create("shootingPlayer", map.playerStartPosition + new Vector3(0f, 0.05f, 0f), CharacterLook.Player);
+        player.transform.rotation = map.playerStartRotation;
+        player.itemManager.ChangeEquipSlot(WeaponData.PistolSlot);
+        var camObj = new GameObject("shootingCameraObj") { tag = "MainCamera" };
+        camObj.AddComponent<Camera>().farClipPlane = 600f;
+        var rig = camObj.AddComponent<GalleryCamera>();
+        rig.target = player;
+        rig.yaw = Quat.ToEuler(map.playerStartRotation).Y;
+        player.aimCamera = camObj.transform;
+        WaypointArea? first = null;
+        var seed = 1000;
+        foreach (var a in map.pedestrianAreas)
+        {
+            var area = new GameObject(a.name).AddComponent<WaypointArea>();
+            area.waypoints.AddRange(a.waypoints);
+            first ??= area;
+            var n = area.count;
+            if (n == 0) continue;
+            for (var i = 0; i < Math.Max(1, n / 10); i++)
+            {
+                // The game wakes only the walkers near the player; the gallery places only those.
+                if (Vector3.Distance(area.waypoints[Math.Min(i * 10, n - 1)], map.playerStartPosition) > 90f) continue;
+                Walker(area, area.waypoints[Math.Min(i * 10, n - 1)] + new Vector3(0.2f, 0f, 0.2f), seed++);
+                area.totalPedestriansAttached++;
+            }
+        }
+        var fwd = Quat.Forward(map.playerStartRotation);
+        Gangster(map.playerStartPosition + fwd * 25f + new Vector3(3f, 0f, 0f), 7, WeaponKind.Pistol);
+        Gangster(map.playerStartPosition + fwd * 30f - new Vector3(3f, 0f, 0f), 8, WeaponKind.Rifle);
+        Cursor.lockState = CursorLockMode.Locked;
+        GalleryHud.Build(player);
+        camObj.AddComponent<GalleryRestart>().scene = CityName;
+        if (first is not null) GalleryDemo.StartFromEnvironment(player, rig, first);
+    }
+
     static void Solid(string name, Vector3 center, Vector3 size, Color color)
     {
         var go = new GameObject(name);
@@ -110,15 +150,17 @@ public static class OnFootGallery
     }
 }
 
-/// <summary>R reloads the yard.</summary>
+/// <summary>R starts the scene again.</summary>
 public sealed class GalleryRestart : Behaviour
 {
+    public string scene = OnFootGallery.Name;
+
     public override void Update()
     {
         if (Input.GetKeyDown(Key.R))
         {
             Time.timeScale = 1f;
-            SceneManager.LoadScene(OnFootGallery.Name);
+            SceneManager.LoadScene(scene);
         }
     }
 }
