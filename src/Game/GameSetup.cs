@@ -19,6 +19,7 @@ public static class GameSetup
         engine.RegisterScene(SplashScene.MenuSceneB, MenuSceneBuilder.BuildB);
         foreach (var gameplay in new[] { MenuManager.GameplayScene, MenuManager.GameplaySceneB })
             engine.RegisterScene(gameplay, GameplayPlaceholder.Build(gameplay));
+        GalleryScenes.Register(engine);
     }
 
     /// <summary>Installs the game and builds the first scene.</summary>
