@@ -20,6 +20,7 @@ public static class GameSetup
         foreach (var gameplay in new[] { MenuManager.GameplayScene, MenuManager.GameplaySceneB })
             engine.RegisterScene(gameplay, GameplayPlaceholder.Build(gameplay));
         GalleryScenes.Register(engine);
+        engine.RegisterScene(GalleryRagdoll.Name, GalleryRagdoll.Build);
     }
 
     /// <summary>Installs the game and builds the first scene.</summary>
