@@ -17,6 +17,9 @@ namespace RushCity.App;
 /// </summary>
 internal sealed unsafe class WorldRenderer : RenderBackend, IDisposable
 {
+    // Light is worked out per vertex: meshes are low-poly and flat shaded (a normal per face), so it matches
+    // per-pixel lighting at a fraction of the cost under software rendering. Fog stays per pixel: the ground's
+    // triangles are far larger than the fog's range.
     const string VertexShader = """
         #version 330
         in vec3 vertexPosition;
@@ -27,28 +30,6 @@ internal sealed unsafe class WorldRenderer : RenderBackend, IDisposable
         in vec4 instanceColor;
         uniform mat4 viewProj;
         uniform vec2 uvScale;
-        out vec3 fragPos;
-        out vec3 fragNormal;
-        out vec2 fragUv;
-        out vec4 fragColor;
-        void main()
-        {
-            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            fragPos = world.xyz;
-            fragNormal = mat3(instanceTransform) * vertexNormal;
-            fragUv = vertexTexCoord * uvScale;
-            fragColor = vertexColor * instanceColor;
-            gl_Position = viewProj * world;
-        }
-        """;
-
-    const string FragmentShader = """
-        #version 330
-        in vec3 fragPos;
-        in vec3 fragNormal;
-        in vec2 fragUv;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform int lit;
         uniform int useVertexColor;
@@ -56,26 +37,43 @@ internal sealed unsafe class WorldRenderer : RenderBackend, IDisposable
         uniform vec3 sunColor;
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
+        out vec3 fragPos;
+        out vec2 fragUv;
+        out vec4 fragColor;
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPos = world.xyz;
+            fragUv = vertexTexCoord * uvScale;
+            vec4 tint = useVertexColor == 1 ? vertexColor * instanceColor : vec4(instanceColor.rgb, instanceColor.a * vertexColor.a);
+            vec4 c = colDiffuse * tint;
+            if (lit == 1)
+            {
+                vec3 n = normalize(mat3(instanceTransform) * vertexNormal);
+                vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+                c.rgb *= ambient + sunColor * max(dot(n, -sunDir), 0.0);
+            }
+            fragColor = c;
+            gl_Position = viewProj * world;
+        }
+        """;
+
+    const string FragmentShader = """
+        #version 330
+        in vec3 fragPos;
+        in vec2 fragUv;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform int useTexture;
         uniform vec3 eye;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         out vec4 finalColor;
         void main()
         {
-            vec4 tint = useVertexColor == 1 ? fragColor : vec4(1.0, 1.0, 1.0, fragColor.a);
-            vec4 base = texture(texture0, fragUv) * colDiffuse * tint;
-            vec3 rgb = base.rgb;
-            if (lit == 1)
-            {
-                vec3 n = normalize(fragNormal);
-                float up = n.y * 0.5 + 0.5;
-                vec3 ambient = mix(ambientGround, ambientSky, up);
-                float lambert = max(dot(n, -sunDir), 0.0);
-                rgb = rgb * (ambient + sunColor * lambert);
-            }
-            float d = length(fragPos - eye);
-            float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            finalColor = vec4(mix(rgb, fogColor, f), base.a);
+            vec4 c = useTexture == 1 ? texture(texture0, fragUv) * fragColor : fragColor;
+            float f = clamp((length(fragPos - eye) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            finalColor = vec4(mix(c.rgb, fogColor, f), c.a);
         }
         """;
 
@@ -96,7 +94,7 @@ internal sealed unsafe class WorldRenderer : RenderBackend, IDisposable
 
     readonly Shader _shader;
     readonly int _locViewProj, _locUvScale, _locColor, _locLit, _locUseVertexColor, _locSunDir, _locSunColor,
-        _locAmbientSky, _locAmbientGround, _locEye, _locFogColor, _locFogRange, _locTexture;
+        _locAmbientSky, _locAmbientGround, _locEye, _locFogColor, _locFogRange, _locTexture, _locUseTexture;
     readonly uint _locInstance, _locInstanceColor;
     readonly Dictionary<int, GpuMesh> _gpuMeshes = new();
     readonly Dictionary<int, uint> _gpuTextures = new();
@@ -129,6 +127,7 @@ internal sealed unsafe class WorldRenderer : RenderBackend, IDisposable
         _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
         _locFogRange = Raylib.GetShaderLocation(_shader, "fogRange");
         _locTexture = Raylib.GetShaderLocation(_shader, "texture0");
+        _locUseTexture = Raylib.GetShaderLocation(_shader, "useTexture");
         _locInstance = (uint)Raylib.GetShaderLocationAttrib(_shader, "instanceTransform");
         _locInstanceColor = (uint)Raylib.GetShaderLocationAttrib(_shader, "instanceColor");
         EnsureInstanceBuffer(1024);
@@ -204,7 +203,11 @@ internal sealed unsafe class WorldRenderer : RenderBackend, IDisposable
         Raylib.SetShaderValue(_shader, _locTexture, unit, ShaderUniformDataType.Int);
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
+        // Our meshes wind clockwise seen from outside, and still do on screen: GL's back faces are our fronts.
+        Rlgl.SetCullFace(CullFront);
     }
+
+    const int CullFront = 0, CullBack = 1;
 
     void DrawBackground(RenderList list, in RenderView view, int w, int h)
     {
@@ -230,6 +233,7 @@ internal sealed unsafe class WorldRenderer : RenderBackend, IDisposable
         Rlgl.EnableColorBlend();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullBack);
         Rlgl.DisableDepthTest();
         if (!_inTarget) return;
         Raylib.EndTextureMode();
@@ -257,9 +261,11 @@ internal sealed unsafe class WorldRenderer : RenderBackend, IDisposable
         if (mat.ignoreFog)
             Raylib.SetShaderValue(_shader, _locFogRange, new Vector2(1e9f, 2e9f), ShaderUniformDataType.Vec2);
 
+        var hasTexture = mat.mainTexture is { } t && _gpuTextures.TryGetValue(t.id, out var id);
+        var useTexture = hasTexture ? 1 : 0;
+        Raylib.SetShaderValue(_shader, _locUseTexture, useTexture, ShaderUniformDataType.Int);
         Rlgl.ActiveTextureSlot(0);
-        var tex = mat.mainTexture is { } t && _gpuTextures.TryGetValue(t.id, out var id) ? id : Rlgl.GetTextureIdDefault();
-        Rlgl.EnableTexture(tex);
+        Rlgl.EnableTexture(hasTexture ? _gpuTextures[mat.mainTexture!.id] : Rlgl.GetTextureIdDefault());
 
         if (mat.transparent)
         {

@@ -153,16 +153,16 @@ internal static class HookScanner
             if (Overrides(t, nameof(Behaviour.FixedUpdate))) h |= BehaviourHooks.FixedUpdate;
             if (Overrides(t, nameof(Behaviour.Update))) h |= BehaviourHooks.Update;
             if (Overrides(t, nameof(Behaviour.LateUpdate))) h |= BehaviourHooks.LateUpdate;
-            if (Overrides(t, nameof(Behaviour.OnCollisionStay))) h |= BehaviourHooks.CollisionStay;
-            if (Overrides(t, nameof(Behaviour.OnTriggerStay))) h |= BehaviourHooks.TriggerStay;
+            if (Overrides(t, nameof(Behaviour.OnCollisionStay), typeof(Collision))) h |= BehaviourHooks.CollisionStay;
+            if (Overrides(t, nameof(Behaviour.OnTriggerStay), typeof(Collider))) h |= BehaviourHooks.TriggerStay;
             Cache[t] = h;
             return h;
         }
     }
 
-    static bool Overrides(Type t, string method)
+    static bool Overrides(Type t, string method, params Type[] parameters)
     {
-        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, parameters);
         return m is not null && m.GetBaseDefinition().DeclaringType != m.DeclaringType;
     }
 }

@@ -51,6 +51,8 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
     readonly List<Component> _receivers = new();
     readonly List<Collider> _overlapScratch = new();
     readonly List<Joint> _joints = new();
+    readonly List<Collider> _movedStatics = new();
+    readonly Dictionary<Arbiter, Vector4> _stepImpulses = new(); // per contact slot, summed over the step's substeps
     readonly Dictionary<(long, long), int> _jointPairs = new();
     readonly List<IDynamicTreeProxy> _proxies = new();
     readonly List<RaycastHit> _hits = new();
@@ -72,6 +74,7 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
     long _stepCount;
     bool _filtersChanged;
     bool _jointsPending;
+    bool _wakeAllOnFilter;
     bool _disposed;
     bool _delivering;
     float _dampingDt;
@@ -86,6 +89,10 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
             NarrowPhaseFilter = new ContactFilter(this),
         };
         Array.Fill(_layerCollides, uint.MaxValue);
+        _j.PostSubStep += _ =>
+        {
+            if (_j.SubstepCount > 1) SumSubstepImpulses();
+        };
         _rayPre = p => p is IColliderShape s && Accepts(s.Owner);
         _rayPost = RayPost;
         _sweepPre = p => p is IColliderShape s && Accepts(s.Owner);
@@ -158,6 +165,9 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
     /// <summary>Milliseconds the last step took, library and bookkeeping together.</summary>
     public double LastStepMilliseconds { get; private set; }
 
+    /// <summary>Of <see cref="LastStepMilliseconds"/>, the time inside the library's own step.</summary>
+    public double LastLibraryMilliseconds { get; private set; }
+
     public int BodyCount => _bodies.Count;
     public int ColliderCount => _colliders.Count;
 
@@ -168,6 +178,33 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
     }
 
     public bool queriesHitTriggers { get; set; }
+
+    /// <summary>
+    /// Solver passes a step. 0 (the default) takes two while jointed bodies are awake (a ragdoll's light feet under
+    /// its heavy body sink on one) and one otherwise, which halves the solver's cost; 1 to 8 fixes the count.
+    /// </summary>
+    public int Substeps
+    {
+        get => _substeps;
+        set => _substeps = Math.Clamp(value, 0, 8);
+    }
+
+    int _substeps;
+
+    int SubstepsNow()
+    {
+        if (_substeps > 0) return _substeps;
+        for (var i = 0; i < _joints.Count; i++)
+            if (_joints[i] is { built: true, body.jb.IsActive: true }) return 2;
+        return 1;
+    }
+
+    /// <summary>Solver iterations a pass, and relaxation ones after them.</summary>
+    public (int solver, int relaxation) SolverIterations
+    {
+        get => _j.SolverIterations;
+        set => _j.SolverIterations = (Math.Clamp(value.solver, 1, 32), Math.Clamp(value.relaxation, 0, 32));
+    }
 
     internal void Dispose()
     {
@@ -532,7 +569,7 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         c.staticBody = jb;
         c.shapeScale = scale;
         c.seenVersion = c.transform.version;
-        c.movedThisStep = true; // a new trigger looks for sleepers already inside it
+        MarkMoved(c); // a new trigger looks for sleepers already inside it
     }
 
     void Unplace(Collider c)
@@ -721,6 +758,7 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
             _layerCollides[b] |= 1u << a;
         }
         _filtersChanged = true;
+        _wakeAllOnFilter = true; // any sleeping pair may now meet
     }
 
     internal bool GetIgnoreLayerCollision(int a, int b)
@@ -738,8 +776,18 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
     internal void IgnoreCollision(Collider a, Collider b, bool ignore)
     {
         if (ignore) _ignoredPairs.Add(Key(a, b));
-        else _ignoredPairs.Remove(Key(a, b));
+        else if (_ignoredPairs.Remove(Key(a, b)))
+        {
+            // Two sleepers let through each other must wake to be pushed apart; nobody else need.
+            Wake(a.home);
+            Wake(b.home);
+        }
         _filtersChanged = true;
+    }
+
+    static void Wake(Rigidbody? rb)
+    {
+        if (rb is { isKinematic: false, jb: { } jb }) jb.SetActivationState(true);
     }
 
     internal bool GetIgnoreCollision(Collider a, Collider b) => _ignoredPairs.Contains(Key(a, b));
@@ -789,7 +837,7 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
     void DropFilteredContacts()
     {
         _filtersChanged = false;
-        var doomed = new List<Arbiter>();
+        var doomed = new HashSet<Arbiter>();
         foreach (var rb in _bodies)
         {
             foreach (var arb in rb.jb!.Contacts)
@@ -800,8 +848,15 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
                     doomed.Add(arb);
             }
         }
-        foreach (var arb in doomed.Distinct()) _j.Remove(arb);
-        foreach (var rb in _bodies) if (!rb.isKinematic) rb.jb!.SetActivationState(true);
+        foreach (var arb in doomed)
+        {
+            Wake(arb.Body1.Tag as Rigidbody);
+            Wake(arb.Body2.Tag as Rigidbody);
+            _j.Remove(arb);
+        }
+        if (!_wakeAllOnFilter) return;
+        _wakeAllOnFilter = false;
+        foreach (var rb in _bodies) Wake(rb);
     }
 
     // ---------- the step ----------
@@ -822,7 +877,11 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         _seenTriggerPairs.Clear();
         _stepCount++;
 
+        _stepImpulses.Clear();
+        _j.SubstepCount = SubstepsNow();
+        var library = Stopwatch.GetTimestamp();
         _j.Step(dt, false);
+        LastLibraryMilliseconds = Stopwatch.GetElapsedTime(library).TotalMilliseconds;
 
         AfterStep();
         FindTriggers();
@@ -862,7 +921,7 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
                 }
                 sb.Orientation = rotation.ToJ();
                 sb.Position = (c is MeshCollider ? t.position : center).ToJ();
-                c.movedThisStep = true;
+                MarkMoved(c);
             }
             else if (owner is not null && !ReferenceEquals(t, owner.transform) && c.watch.Changed(t, owner.transform))
             {
@@ -1002,7 +1061,14 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         if (_writes.Count == 0) return;
         // Outer bodies first, so a body under another is placed after its parent has moved; then every
         // version is taken, as a parent's move shows in its children's.
-        if (_writes.Count > 1) _writes.Sort(WriteOrder.Instance);
+        var writes = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_writes);
+        for (var i = 1; i < writes.Length; i++) // insertion sort: nearly all bodies are at the top, so nearly in order already
+        {
+            var w = writes[i];
+            var k = i - 1;
+            for (; k >= 0 && writes[k].depth > w.depth; k--) writes[k + 1] = writes[k];
+            writes[k + 1] = w;
+        }
         foreach (var (_, rb, pos, rot) in _writes) rb.transform.SetPositionAndRotation(pos, rot);
         foreach (var (_, rb, _, _) in _writes)
         {
@@ -1023,14 +1089,15 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         foreach (var rb in _bodies)
             if (rb.isKinematic)
                 foreach (var c in rb.colliders) TestOverlaps(c);
-        foreach (var c in _colliders)
+        foreach (var c in _movedStatics)
         {
-            if (!c.movedThisStep) continue;
             c.movedThisStep = false;
+            if (!c.placed) continue;
             if (!c.isTrigger) continue;
             c.testedStep = _stepCount;
             TestOverlaps(c);
         }
+        _movedStatics.Clear();
 
         _scratchKeys.Clear();
         foreach (var (key, pair) in _triggerPairs)
@@ -1072,6 +1139,13 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         for (var i = 0; i < comps.Count; i++)
             if (comps[i] is Behaviour b && (b.lcHooks & hook) != 0) return true;
         return false;
+    }
+
+    void MarkMoved(Collider c)
+    {
+        if (c.movedThisStep) return;
+        c.movedThisStep = true;
+        _movedStatics.Add(c);
     }
 
     bool Tested(Collider c) => c.home is { } rb ? rb.isKinematic || (rb.jb?.IsActive ?? false) : c.testedStep == _stepCount;
@@ -1182,12 +1256,35 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         _freePairs.Push(pair);
     }
 
+    /// <summary>The library keeps each contact's impulse of the last substep only; the step's is their sum.</summary>
+    void SumSubstepImpulses()
+    {
+        foreach (var rb in _bodies)
+        {
+            var own = rb.jb!;
+            foreach (var arb in own.Contacts)
+            {
+                if (!ReferenceEquals(arb.Body1, own) && arb.Body1.Tag is Rigidbody) continue;
+                ref var cd = ref arb.Handle.Data;
+                var mask = cd.UsageMask;
+                if ((mask & 0xFu) == 0) continue;
+                _stepImpulses.TryGetValue(arb, out var sum);
+                if ((mask & 1u) != 0) sum.X += cd.Contact0.Impulse;
+                if ((mask & 2u) != 0) sum.Y += cd.Contact1.Impulse;
+                if ((mask & 4u) != 0) sum.Z += cd.Contact2.Impulse;
+                if ((mask & 8u) != 0) sum.W += cd.Contact3.Impulse;
+                _stepImpulses[arb] = sum;
+            }
+        }
+    }
+
     /// <summary>One library contact's points, seen from each side of the pair.</summary>
-    static void AddPoints(ContactPair pair, Arbiter arb, ref ContactData cd, bool flipped)
+    void AddPoints(ContactPair pair, Arbiter arb, ref ContactData cd, bool flipped)
     {
         var p1 = arb.Body1.Position.ToV();
         var p2 = arb.Body2.Position.ToV();
         var mask = cd.UsageMask;
+        _stepImpulses.TryGetValue(arb, out var summed);
         for (var i = 0; i < 4; i++)
         {
             if ((mask & (1u << i)) == 0) continue;
@@ -1195,9 +1292,10 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
             var w1 = p1 + ct.RelativePosition1.ToV();
             var w2 = p2 + ct.RelativePosition2.ToV();
             var n = ct.Normal.ToV(); // pushes body 2 along it
-            var point = (w1 + w2) * 0.5f;
+            // On still ground the point is on its surface, however deep a fast body pressed in.
+            var point = arb.Body1.MotionType == MotionType.Static ? w1 : arb.Body2.MotionType == MotionType.Static ? w2 : (w1 + w2) * 0.5f;
             var separation = Vector3.Dot(w2 - w1, n);
-            var impulse = n * ct.Impulse;
+            var impulse = n * (_j.SubstepCount == 1 ? ct.Impulse : i switch { 0 => summed.X, 1 => summed.Y, 2 => summed.Z, _ => summed.W });
             if (flipped)
             {
                 n = -n;
@@ -1402,12 +1500,11 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         return false;
     }
 
-    RaycastHit SweepHit(Collider c, Vector3 pointAtStart, Vector3 normal, float lambda)
+    RaycastHit SweepHit(Collider c, Vector3 point, Vector3 normal, float lambda)
     {
         var n = Vec3.SafeNormalize(normal);
         if (Vector3.Dot(n, _queryDirection) > 0f) n = -n; // facing back along the sweep, like a ray's normal
-        // The library gives the point at the sweep's start; the hit is where the shape arrives.
-        return new RaycastHit(pointAtStart + _queryDirection * lambda, n, MathF.Min(lambda, _queryMax), c, c.home);
+        return new RaycastHit(point, n, MathF.Min(lambda, _queryMax), c, c.home);
     }
 
     bool BeginQuery(Vector3 origin, Vector3 direction, float maxDistance, int mask, QueryTriggerInteraction q, out Vector3 dir)
@@ -1463,7 +1560,15 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
     {
         if (_hits.Count > 1)
         {
-            _hits.Sort(HitOrder.Instance);
+            // Insertion sort: few hits, and the library's sort would make a delegate each call.
+            var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_hits);
+            for (var i = 1; i < span.Length; i++)
+            {
+                var h = span[i];
+                var k = i - 1;
+                for (; k >= 0 && span[k].distance > h.distance; k--) span[k + 1] = span[k];
+                span[k + 1] = h;
+            }
             // Keep the nearest hit of each collider.
             var w = 0;
             for (var i = 0; i < _hits.Count; i++)
@@ -1628,18 +1733,6 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         _overlapScratch.Clear();
         return n;
     }
-}
-
-sealed class WriteOrder : IComparer<(int depth, Rigidbody rb, Vector3 position, Quaternion rotation)>
-{
-    public static readonly WriteOrder Instance = new();
-    public int Compare((int depth, Rigidbody rb, Vector3 position, Quaternion rotation) a, (int depth, Rigidbody rb, Vector3 position, Quaternion rotation) b) => a.depth.CompareTo(b.depth);
-}
-
-sealed class HitOrder : IComparer<RaycastHit>
-{
-    public static readonly HitOrder Instance = new();
-    public int Compare(RaycastHit a, RaycastHit b) => a.distance.CompareTo(b.distance);
 }
 
 /// <summary>A member of one of the world's lists, which knows its own place for quick removal.</summary>

@@ -14,6 +14,7 @@ public abstract class RenderBackend
     {
         public int version;
         public long lastUsed;
+        public bool broken; // failed its checks at this version: not drawn, not said again
     }
 
     readonly Dictionary<int, Copy> _meshes = new();
@@ -55,22 +56,21 @@ public abstract class RenderBackend
 
     bool Ensure(Mesh mesh)
     {
-        if (_meshes.TryGetValue(mesh.id, out var c) && c.version == mesh.version)
+        var known = _meshes.TryGetValue(mesh.id, out var c);
+        if (known && c.version == mesh.version)
         {
             c.lastUsed = _frame;
             _meshes[mesh.id] = c;
-            return true;
+            return !c.broken;
         }
-        var isNew = !_meshes.ContainsKey(mesh.id);
         if (!mesh.Validate(out var problem))
         {
-            // Said once per version, not every frame.
-            if (isNew || c.version != mesh.version) Log.Warning($"{mesh} is not drawn: {problem}");
-            _meshes[mesh.id] = new Copy { version = mesh.version, lastUsed = _frame };
-            if (!isNew) ReleaseMesh(mesh.id);
+            Log.Warning($"{mesh} is not drawn: {problem}");
+            if (known && !c.broken) ReleaseMesh(mesh.id);
+            _meshes[mesh.id] = new Copy { version = mesh.version, lastUsed = _frame, broken = true };
             return false;
         }
-        UploadMesh(mesh, isNew);
+        UploadMesh(mesh, !known || c.broken);
         meshUploads++;
         _meshes[mesh.id] = new Copy { version = mesh.version, lastUsed = _frame };
         return true;

@@ -149,8 +149,7 @@ public sealed partial class RenderSystem
         AddStatic(viewIndex);
         AddEffects(v);
 
-        // Instances of a group sit together, groups in the order first seen; opaque ones by material to save
-        // state changes, transparent ones far to near.
+        // Instances of a group sit together; groups go opaque first, then transparent (see Before).
         v.firstBatch = list.batchCount;
         v.culled = _culled;
         var total = 0;
@@ -206,9 +205,9 @@ public sealed partial class RenderSystem
         var ta = ga.material.transparent;
         var tb = gb.material.transparent;
         if (ta != tb) return !ta;
-        if (ta) return ga.distance > gb.distance;
-        if (ga.material.id != gb.material.id) return ga.material.id < gb.material.id;
-        return ga.mesh.id < gb.mesh.id;
+        // Transparent far to near so they blend right; opaque near to far so hidden pixels fail the depth
+        // test before they are shaded (software rendering pays per shaded pixel far more than per state change).
+        return ta ? ga.distance > gb.distance : ga.distance < gb.distance;
     }
 
     /// <summary>The pose a renderer is drawn at: its transform, or its body's pose between physics steps.</summary>

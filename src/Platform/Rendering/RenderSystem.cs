@@ -16,8 +16,22 @@ public sealed partial class RenderSystem
 
     public GameEngine Engine { get; }
 
-    /// <summary>Sun, ambient light, fog and sky for this engine's scenes.</summary>
-    public RenderSettings settings { get; } = new();
+    RenderSettings _settings = new();
+    Scene? _settingsScene;
+
+    /// <summary>Sun, ambient light, fog and sky of the active scene; each scene starts from the defaults.</summary>
+    public RenderSettings settings
+    {
+        get
+        {
+            if (!ReferenceEquals(_settingsScene, Engine.ActiveScene))
+            {
+                _settings = new RenderSettings();
+                _settingsScene = Engine.ActiveScene;
+            }
+            return _settings;
+        }
+    }
 
     public static RenderSystem For(GameEngine engine)
     {
@@ -38,6 +52,7 @@ public sealed partial class RenderSystem
     /// <summary>Every live mesh and shape renderer, in no particular order.</summary>
     public IReadOnlyList<Renderer> Renderers => _renderers;
     public IReadOnlyList<Camera> Cameras => _cameras;
+    internal List<Camera> cameraList => _cameras;
     public IReadOnlyList<Light> Lights => _lights;
 
     internal void Add(Renderer r)

@@ -27,8 +27,9 @@ public sealed class Camera : Behaviour
             var sys = GameEngine.CurrentOrNull is { } e ? RenderSystem.Existing(e) : null;
             if (sys is null) return null;
             Camera? best = null;
-            foreach (var c in sys.Cameras)
-                if (c.isActiveAndEnabled && c.targetTexture is null && (best is null || c.depth > best.depth || (c.depth == best.depth && c.CompareTag("MainCamera") && !best.CompareTag("MainCamera"))))
+            var cams = sys.cameraList;
+            for (var i = 0; i < cams.Count; i++)
+                if (cams[i] is var c && c.isActiveAndEnabled && c.targetTexture is null && (best is null || c.depth > best.depth || (c.depth == best.depth && c.CompareTag("MainCamera") && !best.CompareTag("MainCamera"))))
                     best = c;
             return best;
         }

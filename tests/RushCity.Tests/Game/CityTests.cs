@@ -125,7 +125,7 @@ public class CityTests(CityFixture city) : IClassFixture<CityFixture>
     public void The_city_is_the_one_it_has_always_been()
     {
         // Changes when the plan is changed on purpose; anything else changing it is a fault.
-        Assert.Equal("6c91c503465e2703e5814acb2a50d49b6032bca9a1f03a1f988ff361006e1f9c", CityDigest.Of(Layout, Map.spots, Map.lanes));
+        Assert.Equal("a21cd1b47b8badc022638d680791c1be850a33c6027e086bf96fe2ad2f403e0e", CityDigest.Of(Layout, Map.spots, Map.lanes));
     }
 
     static string Digest(CityLayout layout) => CityDigest.Of(layout, CitySpots.Find(layout), CityLanes.Build(layout));
@@ -145,6 +145,20 @@ public class CityTests(CityFixture city) : IClassFixture<CityFixture>
                     Assert.False(fp.Overlaps(b.buildings[m].footprint), $"buildings {fp} and {b.buildings[m].footprint} overlap");
                 Assert.False(fp.Overlaps(Layout.garage.footprint), $"building {fp} stands in the garage");
             }
+        }
+    }
+
+    [Fact]
+    public void Furniture_and_trees_keep_off_the_roads_and_out_of_the_buildings()
+    {
+        foreach (var p in Layout.props)
+        {
+            Assert.False(Layout.InsideBuilding(p.position, margin: 0.2f), $"{p.kind} at {p.position} stands in a building");
+            Assert.False(Layout.garage.footprint.Contains(p.position), $"{p.kind} at {p.position} stands in the garage");
+            foreach (var s in Layout.segments)
+                Assert.False(s.area.Contains(p.position), $"{p.kind} at {p.position} stands in the road");
+            foreach (var j in Layout.junctions)
+                Assert.False(j.area.Contains(p.position), $"{p.kind} at {p.position} stands in a junction");
         }
     }
 
@@ -279,6 +293,34 @@ public class CityTests(CityFixture city) : IClassFixture<CityFixture>
         var p = where == "pavement" ? Map.playerStartPosition : Map.lanes.spawnPoints[3].position;
         Assert.True(Physics.Raycast(new Vector3(p.X, 5f, p.Z), -Vector3.UnitY, out var hit, 10f));
         Assert.Equal(raised ? CityPlan.KerbHeight : 0f, hit.point.Y, 2);
+    }
+
+    [Theory]
+    [InlineData("road", false)]
+    [InlineData("pavement", true)]
+    [InlineData("park", true)]
+    public void A_crate_dropped_in_town_comes_to_rest_on_the_ground_there(string where, bool raised)
+    {
+        var spot = where switch
+        {
+            "road" => Map.lanes.spawnPoints[7].position,
+            "pavement" => Map.playerStartPosition,
+            _ => Layout.park.inner.Center3() + new Vector3(20f, 0f, -20f),
+        };
+        var crate = new GameObject("Crate");
+        crate.transform.position = new Vector3(spot.X, 3f, spot.Z);
+        crate.AddComponent<BoxCollider>().size = new Vector3(1f, 1f, 1f);
+        crate.AddComponent<Rigidbody>().mass = 20f;
+        try
+        {
+            city.t.Seconds(2.5);
+            Assert.Equal((raised ? CityPlan.KerbHeight : 0f) + 0.5f, crate.transform.position.Y, 1);
+        }
+        finally
+        {
+            EngineObject.Destroy(crate);
+            city.t.Frames(1);
+        }
     }
 
     [Fact]

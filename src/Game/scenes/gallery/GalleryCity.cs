@@ -30,6 +30,7 @@ public static class GalleryCity
         var cam = new GameObject("Camera") { tag = "MainCamera" };
         var camera = cam.AddComponent<Camera>();
         camera.farClipPlane = 600f;
+        camera.drawSky = true;
         var viewer = cam.AddComponent<CityViewer>();
         viewer.map = map;
         viewer.Go(view);

@@ -11,6 +11,8 @@ namespace RushCity.Game;
 public static class CityColliders
 {
     public const float CellSize = 250f;
+    /// <summary>How far under the road the catching box's top lies.</summary>
+    public const float SafetyDepth = 0.5f;
 
     sealed class Cells(Transform parent)
     {
@@ -40,29 +42,23 @@ public static class CityColliders
     {
         var root = new GameObject("Colliders");
         root.transform.SetParent(parent, false);
-        var kerb = CityPlan.KerbHeight;
 
-        // The ground reaches past the boundary so nothing falls off a corner.
-        var ground = new GameObject("Ground");
-        ground.transform.SetParent(root.transform, false);
-        var g = ground.AddComponent<BoxCollider>();
+        // The ground and the kerbs are triangles; a thick box under them catches anything that slips through.
+        var net = new GameObject("Ground net");
+        net.transform.SetParent(root.transform, false);
+        var g = net.AddComponent<BoxCollider>();
         var reach = city.bounds.width + 200f;
         g.size = new Vector3(reach, 2f, reach);
-        g.center = new Vector3(0f, -1f, 0f);
+        g.center = new Vector3(0f, -1f - SafetyDepth, 0f);
+        BuildGround(city, root.transform);
 
         var cells = new Cells(root.transform);
-        void Slab(CityRect r) => cells.Box(r.Center3(kerb * 0.5f), new Vector3(r.width, kerb, r.depth));
-
         foreach (var b in city.blocks)
-        {
-            Slab(b.slab);
             foreach (var bd in b.buildings)
             {
                 var fp = bd.footprint;
                 cells.Box(fp.Center3(bd.height * 0.5f), new Vector3(fp.width, bd.height, fp.depth));
             }
-        }
-        foreach (var r in city.border) Slab(r);
 
         AddGarage(city.garage, cells);
         AddBoundary(city.bounds, cells);
@@ -77,6 +73,51 @@ public static class CityColliders
             cells.Box(p.position + new Vector3(0f, size.Y * 0.5f, 0f), size);
         }
         return root;
+    }
+
+    /// <summary>Triangle meshes, one per square of the map: the roads at 0, the slabs at kerb height and their kerb faces.</summary>
+    static void BuildGround(CityLayout city, Transform parent)
+    {
+        var cells = new Dictionary<(int, int), (List<Vector3> v, List<int> i)>();
+        (List<Vector3> v, List<int> i) At(CityRect r)
+        {
+            var c = r.center;
+            var key = ((int)MathF.Floor(c.X / CellSize), (int)MathF.Floor(c.Y / CellSize));
+            if (!cells.TryGetValue(key, out var m)) cells[key] = m = (new List<Vector3>(), new List<int>());
+            return m;
+        }
+        void Quad(List<Vector3> v, List<int> idx, Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+        {
+            var n = v.Count;
+            v.Add(a); v.Add(b); v.Add(c); v.Add(d);
+            idx.Add(n); idx.Add(n + 1); idx.Add(n + 2);
+            idx.Add(n); idx.Add(n + 2); idx.Add(n + 3);
+        }
+        void Top(CityRect r, float y)
+        {
+            var (v, i) = At(r);
+            Quad(v, i, new(r.minX, y, r.minZ), new(r.minX, y, r.maxZ), new(r.maxX, y, r.maxZ), new(r.maxX, y, r.minZ));
+        }
+        void Raised(CityRect r)
+        {
+            var k = CityPlan.KerbHeight;
+            Top(r, k);
+            var (v, i) = At(r);
+            Quad(v, i, new(r.minX, 0, r.minZ), new(r.minX, k, r.minZ), new(r.maxX, k, r.minZ), new(r.maxX, 0, r.minZ));
+            Quad(v, i, new(r.maxX, 0, r.minZ), new(r.maxX, k, r.minZ), new(r.maxX, k, r.maxZ), new(r.maxX, 0, r.maxZ));
+            Quad(v, i, new(r.maxX, 0, r.maxZ), new(r.maxX, k, r.maxZ), new(r.minX, k, r.maxZ), new(r.minX, 0, r.maxZ));
+            Quad(v, i, new(r.minX, 0, r.maxZ), new(r.minX, k, r.maxZ), new(r.minX, k, r.minZ), new(r.minX, 0, r.minZ));
+        }
+        foreach (var j in city.junctions) Top(j.area, 0f);
+        foreach (var s in city.segments) Top(s.area, 0f);
+        foreach (var b in city.blocks) Raised(b.slab);
+        foreach (var r in city.border) Raised(r);
+        foreach (var ((x, z), (v, i)) in cells)
+        {
+            var go = new GameObject($"Ground {x},{z}");
+            go.transform.SetParent(parent, false);
+            go.AddComponent<MeshCollider>().SetMesh(v.ToArray(), i.ToArray());
+        }
     }
 
     /// <summary>The solid part of a prop, unturned; zero for the ones vehicles pass through (bushes).</summary>

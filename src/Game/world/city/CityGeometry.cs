@@ -214,6 +214,7 @@ public static class CityGeometry
             case BlockUse.Buildings:
             case BlockUse.Garage:
                 Flat(plain, inner, k, pal.yard);
+                if (b.garden) Flat(plain, b.courtyard.Inset(1.5f), k + Mark, Tint(pal.grass, 0.85f));
                 break;
             case BlockUse.Park:
                 Park(city, b, pal, chunks);

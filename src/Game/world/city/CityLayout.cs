@@ -132,6 +132,10 @@ public sealed class CityBlock
     public required CityRect slab { get; init; }
     public required BlockUse use { get; init; }
     public List<CityBuilding> buildings { get; } = new();
+    /// <summary>The open ground behind the buildings (where a block has buildings all round).</summary>
+    public CityRect courtyard { get; set; }
+    /// <summary>The courtyard is a garden (else paved).</summary>
+    public bool garden { get; set; }
     /// <summary>Inside the pavement.</summary>
     public CityRect inner => slab.Inset(CityPlan.PavementWidth);
 }

@@ -70,6 +70,7 @@ public static class CityPlan
                 {
                     case BlockUse.Buildings:
                         FillBuildings(block, rnd, skip: null);
+                        AddCourtyardTrees(block, rnd, props);
                         break;
                     case BlockUse.Garage:
                         garage = MakeGarage(block);
@@ -171,10 +172,13 @@ public static class CityPlan
     {
         var inner = block.inner;
         sides ??= new[] { Side.South, Side.East, Side.North, Side.West };
-        var dS = rnd.Range(20f, 34f);
-        var dN = rnd.Range(20f, 34f);
-        var dE = rnd.Range(20f, 34f);
-        var dW = rnd.Range(20f, 34f);
+        var dS = rnd.Range(22f, 40f);
+        var dN = rnd.Range(22f, 40f);
+        var dE = rnd.Range(22f, 40f);
+        var dW = rnd.Range(22f, 40f);
+        block.courtyard = new CityRect(inner.minX + (Array.IndexOf(sides, Side.West) >= 0 ? dW : 0f), inner.minZ + (Array.IndexOf(sides, Side.South) >= 0 ? dS : 0f),
+            inner.maxX - (Array.IndexOf(sides, Side.East) >= 0 ? dE : 0f), inner.maxZ - (Array.IndexOf(sides, Side.North) >= 0 ? dN : 0f));
+        block.garden = rnd.Chance(0.5f);
         var town = Downtown(block.slab.center);
         foreach (var side in sides)
         {
@@ -221,6 +225,20 @@ public static class CityPlan
                 }
                 block.buildings.Add(MakeBuilding(fp, side, town, rnd));
             }
+        }
+    }
+
+    /// <summary>A few trees in the gardens behind the buildings, so the blocks do not read as empty from above.</summary>
+    static void AddCourtyardTrees(CityBlock block, CityRandom rnd, List<CityProp> props)
+    {
+        if (!block.garden) return;
+        var yard = block.courtyard.Inset(4f);
+        if (yard.width < 6f || yard.depth < 6f) return;
+        var n = rnd.Range(3, 7);
+        for (var k = 0; k < n; k++)
+        {
+            var p = new Vector3(rnd.Range(yard.minX, yard.maxX), KerbHeight, rnd.Range(yard.minZ, yard.maxZ));
+            props.Add(new CityProp(PropKind.Tree, p, rnd.Range(0f, 360f), rnd.Range(0.9f, 1.4f), rnd.Range(0, 4)));
         }
     }
 
