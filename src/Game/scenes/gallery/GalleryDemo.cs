@@ -28,33 +28,45 @@ public sealed class GalleryDemo : Behaviour
         d._cam = cam;
         player.readDesktopInput = false;
         cam.readInput = false;
+        // Everything is placed from where the player stands and faces, so the demos work in any scene.
+        var at = player.transform.position;
+        var face = Quat.ToEuler(player.transform.rotation).Y;
+        var fwd = player.transform.forward;
+        var right = new Vector3(fwd.Z, 0f, -fwd.X);
+        cam.yaw = face;
         switch (d._mode)
         {
             case "walk" or "run":
-                cam.yaw = 0f;
                 cam.pitch = 8f;
                 break;
             case "aim" or "shoot":
-                cam.yaw = 10f;
+                cam.yaw = face + 10f;
                 cam.pitch = 2f;
                 player.itemManager.ChangeEquipSlot(d._mode == "aim" ? WeaponData.PistolSlot : WeaponData.RifleSlot);
                 break;
             case "punch":
-                cam.yaw = -60f;
+                cam.yaw = face - 60f;
                 player.itemManager.ChangeEquipSlot(WeaponData.FistsSlot);
                 break;
             case "ragdoll":
-                cam.yaw = 0f;
                 cam.pitch = 18f;
-                d._victim = OnFootGallery.Walker(area, new Vector3(1f, 0f, 8f), 321);
+                d._victim = OnFootGallery.Walker(area, at + fwd * 8f + right, 321);
                 d._victim.patrolArea = null;
                 d._victim.patrolStyleWithoutArea = PatrolStyle.Stand;
                 break;
             case "crowd":
-                cam.yaw = 15f;
+                cam.yaw = face + 15f;
                 cam.pitch = 16f;
-                player.transform.position = new Vector3(-4f, 0.05f, 4f);
-                for (var i = 0; i < 30; i++) OnFootGallery.Walker(area, new Vector3(-24f + i * 1.6f, 0.15f, 11f + (i % 3)), 500 + i);
+                // Thirty more along the walk nearest the player.
+                var best = 0;
+                for (var i = 0; i < area.count; i++)
+                    if (Vector3.DistanceSquared(area.waypoints[i], at) < Vector3.DistanceSquared(area.waypoints[best], at)) best = i;
+                for (var i = 0; i < 30; i++)
+                {
+                    var a = area.waypoints[(best + i / 3) % area.count];
+                    var b = area.waypoints[(best + i / 3 + 1) % area.count];
+                    OnFootGallery.Walker(area, Vector3.Lerp(a, b, (i % 3) / 3f) + new Vector3(0.3f * (i % 2), 0f, 0f), 500 + i);
+                }
                 break;
             default:
                 Log.Warning($"Unknown gallery demo '{mode}'; walk, run, aim, shoot, punch, ragdoll or crowd");

@@ -86,13 +86,18 @@ public static class OnFootGallery
         rig.yaw = Quat.ToEuler(map.playerStartRotation).Y;
         player.aimCamera = camObj.transform;
         WaypointArea? first = null;
+        var firstDistance = float.MaxValue;
         var seed = 1000;
         foreach (var a in map.pedestrianAreas)
         {
             var area = new GameObject(a.name).AddComponent<WaypointArea>();
             area.waypoints.AddRange(a.waypoints);
-            first ??= area;
             var n = area.count;
+            for (var i = 0; i < n; i++)
+            {
+                var d = Vector3.Distance(area.waypoints[i], map.playerStartPosition);
+                if (d < firstDistance) (first, firstDistance) = (area, d);
+            }
             if (n == 0) continue;
             for (var i = 0; i < Math.Max(1, n / 10); i++)
             {
