@@ -96,7 +96,7 @@ public sealed class HumanoidRig : Behaviour
             Detail(head, "Cap", new Vector3(0f, 0.25f, 0f), new Vector3(0.25f, 0.08f, 0.27f), look.capColor);
             Detail(head, "Peak", new Vector3(0f, 0.22f, 0.15f), new Vector3(0.23f, 0.025f, 0.1f), look.capColor);
         }
-        else Detail(head, "Hair", new Vector3(0f, 0.21f, -0.02f), new Vector3(0.235f, 0.1f, 0.25f), look.hair);
+        else Detail(head, "Hair", new Vector3(0f, 0.165f, -0.018f), new Vector3(0.232f, 0.225f, 0.25f), look.hair, ShapeKind.Sphere); // a shell over the crown and back
         Detail(head, "Nose", new Vector3(0f, 0.12f, 0.125f), new Vector3(0.04f, 0.05f, 0.04f), look.skin * new Color(0.92f, 0.85f, 0.85f));
         if (look.badge) Detail(Bone(HumanBodyBones.Chest), "Badge", new Vector3(-0.09f, 0.38f, 0.115f), new Vector3(0.06f, 0.07f, 0.01f), new Color(0.95f, 0.8f, 0.25f));
         // Sleeves: the short sleeve colour over the upper lower-arm reads as clothing from afar.
@@ -107,9 +107,10 @@ public sealed class HumanoidRig : Behaviour
         gunHolder.localRotation = Quat.Euler(90f, 0f, 0f);
     }
 
-    void Detail(Transform parent, string n, Vector3 center, Vector3 size, Color color)
+    void Detail(Transform parent, string n, Vector3 center, Vector3 size, Color color, ShapeKind kind = ShapeKind.Box)
     {
         var s = parent.gameObject.AddComponent<ShapeRenderer>();
+        s.shape = kind;
         s.center = Scaled(center, look);
         s.size = Scaled(size, look);
         s.color = color;

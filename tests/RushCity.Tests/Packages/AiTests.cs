@@ -114,6 +114,25 @@ public class AiTests : IDisposable
         Assert.Equal(100f, p.health.currentHealth);
     }
 
+    [Theory]
+    [InlineData(PoliceKind.Melee, WeaponKind.Fists)]
+    [InlineData(PoliceKind.Pistol, WeaponKind.Pistol)]
+    [InlineData(PoliceKind.Rifle, WeaponKind.Rifle)]
+    public void Officers_look_like_police_carry_their_kind_s_weapon_and_report_through_the_police_handler(PoliceKind kind, WeaponKind weapon)
+    {
+        f.BuildNav();
+        var cop = ShooterAI.CreatePolice("Officer", new Vector3(0f, 0f, 30f), kind, 3);
+        Assert.Equal(weapon, cop.shooter.weapon.kind);
+        Assert.True(cop.rig.look.cap && cop.rig.look.badge);
+        Assert.NotEqual(CharacterLook.FromSeed(3).shirt, cop.rig.look.shirt);
+        var log = new List<string>();
+        cop.onDeath = _ => log.Add("death");
+        cop.onPoliceDeath = _ => log.Add("police");
+        f.Frames(2);
+        cop.health.TakeDamage(new DamageInfo(1000f, DamageInfo.Bullet, Vector3.Zero));
+        Assert.Equal(["police"], log);
+    }
+
     [Fact]
     public void Death_paths_call_the_right_hook_and_a_hook_replaces_the_default()
     {

@@ -6,7 +6,7 @@ namespace RushCity.Game;
 
 /// <summary>
 /// Scripted play for screenshots of the yard, chosen by RUSHCITY_GALLERY_DEMO: walk, run, aim, shoot, punch,
-/// ragdoll or crowd. Without it the yard waits for the player.
+/// die, ragdoll or crowd. Without it the yard waits for the player.
 /// </summary>
 public sealed class GalleryDemo : Behaviour
 {
@@ -36,7 +36,7 @@ public sealed class GalleryDemo : Behaviour
         cam.yaw = face;
         switch (d._mode)
         {
-            case "walk" or "run":
+            case "walk" or "run" or "die":
                 cam.pitch = 8f;
                 break;
             case "aim" or "shoot":
@@ -69,7 +69,7 @@ public sealed class GalleryDemo : Behaviour
                 }
                 break;
             default:
-                Log.Warning($"Unknown gallery demo '{mode}'; walk, run, aim, shoot, punch, ragdoll or crowd");
+                Log.Warning($"Unknown gallery demo '{mode}'; walk, run, aim, shoot, punch, die, ragdoll or crowd");
                 break;
         }
     }
@@ -86,6 +86,13 @@ public sealed class GalleryDemo : Behaviour
             case "aim": input.aim = true; break;
             case "shoot": input.aim = true; input.fire = _t > 1f; break;
             case "punch": input.fire = _t > 1f; input.aim = true; break;
+            case "die":
+                if (!_done && _t > 1f)
+                {
+                    _done = true;
+                    _player.health.ChangeHealth(0f);
+                }
+                break;
             case "ragdoll":
                 if (!_done && _t > 1.2f && _victim.Exists())
                 {
