@@ -7,7 +7,8 @@ namespace RushCity.App;
 internal sealed class UsageException(string message) : Exception(message);
 
 /// <summary>Save a PNG of the window once <see cref="AfterSeconds"/> of real time have passed.</summary>
-internal readonly record struct ScreenshotRequest(string Path, double AfterSeconds);
+/// <param name="OnGameClock">Timed by the game's clock (the clock an input script keeps) rather than the wall's.</param>
+internal readonly record struct ScreenshotRequest(string Path, double AfterSeconds, bool OnGameClock = false);
 
 /// <summary>The command line of the app. Parsing touches no window and no native library.</summary>
 internal sealed class AppOptions
@@ -29,6 +30,10 @@ internal sealed class AppOptions
           --screenshot PATH        window: save a PNG of the window; repeat for several shots
           --screenshot-after S     window: real seconds before the matching --screenshot (default 3);
                                    the n-th --screenshot-after goes with the n-th --screenshot
+          --screenshot-at T1,T2    window: save PNGs at these seconds of the game's clock, named after
+                                   the one --screenshot PATH ("{t}" in it becomes the time, else -1, -2...)
+          --input FILE             play the timed input events in FILE (see the README) instead of the
+                                   keyboard and mouse, in the window or headless
           --quit-after S           window: leave through the quit path after S real seconds
           --debug-overlay          window: show the frame rate
           --scene NAME             open the named scene directly (e.g. Gallery.Street, Bench.Street10k)
@@ -52,12 +57,14 @@ internal sealed class AppOptions
     public string? Scene { get; private set; }
     public double? BenchSeconds { get; private set; }
     public IReadOnlyList<ScreenshotRequest> Screenshots { get; private set; } = [];
+    public string? InputFile { get; private set; }
 
     public static AppOptions Parse(IReadOnlyList<string> args)
     {
         var o = new AppOptions();
         var shotPaths = new List<string>();
         var shotTimes = new List<double>();
+        List<double>? shotsAt = null;
         bool framesGiven = false, frameSecondsGiven = false;
 
         for (var i = 0; i < args.Count; i++)
@@ -111,6 +118,17 @@ internal sealed class AppOptions
                     shotPaths.Add(path);
                     break;
                 case "--screenshot-after": shotTimes.Add(ParseSeconds(arg, Value(), allowZero: true)); break;
+                case "--screenshot-at":
+                    shotsAt ??= new List<double>();
+                    foreach (var part in Value().Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+                        shotsAt.Add(ParseSeconds(arg, part, allowZero: true));
+                    if (shotsAt.Count == 0) throw new UsageException($"{arg} needs times, e.g. 2,4.5");
+                    break;
+                case "--input":
+                    var file = Value();
+                    if (!File.Exists(file)) throw new UsageException($"{arg}: no file '{file}'");
+                    o.InputFile = file;
+                    break;
                 case "--quit-after": o.QuitAfterSeconds = ParseSeconds(arg, Value(), allowZero: false); break;
                 case "--scene":
                     var scene = Value();
@@ -123,11 +141,20 @@ internal sealed class AppOptions
             }
         }
 
-        if (shotTimes.Count > shotPaths.Count)
-            throw new UsageException("--screenshot-after given without a matching --screenshot PATH");
-        o.Screenshots = shotPaths
-            .Select((p, n) => new ScreenshotRequest(p, n < shotTimes.Count ? shotTimes[n] : DefaultScreenshotAfter))
-            .ToArray();
+        if (shotsAt is not null)
+        {
+            if (shotPaths.Count != 1 || shotTimes.Count > 0)
+                throw new UsageException("--screenshot-at needs exactly one --screenshot PATH (the name pattern) and no --screenshot-after");
+            o.Screenshots = shotsAt.Select((at, n) => new ScreenshotRequest(ShotName(shotPaths[0], at, n, shotsAt.Count), at, OnGameClock: true)).ToArray();
+        }
+        else
+        {
+            if (shotTimes.Count > shotPaths.Count)
+                throw new UsageException("--screenshot-after given without a matching --screenshot PATH");
+            o.Screenshots = shotPaths
+                .Select((p, n) => new ScreenshotRequest(p, n < shotTimes.Count ? shotTimes[n] : DefaultScreenshotAfter))
+                .ToArray();
+        }
 
         if (o.BenchSeconds is not null && o.Scene is null) throw new UsageException("--bench needs --scene NAME");
         if (o.Headless)
@@ -140,6 +167,16 @@ internal sealed class AppOptions
             throw new UsageException($"{(framesGiven ? "--frames" : "--frame-seconds")} only applies with --headless");
         }
         return o;
+    }
+
+    /// <summary>The n-th picture's file: "{t}" in the pattern becomes the time; else a lone picture keeps the
+    /// name and several are numbered before the extension (shot-1.png, shot-2.png).</summary>
+    static string ShotName(string pattern, double at, int n, int count)
+    {
+        if (pattern.Contains("{t}", StringComparison.Ordinal)) return pattern.Replace("{t}", at.ToString("0.###", CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        if (count == 1) return pattern;
+        var ext = Path.GetExtension(pattern);
+        return string.Concat(pattern.AsSpan(0, pattern.Length - ext.Length), "-", (n + 1).ToString(CultureInfo.InvariantCulture), ext);
     }
 
     /// <summary>The engine's start-up options; the data folder falls back to the environment and the XDG folder.</summary>

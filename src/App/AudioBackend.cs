@@ -63,8 +63,10 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             Raylib.SetMasterVolume(_master);
         }
         _seen.Clear();
-        foreach (var v in mix.Voices)
+        var voices = mix.Voices;
+        for (var i = 0; i < voices.Count; i++) // by index: a foreach over the interface would box its enumerator
         {
+            var v = voices[i];
             _seen.Add(v.Id);
             if (!_playing.TryGetValue(v.Id, out var p))
             {

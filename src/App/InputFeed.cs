@@ -36,8 +36,10 @@ internal static class InputFeed
 
     public static void Poll(InputState input)
     {
-        foreach (var (key, rk) in KeyMap.Pairs)
+        var pairs = KeyMap.Pairs;
+        for (var i = 0; i < pairs.Count; i++) // by index: a foreach over the interface boxes its enumerator
         {
+            var (key, rk) = pairs[i];
             // A tap that went down and up since the last poll still reaches the game as a press.
             if (Raylib.IsKeyPressed(rk)) input.SetKey(key, true);
             input.SetKey(key, Raylib.IsKeyDown(rk));

@@ -32,13 +32,32 @@ public static class Program
             : WindowHost.Run(options, options.ToEngineOptions(DesktopDevice.SystemMemoryMB()));
     }
 
+    /// <summary>The --input script, read once the engine's log is running so its line errors are logged.</summary>
+    internal static InputScript? LoadScript(AppOptions options)
+    {
+        if (options.InputFile is not { } file) return null;
+        try
+        {
+            var script = InputScript.Parse(File.ReadAllText(file), Path.GetFileName(file));
+            Log.Info($"Playing {script.Count} input events from {file}");
+            return script;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The input script {file} could not be read ({e.Message}); running without it");
+            return null;
+        }
+    }
+
     static int RunHeadless(AppOptions options, EngineOptions engineOptions)
     {
         using var host = new HeadlessHost(engineOptions, options.FrameSeconds) { FailOnCallbackError = false };
+        host.Script = LoadScript(options);
         GameSetup.Install(host.Engine);
         // Build what the window would draw, so a headless run costs and allocates what a window frame does.
         var ui = UiSystem.For(host.Engine);
-        host.Engine.Drawing += () => ui.BuildDrawList();
+        var drawn = new UiDrawList();
+        host.Engine.Drawing += () => ui.BuildDrawList(drawn);
         if (!KnowsScene(host.Engine, options.Scene)) return 2;
         host.Engine.LoadFirstScene(options.Scene ?? GameSetup.FirstScene);
         if (options.BenchSeconds is double bench)

@@ -14,14 +14,14 @@ internal sealed class WindowHost
     const int DefaultFrameRate = 60;
 
     readonly AppOptions _options;
-    readonly Queue<ScreenshotRequest> _shots;
+    readonly List<ScreenshotRequest> _shots;
     volatile string? _stopReason;
     int _signals;
 
     WindowHost(AppOptions options)
     {
         _options = options;
-        _shots = new Queue<ScreenshotRequest>(options.Screenshots.OrderBy(s => s.AfterSeconds));
+        _shots = options.Screenshots.OrderBy(s => s.AfterSeconds).ToList();
     }
 
     public static int Run(AppOptions options, EngineOptions engineOptions) => new WindowHost(options).Run(engineOptions);
@@ -62,6 +62,7 @@ internal sealed class WindowHost
 
         var wall = Stopwatch.StartNew();
         long frames = 0;
+        var allocation = new AllocationWindow();
         double simulated = 0;
         WorldRenderer? renderer = null;
         try
@@ -77,6 +78,7 @@ internal sealed class WindowHost
                 if (_options.DebugOverlay) Raylib.DrawFPS(10, 10);
             };
 
+            var script = Program.LoadScript(_options);
             engine.LoadFirstScene(_options.Scene ?? GameSetup.FirstScene);
             var bench = _options.BenchSeconds is double bs ? new Bench.WindowMeter(bs) : null;
             if (bench is not null) Raylib.SetTargetFPS(0); // measure the headroom, not the cap
@@ -99,8 +101,15 @@ internal sealed class WindowHost
                 var nowMinimised = Raylib.IsWindowMinimized();
                 if (nowMinimised != minimised) engine.SendPause(minimised = nowMinimised);
 
-                engine.Input.HasFocus = Raylib.IsWindowFocused();
-                InputFeed.Poll(engine.Input);
+                if (script is not null)
+                {
+                    script.BeforeFrame(engine); // the script stands in for the keyboard and mouse, focus included
+                }
+                else
+                {
+                    engine.Input.HasFocus = Raylib.IsWindowFocused();
+                    InputFeed.Poll(engine.Input);
+                }
                 (width, height) = UpdateScreenSize(device);
                 var dt = Math.Clamp(Raylib.GetFrameTime(), 0f, 1f);
 
@@ -108,7 +117,8 @@ internal sealed class WindowHost
                 engine.Frame(dt);
                 frames++;
                 simulated += dt;
-                TakeDueScreenshots(wall.Elapsed.TotalSeconds);
+                if (frames % 300 == 0) allocation.Mark();
+                TakeDueScreenshots(wall.Elapsed.TotalSeconds, Time.unscaledTime);
                 Raylib.EndDrawing();
                 if (bench is not null && bench.Tick(wall.Elapsed.TotalSeconds)) { _stopReason = "--bench"; break; }
                 pointer.Apply(engine.Input);
@@ -127,9 +137,12 @@ internal sealed class WindowHost
         foreach (var missed in _shots)
             Console.Error.WriteLine($"[warning] screenshot {missed.Path} was not taken: the run ended before {missed.AfterSeconds.ToString(CultureInfo.InvariantCulture)} s");
         Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"window run: {frames} frames drawn, {simulated:0.00} s simulated, {wall.Elapsed.TotalSeconds:0.000} s wall"));
+            $"window run: {frames} frames drawn, {simulated:0.00} s simulated, {wall.Elapsed.TotalSeconds:0.000} s wall{allocation.Summary()}"));
         return 0;
     }
+
+    static bool Due(in ScreenshotRequest shot, double wallSeconds, double gameSeconds)
+        => (shot.OnGameClock ? gameSeconds : wallSeconds) >= shot.AfterSeconds;
 
     static (int, int) UpdateScreenSize(DeviceState device)
     {
@@ -138,17 +151,21 @@ internal sealed class WindowHost
         return (device.ScreenWidth, device.ScreenHeight);
     }
 
-    void TakeDueScreenshots(double elapsed)
+    void TakeDueScreenshots(double wallSeconds, double gameSeconds)
     {
-        if (_shots.Count == 0 || _shots.Peek().AfterSeconds > elapsed) return;
+        var due = false;
+        foreach (var shot in _shots) due |= Due(shot, wallSeconds, gameSeconds);
+        if (!due) return;
         // Flush batched 2D drawing so the grab holds the whole frame.
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            while (_shots.Count > 0 && _shots.Peek().AfterSeconds <= elapsed)
+            for (var i = 0; i < _shots.Count; i++)
             {
-                var path = Path.GetFullPath(_shots.Dequeue().Path);
+                if (!Due(_shots[i], wallSeconds, gameSeconds)) continue;
+                var path = Path.GetFullPath(_shots[i].Path);
+                _shots.RemoveAt(i--);
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
                 if (Raylib.ExportImage(image, path)) Log.Info($"Screenshot saved to {path}");
                 else Log.Warning($"Screenshot could not be written to {path}");
@@ -159,4 +176,20 @@ internal sealed class WindowHost
             Raylib.UnloadImage(image);
         }
     }
+}
+
+/// <summary>Memory the main thread allocated a frame over the last whole 300 frames of a run.</summary>
+internal sealed class AllocationWindow
+{
+    long _before = -1, _after = -1;
+
+    public void Mark()
+    {
+        _before = _after;
+        _after = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    public string Summary() => _before < 0
+        ? ""
+        : string.Create(CultureInfo.InvariantCulture, $"; {(_after - _before) / 300.0:0} bytes allocated a frame over 300 frames");
 }

@@ -170,7 +170,9 @@ public sealed class AudioSource : Behaviour
         if (paused) return;
         var step = dt * _pitch;
         if (main is not null && !main.Advance(step, loop)) main = null;
-        oneShots.RemoveAll(v => !v.Advance(step, false));
+        // By hand rather than RemoveAll with a lambda, which would capture the step every frame.
+        for (var i = oneShots.Count - 1; i >= 0; i--)
+            if (!oneShots[i].Advance(step, false)) oneShots.RemoveAt(i);
     }
 
     internal bool HasVoices => main is not null || oneShots.Count > 0;

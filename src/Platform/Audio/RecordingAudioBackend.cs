@@ -16,9 +16,10 @@ public sealed class RecordingAudioBackend : IAudioBackend
 
     readonly List<AudioEvent> _events = new();
     Dictionary<long, AudioVoice> _last = new(), _next = new();
-    AudioVoice[] _voices = Array.Empty<AudioVoice>();
+    readonly List<AudioVoice> _voices = new();
 
     public IReadOnlyList<AudioEvent> Events => _events;
+    /// <summary>The last mix's voices; refilled by the next update.</summary>
     public IReadOnlyList<AudioVoice> Voices => _voices;
     public float MasterVolume { get; private set; } = 1f;
     public int Updates { get; private set; }
@@ -28,12 +29,14 @@ public sealed class RecordingAudioBackend : IAudioBackend
         Updates++;
         MasterVolume = mix.MasterVolume;
         _next.Clear();
-        foreach (var v in mix.Voices) _next[v.Id] = v;
+        var voices = mix.Voices;
+        for (var i = 0; i < voices.Count; i++) _next[voices[i].Id] = voices[i];
         // Stops first, so a restart reads as the old voice ending and the new one beginning.
         foreach (var (id, v) in _last)
             if (!_next.ContainsKey(id)) Add(AudioEventKind.Stop, v, mix.Time);
-        foreach (var v in mix.Voices)
+        for (var i = 0; i < voices.Count; i++)
         {
+            var v = voices[i];
             if (!_last.TryGetValue(v.Id, out var was))
             {
                 Add(v.OneShot ? AudioEventKind.OneShot : AudioEventKind.Play, v, mix.Time);
@@ -42,7 +45,9 @@ public sealed class RecordingAudioBackend : IAudioBackend
             else if (was.Paused != v.Paused) Add(v.Paused ? AudioEventKind.Pause : AudioEventKind.Resume, v, mix.Time);
         }
         (_last, _next) = (_next, _last);
-        _voices = mix.Voices.ToArray();
+        // Refilled in place, index by index: a frame's mix leaves no garbage.
+        _voices.Clear();
+        for (var i = 0; i < voices.Count; i++) _voices.Add(voices[i]);
     }
 
     void Add(AudioEventKind kind, in AudioVoice v, double time)

@@ -38,9 +38,13 @@ public sealed class HeadlessHost : IDisposable
 
     public IReadOnlyList<Exception> Errors => _errors;
 
+    /// <summary>Timed input played into the engine before each frame.</summary>
+    public InputScript? Script { get; set; }
+
     public void StepFrame()
     {
         if (Engine.IsShutDown) return;
+        Script?.BeforeFrame(Engine);
         Engine.Frame(FrameSeconds);
         FramesRun++;
         SimulatedSeconds += FrameSeconds;

@@ -58,7 +58,7 @@ public sealed class InputState
         _pressedSinceFrame.Clear();
         _releasedSinceFrame.Clear();
         _prevHeld.Clear();
-        _prevHeld.UnionWith(_held);
+        foreach (var k in _held) _prevHeld.Add(k); // UnionWith would box the enumerator every frame
         for (var i = 0; i < 3; i++)
         {
             _mouseDown[i] = _mousePressedSince[i];
@@ -282,8 +282,8 @@ internal sealed class VirtualButtonState
     {
         _down.Clear();
         _up.Clear();
-        _down.UnionWith(_pressedSince);
-        _up.UnionWith(_releasedSince);
+        foreach (var n in _pressedSince) _down.Add(n);
+        foreach (var n in _releasedSince) _up.Add(n);
         _pressedSince.Clear();
         _releasedSince.Clear();
     }

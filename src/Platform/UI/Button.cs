@@ -51,6 +51,7 @@ public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, 
     /// <summary>A key that works the button; None for no binding.</summary>
     public Key key { get; set; } = Key.None;
     public bool showKeyHint { get; set; } = true;
+    internal UiSystem.HintCache? hintCache;
     /// <summary>The hint's text; by default the key's short name in brackets, such as "[N]".</summary>
     public string? keyHint { get; set; }
     /// <summary>Held down (<see cref="VirtualButtons"/>) while this button is pressed; null for none.</summary>

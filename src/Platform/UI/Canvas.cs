@@ -92,11 +92,55 @@ public sealed class Canvas : Behaviour
 public sealed class ModalBlocker : Behaviour { }
 
 /// <summary>Clips the drawing and the pointer hits of the children to this object's rectangle.</summary>
-public sealed class RectMask : Behaviour { }
+public sealed class RectMask : Behaviour
+{
+    MaskCache _cache;
+
+    /// <summary>The clip of the children: the same array as last frame while nothing moved, so what is drawn
+    /// under it can tell that it need not be built again.</summary>
+    internal Vector2[] ClipFor(UiNode node, Vector2[]? outer)
+    {
+        if (_cache.Holds(node, outer, 0)) return _cache.clip!;
+        var own = node.ScreenCorners(node.rect);
+        return _cache.Keep(node, outer, 0, outer is null ? own : UiGeometry.IntersectConvex(own, outer));
+    }
+}
 
 /// <summary>Clips the children to the ellipse (a circle when square) inscribed in this object's rectangle.</summary>
 public sealed class CircleMask : Behaviour
 {
+    MaskCache _cache;
+
     /// <summary>Sides of the polygon that stands for the ellipse.</summary>
     public int segments { get; set; } = 64;
+
+    internal Vector2[] ClipFor(UiNode node, Vector2[]? outer)
+    {
+        var n = Math.Max(8, segments);
+        if (_cache.Holds(node, outer, n)) return _cache.clip!;
+        var own = UiGeometry.Ellipse(node.rect.center, node.rect.size / 2f, node.toScreen, n);
+        return _cache.Keep(node, outer, n, outer is null ? own : UiGeometry.IntersectConvex(own, outer));
+    }
+}
+
+/// <summary>A mask's last clip and what it was worked out from.</summary>
+internal struct MaskCache
+{
+    public Vector2[]? clip;
+    Matrix3x2 _toScreen;
+    Rect _rect;
+    Vector2[]? _outer;
+    int _segments;
+
+    public readonly bool Holds(UiNode node, Vector2[]? outer, int segments)
+        => clip is not null && ReferenceEquals(outer, _outer) && segments == _segments && node.toScreen == _toScreen && node.rect == _rect;
+
+    public Vector2[] Keep(UiNode node, Vector2[]? outer, int segments, Vector2[] result)
+    {
+        _toScreen = node.toScreen;
+        _rect = node.rect;
+        _outer = outer;
+        _segments = segments;
+        return clip = result;
+    }
 }

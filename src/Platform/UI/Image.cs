@@ -67,8 +67,31 @@ public sealed class Image : Graphic, IFillTarget
         set => _fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
 
+    /// <summary>Everything the mesh is built from; while it stays equal the last mesh is drawn again.</summary>
+    readonly record struct Look(
+        Matrix3x2 toScreen, Rect rect, Vector2[]? clip, Sprite? sprite, SliceBorder border, bool preserveAspect,
+        FillMethod fillMethod, int fillOrigin, bool fillClockwise, bool fillCenter, float fillAmount, Color color);
+
+    Look _look;
+    UiMesh? _mesh;
+
     internal override void Populate(UiNode node, UiDrawList list)
     {
+        var look = new Look(node.toScreen, node.rect, node.clip, sprite, sprite?.Border ?? default, preserveAspect,
+            fillMethod, fillOrigin, fillClockwise, fillCenter, _fillAmount, DrawColor);
+        if (_mesh is null || look != _look)
+        {
+            _look = look;
+            _mesh = Build(node);
+            list.rebuilt++;
+        }
+        else list.reused++;
+        if (_mesh.indices.Count > 0) list.items.Add(_mesh);
+    }
+
+    UiMesh Build(UiNode node)
+    {
+        // A new mesh, not the old one refilled: a list handed out earlier keeps showing what it showed.
         var mesh = new UiMesh { source = this, sprite = sprite };
         var w = new UiMeshWriter(node, mesh);
         var r = node.rect;
@@ -77,7 +100,7 @@ public sealed class Image : Graphic, IFillTarget
         if (fillMethod != FillMethod.None) Filled(w, r, c);
         else if (sprite is { HasBorder: true }) Sliced(w, r, sprite, c);
         else w.AddQuad(r, Vector2.Zero, Vector2.One, c);
-        if (mesh.indices.Count > 0) list.items.Add(mesh);
+        return mesh;
     }
 
     static Rect Fit(Rect r, float aspect)

@@ -85,10 +85,29 @@ public sealed class Text : Graphic, ITextTarget
 
     static bool WordsFit(TextLayout l, float width) => l.lines.All(line => line.width <= width + 1e-3f);
 
+    /// <summary>Everything the glyph run is placed from; while it stays equal the last run is drawn again.</summary>
+    readonly record struct Look(TextLayout layout, Matrix3x2 toScreen, Vector2[]? clip, Color color, Color tint);
+
+    Look _look;
+    UiTextRun? _run;
+
     internal override void Populate(UiNode node, UiDrawList list)
     {
         var l = LayoutIn(node.rect);
         if (l.lines.Count == 0) return;
+        var look = new Look(l, node.toScreen, node.clip, DrawColor, tint);
+        if (_run is null || look != _look)
+        {
+            _look = look;
+            _run = Build(node, l);
+            list.rebuilt++;
+        }
+        else list.reused++;
+        if (_run.glyphs.Count > 0) list.items.Add(_run);
+    }
+
+    UiTextRun Build(UiNode node, TextLayout l)
+    {
         var run = UiTextRun.In(node, this, l.fontSize);
         var baseColor = DrawColor;
         foreach (var g in l.glyphs)
@@ -96,6 +115,6 @@ public sealed class Text : Graphic, ITextTarget
             var c = g.color is { } tag ? tag.WithAlpha(tag.a * baseColor.a) * tint.WithAlpha(1f) : baseColor;
             run.glyphs.Add(new UiGlyph(g.codepoint, g.font, node.ToScreen(new Vector2(g.x, g.y)), c));
         }
-        if (run.glyphs.Count > 0) list.items.Add(run);
+        return run;
     }
 }

@@ -80,6 +80,10 @@ public sealed class UiDrawList
 {
     public List<UiDrawItem> items { get; } = new();
 
+    /// <summary>Counts what the last build reused from the frame before and what it made anew.</summary>
+    public int reused { get; internal set; }
+    public int rebuilt { get; internal set; }
+
     public IEnumerable<UiMesh> meshes => items.OfType<UiMesh>();
     public IEnumerable<UiTextRun> texts => items.OfType<UiTextRun>();
 
@@ -91,7 +95,7 @@ public sealed class UiDrawList
 /// <summary>One laid-out UI object in drawing order, as the dispatcher and the draw data see it.</summary>
 internal sealed class UiNode
 {
-    public required GameObject go;
+    public GameObject go = null!;
     public RectTransform? rt;
     /// <summary>Object space to window pixels (y down).</summary>
     public Matrix3x2 toScreen;

@@ -13,7 +13,12 @@ public sealed class UiSystem
 
     static UiSystem? s_current;
 
-    readonly List<Canvas> _canvases = new();
+    readonly List<Canvas> _canvases = new(), _sorted = new();
+    readonly List<UiNode> _nodes = new(), _nodePool = new();
+    readonly List<GameObject> _chain = new();
+    readonly Dictionary<Key, (Button button, UiNode node)> _topKeys = new();
+    readonly List<(Key, GameObject)> _keyRelease = new();
+    readonly Stack<(UiNode node, Button button)> _hints = new();
     readonly PointerEventData _pointer = new() { pointerId = 0 };
     readonly List<GameObject> _hovered = new();
     readonly Dictionary<Key, GameObject> _keyPresses = new();
@@ -46,16 +51,27 @@ public sealed class UiSystem
 
     internal void Unregister(Canvas c) => _canvases.Remove(c);
 
-    /// <summary>Live root canvases in drawing order.</summary>
-    public IReadOnlyList<Canvas> Canvases
+    /// <summary>Live root canvases in drawing order (a new list, yours to keep).</summary>
+    public IReadOnlyList<Canvas> Canvases => SortedCanvases().ToArray();
+
+    /// <summary>Live root canvases in drawing order, in a list reused every call.</summary>
+    List<Canvas> SortedCanvases()
     {
-        get
+        _canvases.RemoveAll(static c => !c.Exists());
+        _sorted.Clear();
+        foreach (var c in _canvases)
         {
-            _canvases.RemoveAll(c => !c.Exists());
-            return _canvases.Where(c => c.isActiveAndEnabled && c.isRootCanvas)
-                .OrderBy(c => c.sortingOrder).ThenBy(c => c.gameObject.serial).ToList();
+            if (!c.isActiveAndEnabled || !c.isRootCanvas) continue;
+            // Insertion keeps it stable and allocation-free; there are only ever a few canvases.
+            var at = _sorted.Count;
+            while (at > 0 && DrawsAfter(_sorted[at - 1], c)) at--;
+            _sorted.Insert(at, c);
         }
+        return _sorted;
     }
+
+    static bool DrawsAfter(Canvas a, Canvas b)
+        => a.sortingOrder != b.sortingOrder ? a.sortingOrder > b.sortingOrder : a.gameObject.serial > b.gameObject.serial;
 
     /// <summary>The object whose graphic the pointer would hit at a window position (top-left origin), modal panels honoured.</summary>
     public GameObject? Raycast(Vector2 windowPosition)
@@ -64,78 +80,102 @@ public sealed class UiSystem
         return Hit(nodes, barrier, windowPosition)?.go;
     }
 
-    /// <summary>What the window draws this frame.</summary>
+    /// <summary>What the window draws this frame, in a new list.</summary>
     public UiDrawList BuildDrawList()
     {
-        var nodes = Snapshot(out _);
         var list = new UiDrawList();
-        var hints = new Stack<(UiNode node, Button button)>();
+        BuildDrawList(list);
+        return list;
+    }
+
+    /// <summary>
+    /// Fills <paramref name="list"/> (cleared first) with what the window draws this frame. Each graphic keeps
+    /// its draw item from the frame before and builds it again only when something it is drawn from changed
+    /// (its settings, colour, rectangle, place on screen or masks), so a still screen allocates nothing.
+    /// </summary>
+    public void BuildDrawList(UiDrawList list)
+    {
+        list.items.Clear();
+        list.reused = list.rebuilt = 0;
+        var nodes = Snapshot(out _);
+        var hints = _hints;
+        hints.Clear();
         for (var i = 0; i < nodes.Count; i++)
         {
             while (hints.Count > 0 && hints.Peek().node.end <= i) KeyHint(hints.Pop(), list);
             var node = nodes[i];
-            foreach (var c in node.go.components)
+            var comps = node.go.components;
+            for (var k = 0; k < comps.Count; k++)
             {
+                var c = comps[k];
                 if (c is Graphic g && g.isActiveAndEnabled && g.DrawColor.a > 0f) g.Populate(node, list);
                 else if (c is Button { key: not Key.None, showKeyHint: true } b && b.isActiveAndEnabled) hints.Push((node, b));
             }
         }
         while (hints.Count > 0) KeyHint(hints.Pop(), list);
-        return list;
     }
 
     // ---------- layout ----------
 
     /// <summary>Lays out every shown tree and flattens it in drawing order; <paramref name="barrier"/> is the index
-    /// of the topmost modal panel (0 when none): nothing before it takes pointer input.</summary>
+    /// of the topmost modal panel (0 when none): nothing before it takes pointer input. The list and its nodes are
+    /// reused by the next call.</summary>
     internal List<UiNode> Snapshot(out int barrier)
     {
-        var nodes = new List<UiNode>();
+        _nodes.Clear();
         barrier = 0;
         var flip = new Matrix3x2(1, 0, 0, -1, 0, ScreenHeight);
-        foreach (var canvas in Canvases)
+        foreach (var canvas in SortedCanvases())
         {
             var rect = canvas.PlaceRoot();
-            Visit(canvas.transform, canvas.transform.localToWorldMatrix, rect, null, nodes, ref barrier, flip);
+            Visit(canvas.transform, canvas.transform.localToWorldMatrix, rect, null, ref barrier, flip);
         }
-        return nodes;
+        return _nodes;
     }
 
-    static void Visit(Transform t, Matrix4x4 world, Rect rect, Vector2[]? clip, List<UiNode> nodes, ref int barrier, Matrix3x2 flip)
+    UiNode NextNode()
+    {
+        var i = _nodes.Count;
+        if (i == _nodePool.Count) _nodePool.Add(new UiNode());
+        var node = _nodePool[i];
+        _nodes.Add(node);
+        return node;
+    }
+
+    void Visit(Transform t, Matrix4x4 world, Rect rect, Vector2[]? clip, ref int barrier, Matrix3x2 flip)
     {
         var go = t.gameObject;
-        var node = new UiNode
-        {
-            go = go,
-            rt = go.GetComponent<RectTransform>(),
-            toScreen = new Matrix3x2(world.M11, world.M12, world.M21, world.M22, world.M41, world.M42) * flip,
-            rect = rect,
-            clip = clip,
-            index = nodes.Count,
-        };
-        nodes.Add(node);
+        var node = NextNode();
+        node.go = go;
+        node.rt = go.GetComponent<RectTransform>();
+        node.toScreen = new Matrix3x2(world.M11, world.M12, world.M21, world.M22, world.M41, world.M42) * flip;
+        node.rect = rect;
+        node.clip = clip;
+        node.index = _nodes.Count - 1;
         var childClip = clip;
-        foreach (var c in go.components)
+        var comps = go.components;
+        for (var k = 0; k < comps.Count; k++)
         {
-            if (c is not Behaviour { isActiveAndEnabled: true } b) continue;
+            if (comps[k] is not Behaviour { isActiveAndEnabled: true } b) continue;
             if (b is ModalBlocker) barrier = node.index;
-            else if (b is RectMask) childClip = Intersect(clip, node.ScreenCorners(rect));
-            else if (b is CircleMask cm)
-                childClip = Intersect(clip, UiGeometry.Ellipse(rect.center, rect.size / 2f, node.toScreen, Math.Max(8, cm.segments)));
+            else if (b is RectMask rm) childClip = rm.ClipFor(node, clip);
+            else if (b is CircleMask cm) childClip = cm.ClipFor(node, clip);
         }
-        foreach (var child in t.children)
+        var children = t.children;
+        for (var k = 0; k < children.Count; k++)
         {
+            var child = children[k];
             var cgo = child.gameObject;
             if (!cgo.activeInHierarchy) continue;
             if (cgo.GetComponent<Canvas>() is { enabled: false }) continue;
             var crect = cgo.GetComponent<RectTransform>()?.Resolve(rect) ?? rect;
             var local = Matrix4x4.CreateScale(child.localScale) * Matrix4x4.CreateFromQuaternion(child.localRotation) * Matrix4x4.CreateTranslation(child.localPosition);
-            Visit(child, local * world, crect, childClip, nodes, ref barrier, flip);
+            Visit(child, local * world, crect, childClip, ref barrier, flip);
         }
-        node.end = nodes.Count;
+        node.end = _nodes.Count;
     }
 
-    static Vector2[] Intersect(Vector2[]? outer, Vector2[] inner) => outer is null ? inner : UiGeometry.IntersectConvex(inner, outer);
+    internal     static Vector2[] Intersect(Vector2[]? outer, Vector2[] inner) => outer is null ? inner : UiGeometry.IntersectConvex(inner, outer);
 
     static UiNode? Hit(List<UiNode> nodes, int barrier, Vector2 windowPos)
     {
@@ -182,14 +222,24 @@ public sealed class UiSystem
 
     void Hover(GameObject? hit)
     {
-        var chain = new List<GameObject>();
+        var chain = _chain;
+        chain.Clear();
         for (var t = hit?.transform; t is not null; t = t.parent) chain.Add(t.gameObject);
+        if (SameObjects(chain, _hovered)) return; // resting over the same thing: nothing to tell anyone
         foreach (var old in _hovered.ToArray())
             if (!chain.Contains(old)) Send<IPointerExitHandler>(old, h => h.OnPointerExit(_pointer));
-        foreach (var now in chain)
+        foreach (var now in chain.ToArray())
             if (!_hovered.Contains(now)) Send<IPointerEnterHandler>(now, h => h.OnPointerEnter(_pointer));
         _hovered.Clear();
         _hovered.AddRange(chain);
+    }
+
+    static bool SameObjects(List<GameObject> a, List<GameObject> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (var i = 0; i < a.Count; i++)
+            if (!ReferenceEquals(a[i], b[i])) return false;
+        return true;
     }
 
     void Press(GameObject? hit)
@@ -215,12 +265,13 @@ public sealed class UiSystem
 
     void Keys(List<UiNode> nodes, int barrier, InputState input)
     {
-        Dictionary<Key, (Button button, UiNode node)>? top = null;
+        var top = _topKeys;
+        top.Clear();
         for (var i = barrier; i < nodes.Count; i++)
             foreach (var c in nodes[i].go.components)
                 if (c is Button { key: not Key.None, interactable: true } b && b.isActiveAndEnabled)
-                    (top ??= new())[b.key] = (b, nodes[i]); // later in drawing order wins
-        if (top is not null)
+                    top[b.key] = (b, nodes[i]); // later in drawing order wins
+        if (input.AnyKeyDown)
             foreach (var (key, (button, node)) in top)
             {
                 if (!input.GetKeyDown(key) || _keyPresses.ContainsKey(key)) continue;
@@ -229,7 +280,9 @@ public sealed class UiSystem
                 Send<IPointerDownHandler>(button.gameObject, h => h.OnPointerDown(e));
             }
         if (_keyPresses.Count == 0) return;
-        foreach (var (key, go) in _keyPresses.ToArray())
+        _keyRelease.Clear();
+        foreach (var (key, go) in _keyPresses) _keyRelease.Add((key, go));
+        foreach (var (key, go) in _keyRelease)
         {
             if (!input.GetKeyUp(key) && input.GetKey(key) && go.Exists()) continue;
             _keyPresses.Remove(key);
@@ -278,10 +331,33 @@ public sealed class UiSystem
     static readonly Color HintBack = new(0.05f, 0.06f, 0.09f, 0.78f);
     static readonly Color HintText = new(1f, 0.93f, 0.55f);
 
+    /// <summary>What a button's key hint is drawn from, and the hint last drawn from it.</summary>
+    internal sealed class HintCache
+    {
+        public (Matrix3x2 toScreen, Rect rect, Vector2[]? clip, bool interactable, Key key, string? label) look;
+        public UiMesh mesh = null!;
+        public UiTextRun run = null!;
+    }
+
     /// <summary>A small dark tab with the key's name on the button's top-right corner.</summary>
     static void KeyHint((UiNode node, Button button) h, UiDrawList list)
     {
         var (node, button) = h;
+        var look = (node.toScreen, node.rect, node.clip, button.interactable, button.key, button.keyHint);
+        var cache = button.hintCache;
+        if (cache is null || cache.look != look)
+        {
+            cache = button.hintCache = new HintCache { look = look };
+            BuildKeyHint(node, button, cache);
+            list.rebuilt++;
+        }
+        else list.reused++;
+        list.items.Add(cache.mesh);
+        list.items.Add(cache.run);
+    }
+
+    static void BuildKeyHint(UiNode node, Button button, HintCache cache)
+    {
         var r = node.rect;
         var pixelsPerUnit = MathF.Max(1e-3f, new Vector2(node.toScreen.M21, node.toScreen.M22).Length());
         var size = Math.Clamp(r.height * 0.22f, 13f / pixelsPerUnit, 24f);
@@ -297,11 +373,11 @@ public sealed class UiSystem
         var dim = button.interactable ? 1f : 0.45f;
         var mesh = new UiMesh { source = button };
         new UiMeshWriter(node, mesh).AddQuad(box, Vector2.Zero, Vector2.One, HintBack.WithAlpha(HintBack.a * dim));
-        list.items.Add(mesh);
+        cache.mesh = mesh;
         var layout = TextLayout.Build(label, settings with { rect = box });
         var run = UiTextRun.In(node, button, size);
         foreach (var g in layout.glyphs)
             run.glyphs.Add(new UiGlyph(g.codepoint, g.font, node.ToScreen(new Vector2(g.x, g.y)), HintText.WithAlpha(dim)));
-        list.items.Add(run);
+        cache.run = run;
     }
 }

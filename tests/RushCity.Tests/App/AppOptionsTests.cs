@@ -128,4 +128,35 @@ public class KeyMapTests
     [InlineData(Key.Escape, Raylib_cs.KeyboardKey.Escape)]
     public void Keys_MapByMeaning(Key key, Raylib_cs.KeyboardKey expected) =>
         Assert.Equal(expected, KeyMap.Pairs.Single(p => p.Key == key).Raylib);
+
+    [Fact]
+    public void ScreenshotAt_NamesEachPictureAfterThePattern_OnTheGameClock()
+    {
+        var o = AppOptions.Parse(["--screenshot", "/tmp/walk.png", "--screenshot-at", "1.5, 4,2"]);
+        Assert.Equal([new ScreenshotRequest("/tmp/walk-1.png", 1.5, true), new ScreenshotRequest("/tmp/walk-2.png", 4, true),
+            new ScreenshotRequest("/tmp/walk-3.png", 2, true)], o.Screenshots);
+        var timed = AppOptions.Parse(["--screenshot", "shot-{t}s.png", "--screenshot-at", "0.25"]);
+        Assert.Equal("shot-0.25s.png", timed.Screenshots.Single().Path);
+    }
+
+    [Theory]
+    [InlineData("--screenshot-at", "2")]                                          // no pattern
+    [InlineData("--screenshot-at", "2,x", "--screenshot", "a.png")]
+    [InlineData("--screenshot-at", ",", "--screenshot", "a.png")]
+    [InlineData("--screenshot-at", "2", "--screenshot", "a.png", "--screenshot", "b.png")]
+    [InlineData("--screenshot-at", "2", "--screenshot", "a.png", "--screenshot-after", "1")]
+    [InlineData("--headless", "--screenshot-at", "2", "--screenshot", "a.png")]
+    [InlineData("--input", "/no/such/script.txt")]
+    public void ScreenshotAtAndInput_RefuseWhatCannotWork(params string[] args)
+    {
+        Assert.Throws<UsageException>(() => AppOptions.Parse(args));
+    }
+
+    [Fact]
+    public void Input_TakesAnExistingFile()
+    {
+        var file = Path.GetTempFileName();
+        try { Assert.Equal(file, AppOptions.Parse(["--headless", "--input", file]).InputFile); }
+        finally { File.Delete(file); }
+    }
 }

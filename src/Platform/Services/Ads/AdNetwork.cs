@@ -113,6 +113,7 @@ public sealed class AdNetwork
     readonly Dictionary<AdKind, Queue<AdLoadOutcome>> _forcedLoads = new();
     readonly Dictionary<AdKind, int> _forcedShowFailures = new();
     readonly List<BannerSlot> _banners = new();
+    readonly List<BannerSlot> _ticking = new();
     readonly List<AdRequestRecord> _requests = new();
     readonly DateTime _startUtc = DateTime.UtcNow;
     readonly AdOverlay _overlay;
@@ -180,10 +181,28 @@ public sealed class AdNetwork
     void Pump()
     {
         FullScreen?.Tick();
-        foreach (var b in _banners.ToArray()) b.Tick();
+        // A copy, as a tick may add or drop banners; kept between frames so the pump leaves no garbage.
+        _ticking.Clear();
+        _ticking.AddRange(_banners);
+        for (var i = 0; i < _ticking.Count; i++) _ticking[i].Tick();
         RunDue();
         try { _overlay.Sync(); }
         catch (Exception e) { _engine.ReportException(e, null); }
+    }
+
+    // Apart from RunDue: a lambda capturing the time makes its closure as soon as the method starts.
+    (double due, long seq, Action action)[] TakeDue(double now)
+    {
+        var due = _queue.Where(q => q.due <= now).OrderBy(q => q.due).ThenBy(q => q.seq).ToArray();
+        _queue.RemoveAll(q => q.due <= now);
+        return due;
+    }
+
+    bool AnyDue(double now)
+    {
+        for (var i = 0; i < _queue.Count; i++)
+            if (_queue[i].due <= now) return true;
+        return false;
     }
 
     void RunDue()
@@ -192,9 +211,8 @@ public sealed class AdNetwork
         (double due, long seq, Action action)[] due;
         lock (_gate)
         {
-            if (_queue.Count == 0) return;
-            due = _queue.Where(q => q.due <= now).OrderBy(q => q.due).ThenBy(q => q.seq).ToArray();
-            _queue.RemoveAll(q => q.due <= now);
+            if (!AnyDue(now)) return;
+            due = TakeDue(now);
         }
         foreach (var (_, _, action) in due)
         {

@@ -32,6 +32,7 @@ internal sealed class AdOverlay
     readonly AdNetwork _net;
     FullScreenView? _full;
     readonly Dictionary<BannerSlot, BannerView> _banners = new();
+    readonly List<BannerSlot> _gone = new();
     DebuggerView? _debugger;
 
     public AdOverlay(AdNetwork net) => _net = net;
@@ -58,14 +59,20 @@ internal sealed class AdOverlay
 
     void SyncBanners()
     {
-        foreach (var (slot, view) in _banners.ToArray())
+        // Reused lists and loops by index: this runs every frame and should leave no garbage.
+        _gone.Clear();
+        foreach (var (slot, view) in _banners)
+            if (slot.IsRemoved || !view.Canvas.Exists()) _gone.Add(slot);
+        foreach (var slot in _gone)
         {
-            if (!slot.IsRemoved && view.Canvas.Exists()) continue;
+            var view = _banners[slot];
             EngineObject.Destroy(view.Canvas.Exists() ? view.Canvas.gameObject : null);
             _banners.Remove(slot);
         }
-        foreach (var slot in _net.Banners)
+        var slots = _net.Banners;
+        for (var i = 0; i < slots.Count; i++)
         {
+            var slot = slots[i];
             if (!_banners.TryGetValue(slot, out var view))
             {
                 if (!slot.OnScreen) continue;
