@@ -43,6 +43,29 @@ public class CharacterBodyTests : IDisposable
     }
 
     [Fact]
+    public void The_player_is_built_as_the_game_reads_it()
+    {
+        var p = f.Player(new Vector3(0f, 0.05f, 0f));
+        Assert.Equal("Player", p.gameObject.tag);
+        Assert.Equal(8, p.gameObject.layer);
+        Assert.Same(p.rig.model.transform, p.transform.GetChild(0));
+        Assert.True(p.controller.enabled);
+        Assert.Same(p, p.rig.model.transform.GetChild(0).gameObject.GetComponentInParent<ThirdPersonController>());
+        Assert.Equal(100f, p.health.currentHealth);
+        Assert.Equal(0, p.deathMode);
+        var states = HumanoidAnimation.Controller;
+        Assert.Equal("Dead", states.FindState("Dead")!.tag);
+        Assert.NotNull(states.FindState("Throw"));
+        for (var b = HumanBodyBones.Hips; b < HumanBodyBones.LastBone; b++) Assert.Same(p.rig.Bone(b), p.animator.GetBoneTransform(b));
+        Assert.Null(p.animator.GetBoneTransform(HumanBodyBones.LastBone));
+        f.Frames(5);
+        Assert.Same(p, CharacterWorld.Current.player);
+        Assert.True(p.isGrounded && p.groundDistance < 0.1f);
+        p.gameObject.SetActive(false);
+        Assert.Null(CharacterWorld.Current.player);
+    }
+
+    [Fact]
     public void Health_adds_clamps_and_refuses_bad_values()
     {
         var p = f.Player(Vector3.Zero);
