@@ -66,6 +66,22 @@ public class CharacterBodyTests : IDisposable
     }
 
     [Fact]
+    public void While_time_stands_still_the_player_neither_moves_nor_jumps_nor_fires()
+    {
+        var p = f.Player(new Vector3(0f, 0.05f, 0f));
+        f.Frames(5);
+        Time.timeScale = 0f;
+        p.input = new CharacterInput { move = new Vector2(0f, 1f), jump = true, fire = true };
+        f.Frames(30);
+        Assert.Equal(0, p.shooter.shotsFired);
+        Time.timeScale = 1f;
+        p.input = default;
+        f.Frames(20);
+        Assert.InRange(p.transform.position.Y, -0.05f, 0.05f);
+        Assert.InRange(p.transform.position.Z, -0.01f, 0.01f);
+    }
+
+    [Fact]
     public void Health_adds_clamps_and_refuses_bad_values()
     {
         var p = f.Player(Vector3.Zero);
