@@ -82,6 +82,26 @@ public class CharacterBodyTests : IDisposable
     }
 
     [Fact]
+    public void The_throw_button_asks_the_game_first_and_the_throw_runs_its_hooks_in_order()
+    {
+        var p = f.Player(new Vector3(0f, 0.05f, 0f));
+        f.Frames(3);
+        var log = new List<string>();
+        p.beforeThrow = () => log.Add("before");
+        p.onThrowEvent = () => log.Add($"event in {(p.animator.GetNextAnimatorStateInfo(0).IsName("Throw") ? "Throw" : "?")}");
+        p.afterThrow = () => log.Add("after");
+        p.onThrowButton = () => log.Add("asked");
+        p.ThrowBall();
+        Assert.Equal(["asked"], log);
+        p.onThrowButton = null;
+        p.ThrowBall();
+        Assert.Equal(["asked", "before", "event in Throw", "after"], log);
+        p.health.ChangeHealth(0f);
+        p.ThrowBall();
+        Assert.Equal(4, log.Count);
+    }
+
+    [Fact]
     public void Health_adds_clamps_and_refuses_bad_values()
     {
         var p = f.Player(Vector3.Zero);
