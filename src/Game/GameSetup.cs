@@ -13,16 +13,17 @@ public static class GameSetup
         HudMarkers.Reset();
         SaveData.instance = null;
         GameManagerQF.Instance = null;
-        LayerMask.Define(8, "Player");
-        LayerMask.Define(9, "Enemy");
-        LayerMask.Define(26, "BikeIgnore");
+        GameLayers.Install();
         engine.RegisterScene(FirstScene, SplashSceneBuilder.Build);
+        GalleryCity.Register(engine);
         engine.RegisterScene(SplashScene.MenuScene, MenuSceneBuilder.BuildA);
         engine.RegisterScene(SplashScene.MenuSceneB, MenuSceneBuilder.BuildB);
         engine.RegisterScene(MenuManager.GameplayScene, GameplaySceneBuilder.BuildA);
         engine.RegisterScene(MenuManager.GameplaySceneB, GameplaySceneBuilder.BuildB);
         engine.RegisterScene(GalleryRagdoll.Name, GalleryRagdoll.Build);
         GalleryScenes.Register(engine);
+        engine.RegisterScene(OnFootGallery.Name, OnFootGallery.Build);
+        engine.RegisterScene(OnFootGallery.CityName, OnFootGallery.BuildCity);
     }
 
     /// <summary>Installs the game and builds the first scene.</summary>
