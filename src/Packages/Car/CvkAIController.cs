@@ -69,7 +69,8 @@ public sealed class CvkAIController : Behaviour
             cruise = chaseSpeed;
             // Close in gently on a target that is right there.
             var d = Vector3.Distance(target, transform.position);
-            if (d < 12f) cruise = MathF.Min(cruise, d * 2.5f);
+            // Arrive at a stop beside it: no faster than braking at 6 m/s² would allow.
+            cruise = MathF.Min(cruise, MathF.Sqrt(12f * MathF.Max(0f, d - 7f)) * 3.6f);
         }
         else
         {
@@ -90,9 +91,28 @@ public sealed class CvkAIController : Behaviour
             target = wp.position;
             var flat = target - transform.position;
             flat.Y = 0f;
-            if (flat.Length() < nextWaypointPassDistance)
+            var ahead = Vector3.Dot(flat, transform.forward);
+            // Reached, or passed close by: a car that overshoots a corner must not circle it.
+            if (flat.Length() < nextWaypointPassDistance || (ahead < 0f && flat.Length() < nextWaypointPassDistance * 3f))
+            {
                 currentWaypointIndex = (currentWaypointIndex + 1) % list.Count;
+                wp = list[currentWaypointIndex];
+                if (wp is null || !wp.Exists()) return;
+                target = wp.position;
+                flat = target - transform.position;
+                flat.Y = 0f;
+            }
             cruise = maximumSpeed;
+            // Slow before a corner: the sharper the turn at the coming waypoint, the slower.
+            var after = list[(currentWaypointIndex + 1) % list.Count];
+            if (after is not null && after.Exists() && flat.Length() < 35f)
+            {
+                var leg = after.position - target;
+                leg.Y = 0f;
+                var corner = Vec3.Angle(flat, leg);
+                var slowTo = Mathx.Lerp(maximumSpeed, 22f, corner / 90f);
+                cruise = Mathx.Lerp(slowTo, maximumSpeed, (flat.Length() - 8f) / 27f);
+            }
         }
 
         var local = transform.InverseTransformPoint(target);
@@ -130,6 +150,8 @@ public sealed class CvkAIController : Behaviour
             var dir = Vector3.Transform(Quat.Forward(Quat.Euler(0f, a, 0f)), rot);
             var hitSomething = Physics.Raycast(nose, dir, out var hit, obstacleRayLength, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
             if (hitSomething && hit.transform is { } t && ReferenceEquals(t.root, root)) hitSomething = false;
+            // The road itself, seen as the nose dips under braking, is no obstacle.
+            if (hitSomething && hit.normal.Y > 0.7f) hitSomething = false;
             if (hitSomething && hit.distance < obstacleDistance) obstacleDistance = hit.distance;
             CvkHooks.aiObstacleRay?.Invoke(this, hitSomething, hit);
         }
@@ -140,6 +162,6 @@ public sealed class CvkAIController : Behaviour
     {
         var reach = 2.4f;
         foreach (var w in c.wheels) reach = MathF.Max(reach, w.transform.localPosition.Z + 1.2f);
-        return transform.TransformPoint(new Vector3(0f, 0.7f, reach));
+        return transform.TransformPoint(new Vector3(0f, 0.9f, reach));
     }
 }

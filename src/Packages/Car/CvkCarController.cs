@@ -37,6 +37,8 @@ public sealed class CvkCarController : Behaviour
     public float highspeedsteerAngleAtspeed = 150f;
     /// <summary>How fast the wheels turn to the steering input, per second.</summary>
     public float steeringSpeed = 4f;
+    /// <summary>0 (off) to 1: how much of each driven tyre's grip the engine may never take.</summary>
+    public float tractionHelper = 0.7f;
 
     // ---- body ----
     public float antiRollFrontHorizontal = 9000f;
@@ -362,7 +364,13 @@ public sealed class CvkCarController : Behaviour
             // Along the wheel: drive, brakes, hand brake, rolling resistance.
             var cancelLong = -vLong * share / dt;
             float fLong = 0f;
-            if (Drives(w) && driven > 0) fLong += _driveForce / driven;
+            if (Drives(w) && driven > 0)
+            {
+                // Traction control keeps part of the tyre for cornering, so full throttle in a bend does not spin the car.
+                var cornering = MathF.Max(MathF.Abs(steerInput), Mathx.Clamp01(MathF.Abs(vLat) / 2f));
+                var cap = maxForce * Mathx.Lerp(1f, 0.6f, tractionHelper * cornering);
+                fLong += Mathx.Clamp(_driveForce / driven, -cap, cap);
+            }
             var braking = brakeInput * brakeForce;
             if (handbraked) braking = MathF.Max(braking, brakeForce * 1.5f * handbrakeInput);
             var parked = throttleInput <= 0f && MathF.Abs(vLong) < 0.6f;
