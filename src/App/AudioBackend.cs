@@ -140,12 +140,14 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     abstract class Playback : IDisposable
     {
-        float _volume = -1f, _pitch = -1f;
+        float _volume = -1f, _pitch = -1f, _pan = float.NaN;
         bool _started, _held;
 
         public void Sync(in AudioVoice v)
         {
             if (v.Volume != _volume) SetVolume(_volume = v.Volume);
+            // Raylib's pan runs from 1 (left) through 0.5 (centre) to 0 (right).
+            if (v.Pan != _pan) SetPan(0.5f - 0.5f * Math.Clamp(_pan = v.Pan, -1f, 1f));
             // Raylib ignores a pitch of 0, so a stopped-still voice is held instead.
             if (v.Pitch > 0f && v.Pitch != _pitch) SetPitch(_pitch = v.Pitch);
             var held = v.Paused || v.Pitch <= 0f;
@@ -166,6 +168,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
         protected abstract void SetVolume(float volume);
         protected abstract void SetPitch(float pitch);
+        protected abstract void SetPan(float pan);
         protected abstract void Play(bool loop);
         protected abstract void Pause();
         protected abstract void Resume();
@@ -177,6 +180,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     {
         protected override void SetVolume(float volume) => Raylib.SetSoundVolume(alias, volume);
         protected override void SetPitch(float pitch) => Raylib.SetSoundPitch(alias, pitch);
+        protected override void SetPan(float pan) => Raylib.SetSoundPan(alias, pan);
         protected override void Play(bool loop) => Raylib.PlaySound(alias);
         protected override void Pause() => Raylib.PauseSound(alias);
         protected override void Resume() => Raylib.ResumeSound(alias);
@@ -200,6 +204,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
         protected override void SetVolume(float volume) => Raylib.SetMusicVolume(_music, volume);
         protected override void SetPitch(float pitch) => Raylib.SetMusicPitch(_music, pitch);
+        protected override void SetPan(float pan) => Raylib.SetMusicPan(_music, pan);
 
         protected override void Play(bool loop)
         {

@@ -51,3 +51,27 @@ internal static class InputFeed
         input.ScrollDelta += Raylib.GetMouseWheelMove();
     }
 }
+
+/// <summary>Takes or frees the window's pointer as the engine decides (held for a camera, free when paused).</summary>
+internal sealed class PointerHold
+{
+    bool _held, _hidden;
+
+    public void Apply(InputState input)
+    {
+        var held = input.CursorHeld;
+        if (held != _held)
+        {
+            _held = held;
+            if (held) Raylib.DisableCursor();
+            else Raylib.EnableCursor();
+            _hidden = held;
+        }
+        if (held) return;
+        var hidden = !input.CursorVisible && input.HasFocus;
+        if (hidden == _hidden) return;
+        _hidden = hidden;
+        if (hidden) Raylib.HideCursor();
+        else Raylib.ShowCursor();
+    }
+}

@@ -1,5 +1,6 @@
 using RushCity.Game;
 using RushCity.Platform;
+using RushCity.Platform.UI;
 
 namespace RushCity.App;
 
@@ -35,6 +36,9 @@ public static class Program
     {
         using var host = new HeadlessHost(engineOptions, options.FrameSeconds) { FailOnCallbackError = false };
         GameSetup.Install(host.Engine);
+        // Build what the window would draw, so a headless run costs and allocates what a window frame does.
+        var ui = UiSystem.For(host.Engine);
+        host.Engine.Drawing += () => ui.BuildDrawList();
         host.Engine.LoadFirstScene(GameSetup.FirstScene);
         Console.Out.WriteLine(host.RunAndQuit(options.Frames));
         return 0;

@@ -74,6 +74,7 @@ internal sealed class WindowHost
             GameSetup.Install(engine);
             engine.LoadFirstScene(GameSetup.FirstScene);
 
+            var pointer = new PointerHold();
             var minimised = false;
             var frameRate = 0;
             while (true)
@@ -91,6 +92,7 @@ internal sealed class WindowHost
                 var nowMinimised = Raylib.IsWindowMinimized();
                 if (nowMinimised != minimised) engine.SendPause(minimised = nowMinimised);
 
+                engine.Input.HasFocus = Raylib.IsWindowFocused();
                 InputFeed.Poll(engine.Input);
                 (width, height) = UpdateScreenSize(device);
                 var dt = Math.Clamp(Raylib.GetFrameTime(), 0f, 1f);
@@ -101,6 +103,7 @@ internal sealed class WindowHost
                 simulated += dt;
                 TakeDueScreenshots(wall.Elapsed.TotalSeconds);
                 Raylib.EndDrawing();
+                pointer.Apply(engine.Input);
             }
         }
         finally

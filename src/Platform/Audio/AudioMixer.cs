@@ -6,8 +6,10 @@ namespace RushCity.Platform;
 /// <param name="Id">Unique per start: a restarted source shows up as a new id.</param>
 /// <param name="Volume">The source's volume times the one-shot's scale; 0 when the source is muted.</param>
 /// <param name="Paused">Paused by its source or by the listener.</param>
+/// <param name="Pan">Left (-1) to right (1).</param>
 public readonly record struct AudioVoice(
-    long Id, AudioClip Clip, float Position, float Volume, float Pitch, bool Loop, bool Paused, bool OneShot, int Priority, string Source);
+    long Id, AudioClip Clip, float Position, float Volume, float Pitch, bool Loop, bool Paused, bool OneShot, int Priority, string Source,
+    float Pan = 0f);
 
 /// <summary>What should be sounding, handed to the backend once per frame.</summary>
 /// <param name="Voices">Valid for the call only; copy what you keep.</param>
@@ -60,6 +62,65 @@ public sealed class AudioMixer
     internal AudioVoiceState NewVoice(AudioClip clip, float scale, bool oneShot)
         => new(++_nextVoice, clip, scale, oneShot);
 
+    // ---------- placed sound ----------
+
+    readonly List<AudioListener> _listeners = new();
+    bool _warnedNoListener;
+
+    internal void AddListener(AudioListener l)
+    {
+        _listeners.Remove(l);
+        _listeners.Add(l);
+        if (_listeners.Count > 1) Log.Warning($"There are {_listeners.Count} audio listeners in the scene; the last one switched on ({l.name}) is heard");
+    }
+
+    internal void RemoveListener(AudioListener l) => _listeners.Remove(l);
+
+    AudioListener? ActiveListener()
+    {
+        for (var i = _listeners.Count - 1; i >= 0; i--)
+            if (_listeners[i].isActiveAndEnabled) return _listeners[i];
+        return null;
+    }
+
+    /// <summary>Volume factor of a placed sound at <paramref name="distance"/>: 1 within the near distance, then
+    /// falling as near/distance (logarithmic, held from the far distance on) or straight to 0 at the far one (linear).</summary>
+    public static float Rolloff(float distance, float minDistance, float maxDistance, AudioRolloffMode mode)
+    {
+        if (!float.IsFinite(distance)) return 0f;
+        minDistance = Math.Max(0.01f, minDistance);
+        maxDistance = Math.Max(minDistance, maxDistance);
+        if (distance <= minDistance) return 1f;
+        if (mode == AudioRolloffMode.Linear)
+            return maxDistance <= minDistance ? 0f : Math.Clamp(1f - (distance - minDistance) / (maxDistance - minDistance), 0f, 1f);
+        return minDistance / Math.Min(distance, maxDistance);
+    }
+
+    (float gain, float pan) Place(AudioSource s, AudioListener? listener)
+    {
+        var blend = s.spatialBlend;
+        if (blend <= 0f) return (1f, s.panStereo);
+        if (listener is null)
+        {
+            if (!_warnedNoListener)
+            {
+                _warnedNoListener = true;
+                Log.Warning("A placed sound plays with no audio listener in the scene; it is heard flat at full volume");
+            }
+            return (1f, s.panStereo);
+        }
+        var lt = listener.transform;
+        var offset = s.transform.position - lt.position;
+        var distance = offset.Length();
+        var gain = Rolloff(distance, s.minDistance, s.maxDistance, s.rolloffMode);
+        // Side to side in the listener's own frame; a sound at the listener's head is centred.
+        var local = System.Numerics.Vector3.Transform(offset, System.Numerics.Quaternion.Inverse(lt.rotation));
+        var flat = MathF.Sqrt(local.X * local.X + local.Z * local.Z);
+        var side = flat > 1e-4f ? local.X / flat : 0f;
+        side *= Math.Min(1f, distance / s.minDistance);
+        return (1f + (gain - 1f) * blend, s.panStereo * (1f - blend) + side * blend);
+    }
+
     internal void Track(AudioSource source)
     {
         if (source.inMixer) return;
@@ -81,20 +142,22 @@ public sealed class AudioMixer
             s.inMixer = false;
             _sources.RemoveAt(i);
         }
+        var listener = ActiveListener();
         foreach (var s in _sources)
         {
-            var gain = s.mute ? 0f : s.volume;
+            var (spatialGain, pan) = Place(s, listener);
+            var gain = s.mute ? 0f : s.volume * spatialGain;
             var held = Paused || s.paused;
             var name = s.gameObject.name;
             if (s.main is { } m)
             {
                 m.mixed = true;
-                _mix.Add(new AudioVoice(m.id, m.clip, (float)m.position, gain, s.pitch, s.loop, held, false, s.priority, name));
+                _mix.Add(new AudioVoice(m.id, m.clip, (float)m.position, gain, s.pitch, s.loop, held, false, s.priority, name, pan));
             }
             foreach (var v in s.oneShots)
             {
                 v.mixed = true;
-                _mix.Add(new AudioVoice(v.id, v.clip, (float)v.position, gain * v.scale, s.pitch, false, held, true, s.priority, name));
+                _mix.Add(new AudioVoice(v.id, v.clip, (float)v.position, gain * v.scale, s.pitch, false, held, true, s.priority, name, pan));
             }
         }
         try
@@ -108,9 +171,15 @@ public sealed class AudioMixer
     }
 }
 
-/// <summary>The global listener: pauses or turns down every source of the running engine.</summary>
-public static class AudioListener
+/// <summary>
+/// The ears of the scene, usually on the camera: placed sounds are heard by their distance and direction from
+/// the last listener switched on. Its static members pause or turn down every source of the running engine.
+/// </summary>
+public sealed class AudioListener : Behaviour
 {
+    public override void OnEnable() => AudioMixer.For(engine!).AddListener(this);
+    public override void OnDisable() => AudioMixer.For(engine!).RemoveListener(this);
+
     /// <summary>Holds every source, one-shots included, where it stands; clearing it resumes them from there.</summary>
     public static bool pause
     {

@@ -1,5 +1,7 @@
 namespace RushCity.Platform;
 
+public enum AudioRolloffMode { Logarithmic, Linear }
+
 /// <summary>
 /// Plays clips on its object: one main voice (Play/Stop/Pause, optionally looping) plus any number of
 /// one-shots that overlap it. Playback follows real time scaled by pitch; the game's time scale does not
@@ -55,6 +57,43 @@ public sealed class AudioSource : Behaviour
         get => _priority;
         set => _priority = Math.Clamp(value, 0, 256);
     }
+
+    /// <summary>0 plays flat (2D, as music and UI sounds do); 1 places the sound at this object, heard louder
+    /// and to one side by the distance and direction from the listener; between, a blend of the two.</summary>
+    public float spatialBlend
+    {
+        get => _spatialBlend;
+        set => _spatialBlend = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>Within this distance the sound is at full volume.</summary>
+    public float minDistance
+    {
+        get => _minDistance;
+        set
+        {
+            _minDistance = float.IsFinite(value) ? Math.Max(0.01f, value) : 1f;
+            if (_maxDistance < _minDistance) _maxDistance = _minDistance;
+        }
+    }
+
+    /// <summary>Logarithmic roll-off stops falling here; linear roll-off reaches silence here.</summary>
+    public float maxDistance
+    {
+        get => _maxDistance;
+        set => _maxDistance = float.IsFinite(value) ? Math.Max(_minDistance, value) : 500f;
+    }
+
+    public AudioRolloffMode rolloffMode { get; set; } = AudioRolloffMode.Logarithmic;
+
+    /// <summary>Left (-1) to right (1) for the flat part of the sound.</summary>
+    public float panStereo
+    {
+        get => _panStereo;
+        set => _panStereo = float.IsNaN(value) ? 0f : Math.Clamp(value, -1f, 1f);
+    }
+
+    float _spatialBlend, _minDistance = 1f, _maxDistance = 500f, _panStereo;
 
     /// <summary>True while any voice of this source runs and the source is not paused.</summary>
     public bool isPlaying => !paused && (main is not null || oneShots.Count > 0);

@@ -29,6 +29,10 @@ public abstract class EngineObject
     public static T? FindObjectOfType<T>(bool includeInactive) where T : class => GameEngine.Current.FindObjectOfType<T>(includeInactive);
     public static List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class => GameEngine.Current.FindObjectsOfType<T>(includeInactive);
 
+    /// <summary>Fills <paramref name="results"/> (cleared first) without allocating, for per-frame callers.</summary>
+    public static void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class
+        => GameEngine.Current.FindObjectsOfType(results, includeInactive);
+
     public override string ToString() => $"{name} ({GetType().Name})";
 }
 

@@ -23,6 +23,7 @@ public sealed class GameEngine
     internal readonly InvokeScheduler Invokes;
 
     readonly List<GameObject> _objects = new();
+    internal readonly ObjectIndex index = new();
     readonly List<Behaviour> _fixed = new(), _update = new(), _late = new();
     readonly List<Behaviour> _startQueue = new();
     readonly List<EngineObject> _pendingDestroy = new();
@@ -37,6 +38,7 @@ public sealed class GameEngine
     int _suspend;
     long _serial;
     bool _shutDown;
+    bool _removedAny;
 
     public GameEngine(EngineOptions options)
     {
@@ -46,8 +48,30 @@ public sealed class GameEngine
         _active = new Scene("Untitled") { isLoaded = true };
         s_current?.Shutdown();
         Services = new EngineServices(options); // before this engine becomes current, so a failure leaves none half made
+        Systems = new EngineSystems(this);
+        AddCoreSystems();
         s_current = this;
         SceneManager.ClearHandlers();
+    }
+
+    /// <summary>The engine's own steps, each at its place in the frame; other systems register around them.</summary>
+    void AddCoreSystems()
+    {
+        var s = Systems;
+        s.Add(EngineStage.FixedUpdate, "FixedUpdate", () => RunList(_fixed, static b => b.FixedUpdate()));
+        s.Add(EngineStage.Physics, "Physics", () => Physics?.Step(TimeState.fixedDeltaTime));
+        s.Add(EngineStage.FixedRoutines, "Routines (fixed)", Scheduler.ResumeFixed);
+        s.Add(EngineStage.Update, "Update", () => RunList(_update, static b => b.Update()));
+        s.Add(EngineStage.DelayedCalls, "Invoke", Invokes.Run);
+        s.Add(EngineStage.Routines, "Routines", Scheduler.ResumeFrame);
+        s.Add(EngineStage.Tweens, "Tweens", () => TweenRunner.Tick(this));
+        s.Add(EngineStage.LateUpdate, "LateUpdate", () => RunList(_late, static b => b.LateUpdate()));
+        s.Add(EngineStage.SceneLoad, "Scene load", TickLoad);
+        s.Add(EngineStage.Drawing, "Drawing", () => Drawing?.Invoke());
+        s.Add(EngineStage.EndOfFrame, "Routines (end of frame)", Scheduler.ResumeEndOfFrame);
+        s.Add(EngineStage.Removals, "Removals", RunRemovals);
+        // Voices advance in real time, so a paused game's menus still sound.
+        s.Add(EngineStage.Audio, "Audio", () => AudioMixer.For(this).Frame(TimeState.unscaledDeltaTime));
     }
 
     public EngineOptions Options { get; }
@@ -55,11 +79,14 @@ public sealed class GameEngine
     public long FrameCount { get; private set; }
     public Scene ActiveScene => _active;
     public IPhysicsStepper? Physics { get; set; }
+
+    /// <summary>The ordered systems of the frame.</summary>
+    public EngineSystems Systems { get; }
     public InputState Input { get; } = new();
     public bool QuitRequested { get; private set; }
     public bool IsShutDown => _shutDown;
 
-    /// <summary>Called after the late steps, before removals take effect.</summary>
+    /// <summary>Called after the late steps and the scene load, before removals take effect (stage Drawing).</summary>
     public event Action? Drawing;
 
     /// <summary>Errors thrown by game callbacks; the frame goes on after each.</summary>
@@ -159,6 +186,8 @@ public sealed class GameEngine
     internal void RegisterObject(GameObject go)
     {
         _objects.Add(go);
+        index.Registered(go);
+        index.Added(go.transform);
         var scene = _building ?? _active;
         go.scene_ = scene;
         scene.roots.Add(go);
@@ -231,6 +260,7 @@ public sealed class GameEngine
 
     internal void OnComponentAdded(Component c)
     {
+        index.Added(c);
         if (c is not Behaviour b) return;
         b.lcHooks = HookScanner.For(b.GetType());
         RefreshBehaviour(b);
@@ -394,29 +424,14 @@ public sealed class GameEngine
             t.fixedTime += t.fixedDeltaTime;
             steps++;
             t.inFixedStep = true;
-            try
-            {
-                RunList(_fixed, static b => b.FixedUpdate());
-                Physics?.Step(t.fixedDeltaTime);
-                Scheduler.ResumeFixed();
-            }
+            try { Systems.RunFixed(); }
             finally { t.inFixedStep = false; }
             RunStarts();
         }
         if (steps == 10) t.fixedAccumulator = 0f;
 
         RunStarts();
-        RunList(_update, static b => b.Update());
-        Invokes.Run();
-        Scheduler.ResumeFrame();
-        TweenRunner.Tick(this); // tweens step after the per-frame steps and routines, before the late steps
-        RunList(_late, static b => b.LateUpdate());
-        TickLoad();
-        try { Drawing?.Invoke(); }
-        catch (Exception e) { ReportException(e, null); }
-        Scheduler.ResumeEndOfFrame();
-        RunRemovals();
-        AudioMixer.For(this).Frame(realDelta); // audio: advance the sounding voices in real time, hand the mix to the backend
+        Systems.RunFrame();
     }
 
     void RunList(List<Behaviour> list, Action<Behaviour> step)
@@ -483,6 +498,9 @@ public sealed class GameEngine
 
     void Compact()
     {
+        if (!_removedAny) return;
+        _removedAny = false;
+        index.Sweep();
         _objects.RemoveAll(o => o.destroyed);
         _fixed.RemoveAll(b => b.destroyed);
         _update.RemoveAll(b => b.destroyed);
@@ -504,6 +522,8 @@ public sealed class GameEngine
         foreach (var child in go.transform.children.ToArray())
             if (ReferenceEquals(child.parent, go.transform)) TearDown(child.gameObject);
         go.activeInHierarchy_ = false;
+        _removedAny = true;
+        index.MarkRemoval();
         Scheduler.StopAllOn(go);
         foreach (var c in go.components.ToArray())
         {
@@ -527,58 +547,70 @@ public sealed class GameEngine
         if (c is Transform) { Log.Warning("A transform cannot be removed from its object"); return; }
         if (c is Behaviour b) Retire(b);
         c.destroyed = true;
+        _removedAny = true;
+        index.MarkRemoval();
         c.gameObject.components.Remove(c);
     }
 
     // ---------- lookups ----------
 
+    static bool Findable(Component c, bool includeInactive)
+    {
+        if (c.destroyed) return false;
+        var go = c.gameObject;
+        if (go.destroyed) return false;
+        if (includeInactive) return true;
+        return go.activeInHierarchy_ && (c is not Behaviour b || b.enabled);
+    }
+
     internal T? FindObjectOfType<T>(bool includeInactive) where T : class
     {
-        foreach (var go in _objects)
-        {
-            if (go.destroyed || (!includeInactive && !go.activeInHierarchy_)) continue;
-            foreach (var c in go.components)
-            {
-                if (c is not T t || c.destroyed) continue;
-                if (!includeInactive && c is Behaviour b && !b.enabled) continue;
-                return t;
-            }
-        }
+        var list = index.OfType(typeof(T), _objects);
+        for (var i = 0; i < list.Count; i++)
+            if (Findable(list[i], includeInactive)) return list[i] as T;
         return null;
     }
 
     internal List<T> FindObjectsOfType<T>(bool includeInactive) where T : class
     {
-        var list = new List<T>();
-        foreach (var go in _objects)
-        {
-            if (go.destroyed || (!includeInactive && !go.activeInHierarchy_)) continue;
-            foreach (var c in go.components)
-            {
-                if (c is not T t || c.destroyed) continue;
-                if (!includeInactive && c is Behaviour b && !b.enabled) continue;
-                list.Add(t);
-            }
-        }
-        return list;
+        var results = new List<T>();
+        FindObjectsOfType(results, includeInactive);
+        return results;
     }
 
-    internal GameObject? FindByName(string name)
+    internal void FindObjectsOfType<T>(List<T> results, bool includeInactive) where T : class
     {
-        foreach (var go in _objects)
-            if (!go.destroyed && go.activeInHierarchy_ && go.name == name) return go;
+        results.Clear();
+        var list = index.OfType(typeof(T), _objects);
+        for (var i = 0; i < list.Count; i++)
+            if (Findable(list[i], includeInactive)) results.Add((T)(object)list[i]);
+    }
+
+    static GameObject? FirstActive(List<GameObject>? list)
+    {
+        if (list is null) return null;
+        for (var i = 0; i < list.Count; i++)
+            if (!list[i].destroyed && list[i].activeInHierarchy_) return list[i];
         return null;
     }
 
-    internal GameObject? FindByTag(string tag)
-    {
-        foreach (var go in _objects)
-            if (!go.destroyed && go.activeInHierarchy_ && go.tag == tag) return go;
-        return null;
-    }
+    internal GameObject? FindByName(string name) => FirstActive(index.Named(name));
+
+    internal GameObject? FindByTag(string tag) => FirstActive(index.WithTag(tag));
 
     internal GameObject[] FindAllByTag(string tag)
-        => _objects.Where(go => !go.destroyed && go.activeInHierarchy_ && go.tag == tag).ToArray();
+    {
+        var list = index.WithTag(tag);
+        if (list is null) return [];
+        var n = 0;
+        for (var i = 0; i < list.Count; i++)
+            if (!list[i].destroyed && list[i].activeInHierarchy_) n++;
+        var found = new GameObject[n];
+        n = 0;
+        for (var i = 0; i < list.Count; i++)
+            if (!list[i].destroyed && list[i].activeInHierarchy_) found[n++] = list[i];
+        return found;
+    }
 
     /// <summary>Every live object, in creation order (for renderers and inspectors).</summary>
     public IReadOnlyList<GameObject> Objects => _objects;
@@ -601,6 +633,7 @@ public sealed class GameEngine
     public void SendPause(bool paused)
     {
         if (_shutDown) return;
+        Input.AppPaused = paused;
         foreach (var b in LiveBehaviours()) Call(b, x => x.OnApplicationPause(paused));
     }
 
@@ -623,6 +656,7 @@ public sealed class GameEngine
         foreach (var root in _active.roots.ToArray()) DestroyNow(root);
         foreach (var go in _objects) go.destroyed = true;
         _objects.Clear();
+        index.Clear();
         _shutDown = true;
         Services.Close();
         if (ReferenceEquals(s_current, this)) s_current = null;

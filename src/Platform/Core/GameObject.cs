@@ -11,8 +11,33 @@ public sealed class GameObject : EngineObject
     internal Scene? scene_;
     internal readonly long serial;
 
-    public override string name { get => _name; set => _name = value ?? ""; }
-    public string tag { get; set; } = "Untagged";
+    string _tag = "Untagged";
+
+    public override string name
+    {
+        get => _name;
+        set
+        {
+            value ??= "";
+            if (value == _name) return;
+            var old = _name;
+            _name = value;
+            if (!destroyed) engine?.index.Renamed(this, old);
+        }
+    }
+
+    public string tag
+    {
+        get => _tag;
+        set
+        {
+            value ??= "Untagged";
+            if (value == _tag) return;
+            var old = _tag;
+            _tag = value;
+            if (!destroyed) engine?.index.Retagged(this, old);
+        }
+    }
     int _layer;
     public int layer
     {

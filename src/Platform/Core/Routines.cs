@@ -63,9 +63,19 @@ public sealed class Routine
 
 internal enum WaitKind { NextFrame, Scaled, Realtime, Fixed, EndOfFrame, Custom, Routine, SceneLoad }
 
-internal sealed class RoutineScheduler(GameEngine engine)
+internal sealed class RoutineScheduler
 {
+    readonly GameEngine engine;
     readonly List<Routine> _routines = new();
+    readonly Func<Routine, bool> _frameReady, _fixedReady, _endReady; // made once: no closure a frame
+
+    public RoutineScheduler(GameEngine engine)
+    {
+        this.engine = engine;
+        _frameReady = r => r.kind is not (WaitKind.Fixed or WaitKind.EndOfFrame) && Ready(r);
+        _fixedReady = static r => r.kind == WaitKind.Fixed;
+        _endReady = r => r.kind == WaitKind.EndOfFrame && engine.FrameCount >= r.readyFrame - 1;
+    }
 
     public int Count => _routines.Count;
 
@@ -183,11 +193,11 @@ internal sealed class RoutineScheduler(GameEngine engine)
     }
 
     /// <summary>Resumes routines whose waits have ended; called once a frame after the per-frame steps.</summary>
-    public void ResumeFrame() => Resume(r => r.kind is not (WaitKind.Fixed or WaitKind.EndOfFrame) && Ready(r));
+    public void ResumeFrame() => Resume(_frameReady);
 
-    public void ResumeFixed() => Resume(r => r.kind == WaitKind.Fixed);
+    public void ResumeFixed() => Resume(_fixedReady);
 
-    public void ResumeEndOfFrame() => Resume(r => r.kind == WaitKind.EndOfFrame && engine.FrameCount >= r.readyFrame - 1);
+    public void ResumeEndOfFrame() => Resume(_endReady);
 
     void Resume(Func<Routine, bool> ready)
     {

@@ -13,6 +13,28 @@ public sealed class Transform : Component
     Transform? _parent;
     internal readonly List<Transform> children = new();
 
+    // World pose, worked out on first read after a change. A dirty transform's descendants are all dirty too,
+    // so marking stops at the first one already marked.
+    Matrix4x4 _world = Matrix4x4.Identity, _worldInverse = Matrix4x4.Identity;
+    Quaternion _worldRotation = Quaternion.Identity;
+    Vector3 _lossyScale = Vector3.One;
+    bool _dirty, _inverseDirty;
+    uint _version;
+
+    /// <summary>
+    /// Changes whenever this transform's world pose does (its own moves, an ancestor's, a new parent). Compare it
+    /// with a value kept from before to learn whether the pose moved since.
+    /// </summary>
+    public uint version
+    {
+        get
+        {
+            // Reading cleans the cache, so the next change bumps the number again.
+            if (_dirty) Recompute();
+            return _version;
+        }
+    }
+
     public Transform? parent
     {
         get => _parent;
@@ -32,23 +54,115 @@ public sealed class Transform : Component
         }
     }
 
-    public Vector3 localPosition { get => _localPosition; set => _localPosition = value; }
-    public Quaternion localRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
-    public Vector3 localScale { get => _localScale; set => _localScale = value; }
+    public Vector3 localPosition
+    {
+        get => _localPosition;
+        set
+        {
+            if (_localPosition == value) return;
+            _localPosition = value;
+            MarkDirty();
+        }
+    }
+
+    public Quaternion localRotation
+    {
+        get => _localRotation;
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            if (_localRotation == q) return;
+            _localRotation = q;
+            MarkDirty();
+        }
+    }
+
+    public Vector3 localScale
+    {
+        get => _localScale;
+        set
+        {
+            if (_localScale == value) return;
+            _localScale = value;
+            MarkDirty();
+        }
+    }
 
     public Vector3 position
     {
-        get => _parent is null ? _localPosition : _parent.TransformPoint(_localPosition);
-        set => _localPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
+        get
+        {
+            if (_dirty) Recompute();
+            return _world.Translation;
+        }
+        set => localPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
     }
 
     public Quaternion rotation
     {
-        get => _parent is null ? _localRotation : Quaternion.Normalize(_parent.rotation * _localRotation);
-        set => _localRotation = Quaternion.Normalize(_parent is null ? value : Quaternion.Inverse(_parent.rotation) * value);
+        get
+        {
+            if (_dirty) Recompute();
+            return _worldRotation;
+        }
+        set => localRotation = _parent is null ? value : Quaternion.Inverse(_parent.rotation) * value;
     }
 
-    public Vector3 lossyScale => _parent is null ? _localScale : _parent.lossyScale * _localScale;
+    public Vector3 lossyScale
+    {
+        get
+        {
+            if (_dirty) Recompute();
+            return _lossyScale;
+        }
+    }
+
+    void MarkDirty()
+    {
+        if (_dirty) return;
+        _dirty = true;
+        _inverseDirty = true;
+        _version++;
+        var n = children.Count;
+        for (var i = 0; i < n; i++) children[i].MarkDirty();
+    }
+
+    void Recompute()
+    {
+        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        var p = _parent;
+        if (p is null)
+        {
+            _world = local;
+            _worldRotation = _localRotation;
+            _lossyScale = _localScale;
+        }
+        else
+        {
+            if (p._dirty) p.Recompute();
+            _world = local * p._world;
+            _worldRotation = Quaternion.Normalize(p._worldRotation * _localRotation);
+            _lossyScale = p._lossyScale * _localScale;
+        }
+        _dirty = false;
+    }
+
+    /// <summary>World-to-local matrix, kept beside the world matrix.</summary>
+    public Matrix4x4 worldToLocalMatrix
+    {
+        get
+        {
+            if (_dirty) Recompute();
+            if (_inverseDirty)
+            {
+                // A degenerate (zero-scale) matrix has no inverse: fall back to undoing the move and turn only.
+                if (!Matrix4x4.Invert(_world, out _worldInverse))
+                    _worldInverse = Matrix4x4.CreateTranslation(-_world.Translation) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(_worldRotation));
+                _inverseDirty = false;
+            }
+            return _worldInverse;
+        }
+    }
 
     public Vector3 eulerAngles { get => Quat.ToEuler(rotation); set => rotation = Quat.Euler(value); }
     public Vector3 localEulerAngles { get => Quat.ToEuler(_localRotation); set => localRotation = Quat.Euler(value); }
@@ -76,26 +190,17 @@ public sealed class Transform : Component
     {
         get
         {
-            var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-            return _parent is null ? local : local * _parent.localToWorldMatrix;
+            if (_dirty) Recompute();
+            return _world;
         }
     }
 
     public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, localToWorldMatrix);
-
-    public Vector3 InverseTransformPoint(Vector3 p)
-    {
-        return Matrix4x4.Invert(localToWorldMatrix, out var inv) ? Vector3.Transform(p, inv) : Vector3.Transform(p - position, Quaternion.Inverse(rotation));
-    }
-
+    public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, worldToLocalMatrix);
     public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, rotation);
     public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(rotation));
     public Vector3 TransformVector(Vector3 v) => Vector3.TransformNormal(v, localToWorldMatrix);
-
-    public Vector3 InverseTransformVector(Vector3 v)
-    {
-        return Matrix4x4.Invert(localToWorldMatrix, out var inv) ? Vector3.TransformNormal(v, inv) : InverseTransformDirection(v);
-    }
+    public Vector3 InverseTransformVector(Vector3 v) => Vector3.TransformNormal(v, worldToLocalMatrix);
 
     public void SetPositionAndRotation(Vector3 p, Quaternion r)
     {
@@ -161,12 +266,13 @@ public sealed class Transform : Component
         _parent?.children.Remove(this);
         _parent = newParent;
         newParent?.children.Add(this);
+        MarkDirty();
         if (worldPositionStays)
         {
             position = wp;
             rotation = wr;
             var ps = newParent?.lossyScale ?? Vector3.One;
-            _localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
+            localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
         }
         go.engine.RefreshHierarchy(go);
     }
@@ -175,6 +281,7 @@ public sealed class Transform : Component
     {
         _parent?.children.Remove(this);
         _parent = null;
+        MarkDirty();
     }
 
     static float Div(float a, float b) => MathF.Abs(b) < 1e-9f ? a : a / b;

@@ -80,15 +80,22 @@ public sealed class HeadlessHost : IDisposable
     public void Resume() => Engine.SendPause(false);
     public void Quit() => Engine.Quit();
 
-    /// <summary>Runs <paramref name="frames"/> frames then quits; returns a one-line summary.</summary>
+    /// <summary>Runs <paramref name="frames"/> frames then quits; returns a one-line summary with the time and
+    /// the memory allocated a frame over the last frames (up to 300, after the start-up has settled).</summary>
     public string RunAndQuit(int frames)
     {
         var sw = Stopwatch.StartNew();
-        StepFrames(frames);
+        var measured = Math.Min(300, frames / 2);
+        StepFrames(frames - measured);
+        var start = sw.Elapsed;
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        StepFrames(measured);
+        var perFrameMs = measured > 0 ? (sw.Elapsed - start).TotalMilliseconds / measured : 0;
+        var perFrameBytes = measured > 0 ? (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)measured : 0;
         if (!Engine.IsShutDown) Engine.Quit();
         sw.Stop();
         return string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"headless run: {FramesRun} frames, {SimulatedSeconds:0.00} s simulated, {sw.Elapsed.TotalSeconds:0.000} s wall");
+            $"headless run: {FramesRun} frames, {SimulatedSeconds:0.00} s simulated, {sw.Elapsed.TotalSeconds:0.000} s wall; last {measured} frames: {perFrameMs:0.000} ms and {perFrameBytes:0} bytes allocated a frame");
     }
 
     public void Dispose()

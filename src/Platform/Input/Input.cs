@@ -68,6 +68,9 @@ public sealed class InputState
         }
         _frameScroll = ScrollDelta;
         ScrollDelta = 0f;
+        var engine = GameEngine.CurrentOrNull;
+        UpdatePointer(engine);
+        UpdateAxes(engine?.TimeState.unscaledDeltaTime ?? 0f);
         UpdateTouch();
         // Pointer dispatch runs before the virtual buttons latch, so a hold button pressed this frame reads as
         // "went down" to every Update of the same frame.
@@ -77,6 +80,123 @@ public sealed class InputState
 
     /// <summary>Runs at the start of every frame, once the edges are worked out (the UI's pointer dispatch).</summary>
     internal event Action? FrameStarted;
+
+    // ---- mouse movement and the held pointer ----
+
+    Vector2 _lastMouse, _mouseDelta;
+    bool _mouseSeen, _cursorHeld, _skipDelta;
+
+    /// <summary>Host: whether the window has the keyboard and mouse (false after alt-tab).</summary>
+    public bool HasFocus { get; set; } = true;
+
+    /// <summary>Set by the engine while the app is in the background.</summary>
+    internal bool AppPaused { get; set; }
+
+    /// <summary>What the game asks for; see <see cref="CursorHeld"/> for what it gets.</summary>
+    public CursorLockMode CursorLock { get; set; }
+
+    /// <summary>What the game asks for when the pointer is not held.</summary>
+    public bool CursorVisible { get; set; } = true;
+
+    /// <summary>
+    /// The pointer is held (locked to the window and hidden, for a third-person camera) while the game asks for it,
+    /// the window has focus and play is not paused (time scale 0, or the app in the background). Worked out at the
+    /// start of each frame; hosts apply it after the frame.
+    /// </summary>
+    public bool CursorHeld => _cursorHeld;
+
+    /// <summary>Window pixels the mouse moved since the last frame (right and down are positive).</summary>
+    public Vector2 MouseDelta => _mouseDelta;
+
+    void UpdatePointer(GameEngine? engine)
+    {
+        var playing = engine is null || engine.TimeState.timeScale > 0f;
+        var held = CursorLock == CursorLockMode.Locked && HasFocus && !AppPaused && playing;
+        // The host moves the pointer when it takes or frees it: that jump is not the player's.
+        if (held != _cursorHeld) _skipDelta = true;
+        _cursorHeld = held;
+        var pos = MousePosition;
+        if (!_mouseSeen || _skipDelta || !HasFocus) _lastMouse = pos;
+        _mouseSeen = true;
+        _skipDelta = false;
+        _mouseDelta = pos - _lastMouse;
+        _lastMouse = pos;
+    }
+
+    // ---- axes ----
+
+    /// <summary>Units an axis moves a second towards a held key's value, and back to rest once let go.</summary>
+    const float AxisSensitivity = 3f, AxisGravity = 3f;
+
+    /// <summary>Mouse axes: units per window pixel moved, and per wheel notch.</summary>
+    const float MouseAxisScale = 0.1f;
+
+    readonly record struct KeyAxis(string Name, Key Negative, Key AltNegative, Key Positive, Key AltPositive);
+
+    static readonly KeyAxis[] KeyAxes =
+    [
+        new("Horizontal", Key.A, Key.LeftArrow, Key.D, Key.RightArrow),
+        new("Vertical", Key.S, Key.DownArrow, Key.W, Key.UpArrow),
+    ];
+
+    readonly float[] _axis = new float[KeyAxes.Length];
+    readonly HashSet<string> _unknownAxes = new();
+
+    float RawKeyAxis(int i)
+    {
+        var a = KeyAxes[i];
+        var v = 0f;
+        if (GetKey(a.Positive) || GetKey(a.AltPositive)) v += 1f;
+        if (GetKey(a.Negative) || GetKey(a.AltNegative)) v -= 1f;
+        return v;
+    }
+
+    void UpdateAxes(float dt)
+    {
+        for (var i = 0; i < _axis.Length; i++)
+        {
+            var target = RawKeyAxis(i);
+            var v = _axis[i];
+            if (target != 0f && v != 0f && MathF.Sign(target) != MathF.Sign(v)) v = 0f; // reversing snaps through rest
+            var rate = target == 0f ? AxisGravity : AxisSensitivity;
+            v = v < target ? MathF.Min(target, v + rate * dt) : MathF.Max(target, v - rate * dt);
+            _axis[i] = v;
+        }
+    }
+
+    int KeyAxisIndex(string name)
+    {
+        for (var i = 0; i < KeyAxes.Length; i++)
+            if (KeyAxes[i].Name == name) return i;
+        return -1;
+    }
+
+    /// <summary>"Horizontal" (A/D, left/right arrows) and "Vertical" (S/W, down/up arrows) eased towards -1..1;
+    /// "Mouse X", "Mouse Y" (up is positive) and "Mouse ScrollWheel" as they are.</summary>
+    public float GetAxis(string name)
+    {
+        var i = KeyAxisIndex(name);
+        return i >= 0 ? _axis[i] : MouseAxis(name);
+    }
+
+    /// <summary>As <see cref="GetAxis"/> with no easing: -1, 0 or 1 for the key axes.</summary>
+    public float GetAxisRaw(string name)
+    {
+        var i = KeyAxisIndex(name);
+        return i >= 0 ? RawKeyAxis(i) : MouseAxis(name);
+    }
+
+    float MouseAxis(string name)
+    {
+        switch (name)
+        {
+            case "Mouse X": return _mouseDelta.X * MouseAxisScale;
+            case "Mouse Y": return -_mouseDelta.Y * MouseAxisScale;
+            case "Mouse ScrollWheel": return _frameScroll * MouseAxisScale;
+        }
+        if (_unknownAxes.Add(name ?? "")) Log.Warning($"Input axis '{name}' is not set up; it reads 0");
+        return 0f;
+    }
 
     // ---- touch 0: the left mouse button ----
 
@@ -203,4 +323,29 @@ public static class Input
     public static bool anyKeyDown => S.AnyKeyDown;
     public static int touchCount => S.TouchCount;
     public static Touch GetTouch(int index) => S.GetTouch(index);
+    public static float GetAxis(string axisName) => S.GetAxis(axisName);
+    public static float GetAxisRaw(string axisName) => S.GetAxisRaw(axisName);
+    /// <summary>Window pixels the mouse moved since the last frame.</summary>
+    public static Vector2 mouseDelta => S.MouseDelta;
+}
+
+public enum CursorLockMode { None, Locked }
+
+/// <summary>The pointer as the game wants it: held for a camera, or free for menus.</summary>
+public static class Cursor
+{
+    static InputState S => GameEngine.Current.Input;
+
+    /// <summary>Locked asks for the pointer to be held; it is let go while paused or out of focus (see <see cref="InputState.CursorHeld"/>).</summary>
+    public static CursorLockMode lockState
+    {
+        get => S.CursorLock;
+        set => S.CursorLock = value;
+    }
+
+    public static bool visible
+    {
+        get => S.CursorVisible;
+        set => S.CursorVisible = value;
+    }
 }

@@ -1,0 +1,273 @@
+using System.Collections;
+using System.Numerics;
+using RushCity.Platform;
+
+namespace RushCity.Tests.Platform;
+
+public class EngineSystemsTests : IDisposable
+{
+    readonly TestHost t = new();
+    static readonly List<string> Journal = new();
+
+    public EngineSystemsTests()
+    {
+        Journal.Clear();
+        t.Scene("s", _ => { });
+    }
+
+    public void Dispose() => t.Dispose();
+
+    sealed class Stepper : Behaviour
+    {
+        public override void Start()
+        {
+            StartCoroutine(Fixed());
+            StartCoroutine(PerFrame());
+            StartCoroutine(EndOfFrame());
+        }
+
+        public override void FixedUpdate() => Journal.Add("FixedUpdate()");
+        public override void Update() => Journal.Add("Update()");
+        public override void LateUpdate() => Journal.Add("LateUpdate()");
+
+        static IEnumerator Fixed()
+        {
+            while (true) { yield return new WaitForFixedUpdate(); Journal.Add("routine after fixed step"); }
+        }
+
+        static IEnumerator PerFrame()
+        {
+            while (true) { yield return null; Journal.Add("routine"); }
+        }
+
+        static IEnumerator EndOfFrame()
+        {
+            while (true) { yield return new WaitForEndOfFrame(); Journal.Add("routine at end of frame"); }
+        }
+    }
+
+    [Fact]
+    public void Systems_run_at_their_stage_around_the_engine_own_steps()
+    {
+        var s = t.Engine.Systems;
+        foreach (var stage in Enum.GetValues<EngineStage>())
+        {
+            var name = stage.ToString();
+            s.Add(stage, name, () => Journal.Add(name));
+        }
+        s.Add(EngineStage.Update, "before Update", () => Journal.Add("before Update"), order: -1);
+        s.Add(EngineStage.Update, "second at Update", () => Journal.Add("second at Update"));
+        t.Engine.Drawing += () => Journal.Add("Drawing event");
+        new GameObject("stepper").AddComponent<Stepper>();
+        var x = 0f;
+        Tweens.To(() => x, v => { x = v; Journal.Add("tween"); }, 1f, 10f);
+        t.Host.FrameSeconds = 0.02f; // one fixed step a frame
+        t.Frames(2);
+        Journal.Clear();
+        t.Frames(1);
+
+        Assert.Equal(new[]
+        {
+            "FixedUpdate()", "FixedUpdate", "Physics", "routine after fixed step", "FixedRoutines",
+            "before Update", "Update()", "Update", "second at Update", "DelayedCalls", "routine", "Routines",
+            "Animation", "tween", "Tweens", "Particles", "CameraRigs", "LateUpdate()", "LateUpdate", "SceneLoad",
+            "RenderList", "Drawing event", "Drawing", "routine at end of frame", "EndOfFrame", "Removals", "Audio",
+        }, Journal);
+    }
+
+    [Fact]
+    public void Fixed_stages_run_once_per_step_and_not_in_a_frame_without_one()
+    {
+        var steps = 0;
+        t.Engine.Systems.Add(EngineStage.Physics, "count", () => steps++);
+        t.Host.FrameSeconds = 0.05f; // two and a half steps a frame
+        t.Frames(2);
+        Assert.Equal(5, steps);
+        t.Host.FrameSeconds = 0.001f;
+        t.Frames(3);
+        Assert.Equal(5, steps);
+    }
+
+    [Fact]
+    public void A_failing_system_is_reported_and_removed_systems_stop_at_once()
+    {
+        t.Host.FailOnCallbackError = false;
+        var ran = new List<string>();
+        EngineSystem? second = null;
+        t.Engine.Systems.Add(EngineStage.Update, "throws", () => throw new InvalidOperationException("broken system"));
+        t.Engine.Systems.Add(EngineStage.Update, "removes the next", () => { ran.Add("first"); second!.Remove(); });
+        second = t.Engine.Systems.Add(EngineStage.Update, "removed", () => ran.Add("second"));
+        var late = t.Engine.Systems.Add(EngineStage.LateUpdate, "late", () => ran.Add("late"));
+        t.Frames(1);
+        Assert.Equal(new[] { "first", "late" }, ran);
+        Assert.Contains(t.Host.Errors, e => e.Message == "broken system");
+        Assert.False(second.IsRegistered);
+        late.Remove();
+        late.Remove(); // twice is harmless
+        t.Frames(1);
+        Assert.Equal(new[] { "first", "late", "first" }, ran);
+        Assert.DoesNotContain(t.Engine.Systems.All, x => x.Name == "late");
+    }
+
+    [Fact]
+    public void Walking_the_systems_allocates_nothing()
+    {
+        var n = 0;
+        for (var i = 0; i < 20; i++) t.Engine.Systems.Add((EngineStage)(i % 17), "s" + i, () => n++);
+        t.Frames(30);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        t.Frames(100);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(n > 0);
+    }
+}
+
+public class ObjectLookupTests : IDisposable
+{
+    readonly TestHost t = new();
+
+    public ObjectLookupTests() => t.Scene("s", _ => { });
+    public void Dispose() => t.Dispose();
+
+    interface IMarked { }
+    class Base : Behaviour { }
+    sealed class Derived : Base, IMarked { }
+
+    /// <summary>Looked up once before the changes (index built early) or only after them (built late).</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Lookups_follow_removal_deactivation_retagging_and_renaming(bool lookEarly)
+    {
+        var a = new GameObject("a") { tag = "Enemy" };
+        var aBase = a.AddComponent<Base>();
+        var b = new GameObject("b") { tag = "Enemy" };
+        var bDerived = b.AddComponent<Derived>();
+        var c = new GameObject("c") { tag = "Enemy" };
+        var cBase = c.AddComponent<Base>();
+        if (lookEarly)
+        {
+            Assert.Equal(new[] { a, b, c }, GameObject.FindGameObjectsWithTag("Enemy"));
+            Assert.Equal(3, EngineObject.FindObjectsOfType<Base>().Count);
+            Assert.Same(bDerived, EngineObject.FindObjectOfType<IMarked>());
+            Assert.Same(b, GameObject.Find("b"));
+        }
+
+        EngineObject.Destroy(a);
+        b.SetActive(false);
+        c.tag = "Friend";
+        c.name = "renamed";
+        var d = new GameObject("d") { tag = "Enemy" };
+        var dDerived = d.AddComponent<Derived>();
+        var late = b.AddComponent<Derived>(); // on an object made earlier: still found in creation order
+        t.Frames(1);
+
+        Assert.False(aBase.Exists());
+        Assert.Equal(new[] { d }, GameObject.FindGameObjectsWithTag("Enemy"));
+        Assert.Same(d, GameObject.FindWithTag("Enemy"));
+        Assert.Same(c, GameObject.FindWithTag("Friend"));
+        Assert.Null(GameObject.Find("a"));
+        Assert.Null(GameObject.Find("b"));
+        Assert.Null(GameObject.Find("c"));
+        Assert.Same(c, GameObject.Find("renamed"));
+        Assert.Equal(new Base[] { cBase, dDerived }, EngineObject.FindObjectsOfType<Base>());
+        Assert.Equal(new Base[] { bDerived, late, cBase, dDerived }, EngineObject.FindObjectsOfType<Base>(includeInactive: true));
+        Assert.Same(dDerived, EngineObject.FindObjectOfType<IMarked>());
+
+        b.SetActive(true);
+        dDerived.enabled = false;
+        EngineObject.Destroy(late);
+        t.Frames(1);
+        Assert.Same(bDerived, EngineObject.FindObjectOfType<IMarked>());
+        Assert.Equal(new[] { b, d }, GameObject.FindGameObjectsWithTag("Enemy"));
+        var found = new List<Derived>();
+        EngineObject.FindObjectsOfType(found);
+        Assert.Equal(new[] { bDerived }, found);
+    }
+
+    [Fact]
+    public void A_scene_change_leaves_no_stale_entries()
+    {
+        new GameObject("old") { tag = "Enemy" }.AddComponent<Base>();
+        Assert.NotNull(EngineObject.FindObjectOfType<Base>());
+        t.Engine.RegisterScene("next", _ => new GameObject("new") { tag = "Enemy" });
+        SceneManager.LoadScene("next");
+        t.Frames(2);
+        Assert.Null(EngineObject.FindObjectOfType<Base>());
+        Assert.Null(GameObject.Find("old"));
+        Assert.Equal("new", GameObject.FindWithTag("Enemy")!.name);
+    }
+}
+
+public class ObjectPoolTests : IDisposable
+{
+    readonly TestHost t = new();
+    int _built;
+
+    public ObjectPoolTests() => t.Scene("s", _ => { });
+    public void Dispose() => t.Dispose();
+
+    ObjectPool Bullets(int maxResting = 256) => new("bullets", () => new GameObject("bullet" + ++_built), maxResting);
+
+    [Fact]
+    public void Released_objects_are_reused_and_counted()
+    {
+        var pool = Bullets();
+        var a = pool.Get(new Vector3(1, 2, 3), Quaternion.Identity);
+        var b = pool.Get();
+        Assert.Equal((2, 0, 2), (pool.CountActive, pool.CountInactive, pool.CountCreated));
+        Assert.Equal(new Vector3(1, 2, 3), a.transform.position);
+
+        Assert.True(pool.Release(a));
+        Assert.False(a.activeSelf);
+        Assert.Equal((1, 1, 2), (pool.CountActive, pool.CountInactive, pool.CountCreated));
+        var parent = new GameObject("gun").transform;
+        parent.position = new Vector3(10, 0, 0);
+        var again = pool.Get(new Vector3(0, 5, 0), Quaternion.Identity, parent);
+        Assert.Same(a, again);
+        Assert.True(again.activeInHierarchy);
+        Assert.Same(parent, again.transform.parent);
+        Assert.Equal(new Vector3(0, 5, 0), again.transform.position);
+        Assert.Equal((2, 0, 2), (pool.CountActive, pool.CountInactive, pool.CountCreated));
+
+        Assert.True(b.GetComponent<PooledObject>()!.Release());
+        pool.Prewarm(4);
+        Assert.Equal((1, 3, 4), (pool.CountActive, pool.CountInactive, pool.CountCreated));
+    }
+
+    [Fact]
+    public void Foreign_and_twice_released_objects_are_refused()
+    {
+        var pool = Bullets();
+        var other = Bullets();
+        var a = pool.Get();
+        Assert.False(other.Release(a));
+        Assert.False(pool.Release(new GameObject("stranger")));
+        Assert.True(pool.Release(a));
+        Assert.False(pool.Release(a));
+        Assert.Equal((0, 1), (pool.CountActive, pool.CountInactive));
+        Assert.Contains(t.LogTexts, l => l.Contains("released twice"));
+    }
+
+    [Fact]
+    public void Objects_removed_behind_the_pool_are_forgotten_and_extras_beyond_the_limit_removed()
+    {
+        var pool = Bullets(maxResting: 1);
+        var a = pool.Get();
+        var b = pool.Get();
+        var c = pool.Get();
+        pool.Release(a);
+        pool.Release(b); // over the limit: removed
+        EngineObject.Destroy(c); // removed while handed out
+        t.Frames(1);
+        Assert.False(b.Exists());
+        Assert.Equal((0, 1, 3), (pool.CountActive, pool.CountInactive, pool.CountCreated));
+
+        EngineObject.Destroy(a); // removed while resting
+        t.Frames(1);
+        Assert.Equal(0, pool.CountInactive);
+        var d = pool.Get();
+        Assert.True(d.Exists());
+        Assert.Equal((1, 4), (pool.CountActive, pool.CountCreated));
+    }
+}
