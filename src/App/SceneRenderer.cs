@@ -3,6 +3,8 @@ using Raylib_cs;
 using RushCity.Platform;
 using EngineColor = RushCity.Platform.Color;
 using RlColor = Raylib_cs.Color;
+using Mesh = Raylib_cs.Mesh;
+using Material = Raylib_cs.Material;
 
 namespace RushCity.App;
 
@@ -137,34 +139,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetClipPlanes(cam.nearClipPlane, far);
         Raylib.BeginMode3D(new Camera3D(pose.Position, pose.Target, pose.Up, cam.fieldOfView, CameraProjection.Perspective));
         SetLight(engine);
-        foreach (var go in engine.Objects)
-        {
-            if (!go.activeInHierarchy) continue;
-            go.GetComponents(_shapesOnObject);
-            foreach (var shape in _shapesOnObject)
-                if (shape.isActiveAndEnabled) DrawShape(shape, go.transform.localToWorldMatrix);
-        }
+        if (RenderSystem.Existing(engine) is { } sys)
+            foreach (var r in sys.Renderers)
+                if (r is ShapeRenderer shape && shape.isActiveAndEnabled) DrawShape(shape, shape.transform.localToWorldMatrix);
         Raylib.EndMode3D();
     }
-
-    // Reused every frame so drawing allocates nothing per object.
-    readonly List<ShapeRenderer> _shapesOnObject = new();
-    readonly List<Light> _lightsOnObject = new();
 
     void SetLight(GameEngine engine)
     {
         Light? light = null;
-        foreach (var go in engine.Objects)
-        {
-            if (!go.activeInHierarchy) continue;
-            go.GetComponents(_lightsOnObject);
-            light = _lightsOnObject.Find(l => l.isActiveAndEnabled);
-            if (light is not null) break;
-        }
+        if (RenderSystem.Existing(engine) is { } sys)
+            foreach (var l in sys.Lights)
+                if (l.isActiveAndEnabled) { light = l; break; }
         var dir = RenderMath.LightDirection(light?.transform.rotation ?? Quat.Euler(DefaultLightEuler));
         var c = light is null ? EngineColor.white : light.color;
         var intensity = light?.intensity ?? 1f;
-        var ambient = light?.ambient ?? DefaultAmbient;
+        var ambient = DefaultAmbient;
         Raylib.SetShaderValue(_shader, _lightDirLoc, Vector3.Normalize(dir), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _lightColorLoc, new Vector3(c.r, c.g, c.b) * intensity, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _ambientLoc, new Vector3(ambient.r, ambient.g, ambient.b), ShaderUniformDataType.Vec3);

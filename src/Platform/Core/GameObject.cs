@@ -45,6 +45,12 @@ public sealed class GameObject : EngineObject
         set => _layer = value is >= 0 and < 32 ? value : throw new ArgumentOutOfRangeException(nameof(layer), value, "layers run 0..31");
     }
     public Transform transform { get; }
+
+    /// <summary>
+    /// Never moves once loaded: its mesh renderers are merged into the render system's chunk meshes.
+    /// Set it before the object goes live; moving a static object later does not move its drawing.
+    /// </summary>
+    public bool isStatic { get; set; }
     public bool activeSelf => activeSelf_;
     public bool activeInHierarchy => activeInHierarchy_ && !IsDestroyed;
     public Scene? scene => transform.root.gameObject.scene_;
