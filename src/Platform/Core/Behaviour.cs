@@ -43,6 +43,10 @@ public abstract class Behaviour : Component
     public virtual void OnTriggerEnter(Collider other) { }
     public virtual void OnTriggerExit(Collider other) { }
     public virtual void OnCollisionEnter(Collision collision) { }
+    public virtual void OnTriggerStay(Collider other) { }
+    /// <summary>Each step while touching; the Collision is reused from step to step.</summary>
+    public virtual void OnCollisionStay(Collision collision) { }
+    public virtual void OnCollisionExit(Collision collision) { }
 
     /// <summary>
     /// The run-long single-instance rule: the first live copy becomes <paramref name="instance"/> and survives
@@ -132,6 +136,8 @@ internal enum BehaviourHooks
     FixedUpdate = 1,
     Update = 2,
     LateUpdate = 4,
+    CollisionStay = 8,
+    TriggerStay = 16,
 }
 
 internal static class HookScanner
@@ -147,6 +153,8 @@ internal static class HookScanner
             if (Overrides(t, nameof(Behaviour.FixedUpdate))) h |= BehaviourHooks.FixedUpdate;
             if (Overrides(t, nameof(Behaviour.Update))) h |= BehaviourHooks.Update;
             if (Overrides(t, nameof(Behaviour.LateUpdate))) h |= BehaviourHooks.LateUpdate;
+            if (Overrides(t, nameof(Behaviour.OnCollisionStay))) h |= BehaviourHooks.CollisionStay;
+            if (Overrides(t, nameof(Behaviour.OnTriggerStay))) h |= BehaviourHooks.TriggerStay;
             Cache[t] = h;
             return h;
         }

@@ -17,6 +17,7 @@ public abstract class Collider : Behaviour, IWorldSlot
 
     bool _isTrigger;
     Vector3 _center;
+    PhysicsMaterial? _material;
 
     // World bookkeeping, owned by PhysicsWorld.
     internal PhysicsWorld? world;
@@ -26,12 +27,14 @@ public abstract class Collider : Behaviour, IWorldSlot
     internal Rigidbody? home;        // the body it hangs on, or null for a static collider
     internal JBody? staticBody;
     internal ColliderShape? shape;
+    internal MeshTriangleShape[] meshShapes = [];
     internal readonly PoseWatch watch = new();
     internal bool touched;
     internal bool movedThisStep;
     internal long testedStep = -1;
     internal bool needsReplace;
     internal Vector3 shapeScale;
+    internal uint seenVersion;       // the transform's version when the world last looked
 
     public bool isTrigger
     {
@@ -43,6 +46,27 @@ public abstract class Collider : Behaviour, IWorldSlot
             world?.ColliderKindChanged(this);
         }
     }
+
+    /// <summary>Friction and bounce; null is the default material. Assign it again after changing its values.</summary>
+    public PhysicsMaterial? material
+    {
+        get => _material;
+        set
+        {
+            _material = value;
+            world?.ColliderMaterialChanged(this);
+        }
+    }
+
+    /// <summary>The same as <see cref="material"/>: one shared instance either way.</summary>
+    public PhysicsMaterial? sharedMaterial
+    {
+        get => _material;
+        set => material = value;
+    }
+
+    internal float friction => _material?.dynamicFriction ?? PhysicsMaterial.DefaultFriction;
+    internal float bounciness => _material?.bounciness ?? 0f;
 
     /// <summary>Centre of the collider in its object's local space.</summary>
     public Vector3 center
@@ -59,6 +83,7 @@ public abstract class Collider : Behaviour, IWorldSlot
     {
         get
         {
+            if (this is MeshCollider mesh) return mesh.WorldBounds();
             var (c, r, s) = ShapeFrame();
             var ext = WorldExtents(r, s);
             return new Bounds(c, ext * 2f);
@@ -240,12 +265,24 @@ public sealed class CapsuleCollider : Collider
     }
 }
 
+/// <summary>A library shape that belongs to one of our colliders.</summary>
+internal interface IColliderShape
+{
+    Collider Owner { get; }
+}
+
 /// <summary>The library shape of one collider, placed in its body's frame.</summary>
 internal sealed class ColliderShape(RigidBodyShape inner, in JVector translation, in JMatrix rotation, Collider owner)
-    : TransformedShape(inner, translation, rotation)
+    : TransformedShape(inner, translation, rotation), IColliderShape
 {
-    public readonly Collider Owner = owner;
+    public Collider Owner { get; } = owner;
     public readonly RigidBodyShape Inner = inner;
+}
+
+/// <summary>One triangle of a mesh collider.</summary>
+internal sealed class MeshTriangleShape(TriangleMesh mesh, int index, Collider owner) : TriangleShape(mesh, index), IColliderShape
+{
+    public Collider Owner { get; } = owner;
 }
 
 /// <summary>Remembers the local poses along a transform chain, so a move anywhere in it is seen without world maths.</summary>
@@ -297,29 +334,119 @@ internal sealed class PoseWatch
 /// <summary>One point of a contact, as seen from the collider that receives it.</summary>
 public readonly record struct ContactPoint(Vector3 point, Vector3 normal, float separation, Vector3 impulse, Collider? thisCollider, Collider? otherCollider);
 
-/// <summary>What a contact callback receives: the other side and how they met.</summary>
+/// <summary>
+/// What a contact callback receives: the other side and how they met. Enter and exit hand out their own
+/// instance; the one given to OnCollisionStay is reused every step, so copy what you keep.
+/// </summary>
 public sealed class Collision
 {
-    public Collider? collider { get; init; }
-    public Rigidbody? rigidbody { get; init; }
+    internal const int MaxContacts = 16;
+    readonly ContactPoint[] _points = new ContactPoint[MaxContacts];
+    int _count;
+
+    public Collider? collider { get; internal set; }
+    public Rigidbody? rigidbody { get; internal set; }
 
     /// <summary>The other side's body object when it has one, else its collider's object.</summary>
     public GameObject? gameObject => rigidbody?.gameObject ?? collider?.gameObject;
     public Transform? transform => gameObject?.transform;
 
-    /// <summary>Other side's velocity minus this side's, just before they met.</summary>
-    public Vector3 relativeVelocity { get; init; }
+    /// <summary>Other side's velocity minus this side's, just before the step.</summary>
+    public Vector3 relativeVelocity { get; internal set; }
 
-    /// <summary>Total impulse the contact applied to this side in the step it began.</summary>
-    public Vector3 impulse { get; init; }
+    /// <summary>Total impulse the contact applied to this side during the step.</summary>
+    public Vector3 impulse { get; internal set; }
 
-    public ContactPoint[] contacts { get; init; } = [];
-    public int contactCount => contacts.Length;
-    public ContactPoint GetContact(int index) => contacts[index];
+    /// <summary>A copy of the contact points (allocates; <see cref="GetContact"/> does not).</summary>
+    public ContactPoint[] contacts => _points.AsSpan(0, _count).ToArray();
+    public int contactCount => _count;
+
+    public ContactPoint GetContact(int index) =>
+        (uint)index < (uint)_count ? _points[index] : throw new ArgumentOutOfRangeException(nameof(index), index, "no such contact");
+
+    /// <summary>Copies up to the length of <paramref name="into"/>; returns how many it wrote.</summary>
+    public int GetContacts(ContactPoint[] into)
+    {
+        var n = Math.Min(_count, into.Length);
+        Array.Copy(_points, into, n);
+        return n;
+    }
 
     /// <summary>The first contact's point and normal (the normal points toward this side).</summary>
-    public Vector3 point { get; init; }
-    public Vector3 normal { get; init; }
+    public Vector3 point => _count > 0 ? _points[0].point : default;
+    public Vector3 normal => _count > 0 ? _points[0].normal : default;
+
+    internal void Reset(Collider other, Rigidbody? otherBody, Vector3 relative)
+    {
+        collider = other;
+        rigidbody = otherBody;
+        relativeVelocity = relative;
+        impulse = Vector3.Zero;
+        _count = 0;
+    }
+
+    internal void Add(in ContactPoint p)
+    {
+        impulse += p.impulse;
+        if (_count < MaxContacts) _points[_count++] = p;
+    }
+
+    internal void CopyFrom(Collision c)
+    {
+        collider = c.collider;
+        rigidbody = c.rigidbody;
+        relativeVelocity = c.relativeVelocity;
+        impulse = c.impulse;
+        _count = c._count;
+        Array.Copy(c._points, _points, _count);
+    }
+}
+
+/// <summary>
+/// Friction and bounce of a surface. Where two meet, the larger friction and the larger bounce apply; a body of
+/// several colliders takes the largest of its solid ones.
+/// </summary>
+public sealed class PhysicsMaterial
+{
+    internal const float DefaultFriction = 0.6f;
+    float _dynamic = DefaultFriction, _static = DefaultFriction, _bounce;
+
+    public PhysicsMaterial() { }
+
+    public PhysicsMaterial(string name) => this.name = name;
+
+    public string name { get; set; } = "";
+
+    /// <summary>Friction while sliding, 0 or more (the one the solver uses).</summary>
+    public float dynamicFriction
+    {
+        get => _dynamic;
+        set => _dynamic = Sanitize(value, DefaultFriction, 0f, float.MaxValue, nameof(dynamicFriction));
+    }
+
+    /// <summary>Kept for scene data; the solver has one friction, <see cref="dynamicFriction"/>.</summary>
+    public float staticFriction
+    {
+        get => _static;
+        set => _static = Sanitize(value, DefaultFriction, 0f, float.MaxValue, nameof(staticFriction));
+    }
+
+    /// <summary>0 (no bounce) to 1 (no energy lost).</summary>
+    public float bounciness
+    {
+        get => _bounce;
+        set => _bounce = Sanitize(value, 0f, 0f, 1f, nameof(bounciness));
+    }
+
+    static float Sanitize(float v, float fallback, float lo, float hi, string what)
+    {
+        if (float.IsNaN(v))
+        {
+            Log.Warning($"PhysicsMaterial.{what}: NaN refused, using {fallback}");
+            return fallback;
+        }
+        return Math.Clamp(v, lo, hi);
+    }
 }
 
 /// <summary>An axis-aligned box.</summary>

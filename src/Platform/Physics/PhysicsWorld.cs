@@ -21,9 +21,8 @@ namespace RushCity.Platform;
 /// and teleported bodies moved before the first query of the frame; kinematic bodies are where the last step
 /// left them. <see cref="Physics.SyncTransforms"/> brings static colliders up to date at once.
 /// </summary>
-public sealed class PhysicsWorld : IPhysicsStepper
+public sealed partial class PhysicsWorld : IPhysicsStepper
 {
-    const float DefaultFriction = 0.6f;
     const float KinematicTeleportDistance = 10f; // a kinematic jump longer than this is a teleport, not a sweep
 
     static readonly List<PhysicsWorld> s_worlds = new();
@@ -36,21 +35,29 @@ public sealed class PhysicsWorld : IPhysicsStepper
     readonly List<Collider> _touchedColliders = new();
     readonly List<Rigidbody> _touchedBodies = new();
     readonly List<Rigidbody> _dirtyBodies = new();
-    readonly Dictionary<ulong, ColliderShape> _shapes = new();
+    readonly Dictionary<ulong, RigidBodyShape> _shapes = new();
     readonly uint[] _layerCollides = new uint[32];
     readonly HashSet<(long, long)> _ignoredPairs = new();
     readonly Dictionary<(long, long), (Collider a, Collider b)> _triggerPairs = new();
-    readonly Dictionary<(long, long), (Collider a, Collider b)> _contactPairs = new();
+    readonly Dictionary<(long, long), ContactPair> _contactPairs = new();
     readonly HashSet<(long, long)> _seenTriggers = new();
     readonly Dictionary<(long, long), (Collider a, Collider b)> _seenTriggerPairs = new();
-    readonly HashSet<(long, long)> _seenContacts = new();
+    readonly List<ContactPair> _stepContacts = new();
+    readonly Stack<ContactPair> _freePairs = new();
     readonly List<(long, long)> _scratchKeys = new();
     readonly List<PhysicsEvent> _events = new();
     readonly List<PhysicsEvent> _pendingExits = new();
+    readonly List<PhysicsEvent> _batch = new();
+    readonly List<Component> _receivers = new();
+    readonly List<Collider> _overlapScratch = new();
+    readonly List<Joint> _joints = new();
+    readonly Dictionary<(long, long), int> _jointPairs = new();
     readonly List<IDynamicTreeProxy> _proxies = new();
     readonly List<RaycastHit> _hits = new();
     readonly List<(int depth, Rigidbody rb, Vector3 position, Quaternion rotation)> _writes = new();
     readonly SphereShape _querySphere = new(1f);
+    readonly BoxShape _queryBox = new(1f);
+    readonly CapsuleShape _queryCapsule = new(0.5f, 1f);
 
     readonly DynamicTree.RayCastFilterPre _rayPre;
     readonly DynamicTree.RayCastFilterPost _rayPost;
@@ -58,12 +65,13 @@ public sealed class PhysicsWorld : IPhysicsStepper
     readonly DynamicTree.SweepCastFilterPost _sweepPost;
     int _queryMask;
     bool _queryTriggers, _collectHits;
-    Vector3 _queryOrigin;
+    Vector3 _queryOrigin, _queryDirection;
     float _queryMax;
 
     long _querySyncFrame = -1;
     long _stepCount;
     bool _filtersChanged;
+    bool _jointsPending;
     bool _disposed;
     bool _delivering;
     float _dampingDt;
@@ -78,10 +86,10 @@ public sealed class PhysicsWorld : IPhysicsStepper
             NarrowPhaseFilter = new ContactFilter(this),
         };
         Array.Fill(_layerCollides, uint.MaxValue);
-        _rayPre = p => p is ColliderShape s && Accepts(s.Owner);
+        _rayPre = p => p is IColliderShape s && Accepts(s.Owner);
         _rayPost = RayPost;
-        _sweepPre = p => p is ColliderShape s && Accepts(s.Owner);
-        _sweepPost = r => r.Lambda > 0f;
+        _sweepPre = p => p is IColliderShape s && Accepts(s.Owner);
+        _sweepPost = SweepPost;
         _dampingDt = engine.TimeState.fixedDeltaTime;
     }
 
@@ -128,6 +136,18 @@ public sealed class PhysicsWorld : IPhysicsStepper
             var b = w.CreateRigidBody();
             b.AddShape(new ColliderShape(kinds[i], JVector.Zero, JMatrix.Identity, null!));
             b.Position = new JVector(i * 0.8f, 1f + i * 1.2f, 0f);
+        }
+        var floor = w.CreateRigidBody();
+        var mesh = new TriangleMesh([new JVector(-10f, 0f, -10f), new JVector(10f, 0f, -10f), new JVector(10f, 0f, 10f), new JVector(-10f, 0f, 10f)], [0, 2, 1, 0, 3, 2], true);
+        foreach (var t in TriangleShape.CreateAllShapes(mesh)) floor.AddShape(t, MassInertiaUpdateMode.Preserve);
+        floor.Position = new JVector(40f, 0f, 0f);
+        floor.MotionType = MotionType.Static;
+        for (var i = 0; i < kinds.Length; i++)
+        {
+            var b = w.CreateRigidBody();
+            b.AddShape(new ColliderShape(kinds[i] switch { BoxShape => new BoxShape(1f), SphereShape => new SphereShape(0.5f), _ => new CapsuleShape(0.5f, 1f) },
+                JVector.Zero, JMatrix.Identity, null!));
+            b.Position = new JVector(40f + i * 0.8f, 1f + i * 1.2f, 0f);
         }
         for (var i = 0; i < 60; i++) w.Step(0.02f, false);
         w.DynamicTree.RayCast(new JVector(0f, 10f, 0f), -JVector.UnitY, null, null, out _, out _, out _);
@@ -191,6 +211,115 @@ public sealed class PhysicsWorld : IPhysicsStepper
         Touch(rb);
     }
 
+    internal void Join(Joint j)
+    {
+        j.world = this;
+        if (j.worldIndex >= 0) return;
+        j.worldIndex = _joints.Count;
+        _joints.Add(j);
+        j.builtFailed = false;
+        _jointsPending = true;
+    }
+
+    internal void Leave(Joint j)
+    {
+        if (j.worldIndex < 0) return;
+        Unbuild(j);
+        var last = _joints[^1];
+        _joints[j.worldIndex] = last;
+        last.worldIndex = j.worldIndex;
+        _joints.RemoveAt(_joints.Count - 1);
+        j.worldIndex = -1;
+    }
+
+    internal void JointChanged(Joint j)
+    {
+        if (j.worldIndex < 0) return;
+        Unbuild(j);
+        j.builtFailed = false;
+        _jointsPending = true;
+    }
+
+    /// <summary>Joints whose bodies are both in the simulation now; the rest wait.</summary>
+    void BuildJoints()
+    {
+        _jointsPending = false;
+        for (var i = 0; i < _joints.Count; i++)
+        {
+            var j = _joints[i];
+            if (j.built || j.builtFailed) continue;
+            var self = FindBodyOn(j.gameObject);
+            var other = j.connectedBody;
+            if (self?.jb is null || other is not null && (other.jb is null || !other.wantLive)) continue;
+            if (ReferenceEquals(self, other))
+            {
+                j.builtFailed = true;
+                Log.Warning($"{j.GetType().Name} on '{j.name}' is connected to its own body; it does nothing");
+                continue;
+            }
+            try
+            {
+                j.Build(_j, self.jb, other?.jb ?? _j.NullBody);
+            }
+            catch (ArgumentException ex)
+            {
+                RemoveConstraints(j);
+                j.builtFailed = true;
+                Log.Warning($"{j.GetType().Name} on '{j.name}' could not be made: {ex.Message}");
+                continue;
+            }
+            j.body = self;
+            j.builtWith = other;
+            j.built = true;
+            if (other is not null && !j.enableCollision)
+            {
+                var key = Key(self, other);
+                _jointPairs[key] = _jointPairs.GetValueOrDefault(key) + 1;
+                j.pairCounted = true;
+                _filtersChanged = true; // contacts already between them go
+            }
+            if (!self.isKinematic) self.jb.SetActivationState(true);
+            if (other is { isKinematic: false, jb: { } ob }) ob.SetActivationState(true);
+        }
+    }
+
+    static Rigidbody? FindBodyOn(GameObject go)
+    {
+        var comps = go.components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is Rigidbody { wantLive: true, destroyed: false } rb) return rb;
+        return null;
+    }
+
+    void Unbuild(Joint j)
+    {
+        if (!j.built) return;
+        RemoveConstraints(j);
+        if (j.pairCounted && j.body is { } a && j.builtWith is { } b)
+        {
+            var key = Key(a, b);
+            var n = _jointPairs.GetValueOrDefault(key) - 1;
+            if (n <= 0) _jointPairs.Remove(key);
+            else _jointPairs[key] = n;
+        }
+        if (j.body?.jb is { } sb && !j.body.isKinematic) sb.SetActivationState(true);
+        if (j.builtWith?.jb is { } ob && !j.builtWith.isKinematic) ob.SetActivationState(true);
+        j.pairCounted = false;
+        j.built = false;
+        j.body = null;
+        j.builtWith = null;
+        _jointsPending = true;
+    }
+
+    void RemoveConstraints(Joint j)
+    {
+        if (j.libraryJoint is { } lj) lj.Remove();
+        foreach (var c in j.constraints)
+            if (c.IsValid) _j.Remove(c);
+        j.libraryJoint = null;
+        j.constraints.Clear();
+    }
+
     internal void ColliderKindChanged(Collider c)
     {
         if (!c.placed) return;
@@ -249,7 +378,12 @@ public sealed class PhysicsWorld : IPhysicsStepper
     /// <summary>The nearest live body on the collider's object or above it.</summary>
     internal static Rigidbody? FindOwner(Collider c)
     {
-        if (c.IsDestroyed) return null;
+        if (c.IsDestroyed || c is MeshCollider) return null;
+        return FindBodyAbove(c);
+    }
+
+    static Rigidbody? FindBodyAbove(Collider c)
+    {
         for (var t = c.transform; t is not null; t = t.parent)
         {
             var comps = t.gameObject.components;
@@ -262,7 +396,13 @@ public sealed class PhysicsWorld : IPhysicsStepper
     /// <summary>Brings the library's world in line with what went live, left or changed shape.</summary>
     void SyncStructure()
     {
+        SyncBodiesAndColliders();
+        if (_jointsPending) BuildJoints();
         if (_filtersChanged) DropFilteredContacts();
+    }
+
+    void SyncBodiesAndColliders()
+    {
         if (_touchedBodies.Count == 0 && _touchedColliders.Count == 0 && _dirtyBodies.Count == 0) return;
 
         for (var i = 0; i < _touchedBodies.Count; i++)
@@ -310,7 +450,7 @@ public sealed class PhysicsWorld : IPhysicsStepper
     {
         var jb = _j.CreateRigidBody();
         jb.Tag = rb;
-        jb.Friction = DefaultFriction;
+        jb.Friction = PhysicsMaterial.DefaultFriction;
         jb.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         jb.AffectedByGravity = rb.useGravity;
         jb.AllowedMotion = Rigidbody.AllowedMotion(rb.constraints);
@@ -318,6 +458,7 @@ public sealed class PhysicsWorld : IPhysicsStepper
         rb.jb = jb;
         Append(_bodies, rb);
         UpdateDamping(rb);
+        UpdateSleep(rb);
         var t = rb.transform;
         jb.Orientation = t.rotation.ToJ();
         jb.Position = t.position.ToJ();
@@ -326,14 +467,18 @@ public sealed class PhysicsWorld : IPhysicsStepper
             jb.Velocity = rb.storedVelocity.ToJ();
             jb.AngularVelocity = rb.storedAngularVelocity.ToJ();
         }
-        rb.watch.Snapshot(t, null);
+        rb.seenVersion = t.version;
+        rb.ResetPose(t.position, t.rotation);
         rb.shapesDirty = false;
         MarkShapesDirty(rb); // sets mass and inertia even with no collider
+        if (_joints.Count > 0) _jointsPending = true; // a joint waiting for this body may build now
     }
 
     void RemoveBody(Rigidbody rb)
     {
         rb.KeepVelocities();
+        for (var i = 0; i < _joints.Count; i++)
+            if (_joints[i].Uses(rb)) Unbuild(_joints[i]);
         foreach (var c in rb.colliders.ToArray()) Unplace(c);
         _j.Remove(rb.jb!);
         rb.jb = null;
@@ -341,7 +486,8 @@ public sealed class PhysicsWorld : IPhysicsStepper
         rb.ClearPendingForces();
         rb.moveTarget = null;
         rb.rotateTarget = null;
-        foreach (var key in PairsOf(_contactPairs, rb)) _contactPairs.Remove(key);
+        rb.queryMovedFrom = null;
+        foreach (var key in PairsOf(_contactPairs, rb)) EndContact(key);
     }
 
     void Place(Collider c, Rigidbody? owner)
@@ -355,22 +501,37 @@ public sealed class PhysicsWorld : IPhysicsStepper
             return;
         }
         var (center, rotation, scale) = c.ShapeFrame();
-        var inner = c.MakeShape(scale, out var axis);
-        var zero = JVector.Zero;
-        var m = axis.ToJMatrix();
-        var shape = new ColliderShape(inner, zero, m, c);
         var jb = _j.CreateRigidBody();
         jb.Tag = c;
-        jb.Friction = DefaultFriction;
-        jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        jb.Friction = c.friction;
+        jb.Restitution = c.bounciness;
+        if (c is MeshCollider mesh)
+        {
+            if (FindBodyAbove(c) is { } body)
+                Log.Warning($"MeshCollider '{c.name}' is under the body '{body.name}'; mesh colliders stay static and do not move with it");
+            var triangles = mesh.MakeTriangles(scale);
+            foreach (var tri in triangles)
+            {
+                jb.AddShape(tri, MassInertiaUpdateMode.Preserve);
+                _shapes[tri.ShapeId] = tri;
+            }
+            c.meshShapes = triangles;
+            center = c.transform.position; // the collider's centre is in the triangles
+        }
+        else
+        {
+            var inner = c.MakeShape(scale, out var axis);
+            var shape = new ColliderShape(inner, JVector.Zero, axis.ToJMatrix(), c);
+            jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            c.shape = shape;
+            _shapes[shape.ShapeId] = shape;
+        }
         jb.Orientation = rotation.ToJ();
         jb.Position = center.ToJ();
         jb.MotionType = MotionType.Static;
         c.staticBody = jb;
-        c.shape = shape;
         c.shapeScale = scale;
-        _shapes[shape.ShapeId] = shape;
-        c.watch.Snapshot(c.transform, null);
+        c.seenVersion = c.transform.version;
         c.movedThisStep = true; // a new trigger looks for sleepers already inside it
     }
 
@@ -391,7 +552,9 @@ public sealed class PhysicsWorld : IPhysicsStepper
             }
         }
         if (c.shape is not null) _shapes.Remove(c.shape.ShapeId);
-        foreach (var key in PairsOf(_contactPairs, c)) _contactPairs.Remove(key);
+        foreach (var tri in c.meshShapes) _shapes.Remove(tri.ShapeId);
+        c.meshShapes = [];
+        foreach (var key in PairsOf(_contactPairs, c)) EndContact(key);
         c.shape = null;
         c.home = null;
         c.placed = false;
@@ -417,6 +580,7 @@ public sealed class PhysicsWorld : IPhysicsStepper
         for (var i = 0; i < n; i++)
         {
             var c = rb.colliders[i];
+            c.seenVersion = c.transform.version;
             var (center, rotation, scale) = c.ShapeFrame();
             inners[i] = c.MakeShape(scale, out var axis);
             offsets[i] = Vector3.Transform(center - bodyPos, inverse);
@@ -447,9 +611,10 @@ public sealed class PhysicsWorld : IPhysicsStepper
         rb.unitInertia = unitInertia;
         rb.unitMass = solidMass;
         UpdateMass(rb);
+        UpdateBodyMaterial(rb);
         jb.Orientation = bodyRot.ToJ();
         jb.Position = (bodyPos + Vector3.Transform(com, bodyRot)).ToJ();
-        rb.watch.Snapshot(bt, null);
+        rb.seenVersion = bt.version;
         if (!rb.isKinematic) jb.SetActivationState(true);
     }
 
@@ -486,7 +651,8 @@ public sealed class PhysicsWorld : IPhysicsStepper
         rb.ClearPendingForces();
         jb.Velocity = JVector.Zero;
         jb.AngularVelocity = JVector.Zero;
-        rb.watch.Snapshot(rb.transform, null);
+        rb.seenVersion = rb.transform.version;
+        rb.queryMovedFrom = null;
         if (!rb.isKinematic) UpdateMass(rb);
         jb.SetActivationState(true);
     }
@@ -499,8 +665,43 @@ public sealed class PhysicsWorld : IPhysicsStepper
         var rot = t.rotation;
         jb.Orientation = rot.ToJ();
         jb.Position = (t.position + Vector3.Transform(rb.centerOfMass, rot)).ToJ();
-        rb.watch.Snapshot(t, null);
+        rb.seenVersion = t.version;
+        rb.ResetPose(t.position, rot);
         if (!rb.isKinematic) jb.SetActivationState(true);
+    }
+
+    /// <summary>Sleep thresholds from the body's energy threshold: E = v²/2 per unit mass, for spin as for speed.</summary>
+    internal void UpdateSleep(Rigidbody rb)
+    {
+        if (rb.jb is not { } jb) return;
+        var v = MathF.Sqrt(2f * rb.sleepThreshold);
+        jb.DeactivationThreshold = (v, v);
+    }
+
+    internal void ColliderMaterialChanged(Collider c)
+    {
+        if (!c.placed) return;
+        if (c.staticBody is { } sb)
+        {
+            sb.Friction = c.friction;
+            sb.Restitution = c.bounciness;
+        }
+        else if (c.home is { } rb) UpdateBodyMaterial(rb);
+    }
+
+    // The library keeps one friction and bounce a body: the largest of its solid colliders'.
+    void UpdateBodyMaterial(Rigidbody rb)
+    {
+        if (rb.jb is not { } jb) return;
+        float friction = -1f, bounce = 0f;
+        foreach (var c in rb.colliders)
+        {
+            if (c.isTrigger) continue;
+            friction = MathF.Max(friction, c.friction);
+            bounce = MathF.Max(bounce, c.bounciness);
+        }
+        jb.Friction = friction < 0f ? PhysicsMaterial.DefaultFriction : friction;
+        jb.Restitution = bounce;
     }
 
     // ---------- filters ----------
@@ -544,6 +745,7 @@ public sealed class PhysicsWorld : IPhysicsStepper
     internal bool GetIgnoreCollision(Collider a, Collider b) => _ignoredPairs.Contains(Key(a, b));
 
     static (long, long) Key(Collider a, Collider b) => a.id < b.id ? (a.id, b.id) : (b.id, a.id);
+    static (long, long) Key(Rigidbody a, Rigidbody b) => a.id < b.id ? (a.id, b.id) : (b.id, a.id);
 
     /// <summary>Whether two placed colliders may touch or trigger at all.</summary>
     bool ShouldInteract(Collider a, Collider b)
@@ -554,6 +756,7 @@ public sealed class PhysicsWorld : IPhysicsStepper
         if (ra is null && rb is null) return false;
         if (ReferenceEquals(ra, rb)) return false;
         if (ra is { detectCollisions: false } || rb is { detectCollisions: false }) return false;
+        if (_jointPairs.Count != 0 && ra is not null && rb is not null && _jointPairs.ContainsKey(Key(ra, rb))) return false;
         if ((_layerCollides[a.gameObject.layer] & (1u << b.gameObject.layer)) == 0) return false;
         return _ignoredPairs.Count == 0 || !_ignoredPairs.Contains(Key(a, b));
     }
@@ -561,14 +764,14 @@ public sealed class PhysicsWorld : IPhysicsStepper
     sealed class PairFilter(PhysicsWorld w) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
-            a is not ColliderShape sa || b is not ColliderShape sb || w.ShouldInteract(sa.Owner, sb.Owner);
+            a is not IColliderShape sa || b is not IColliderShape sb || w.ShouldInteract(sa.Owner, sb.Owner);
     }
 
     sealed class ContactFilter(PhysicsWorld w) : INarrowPhaseFilter
     {
         public bool Filter(RigidBodyShape a, RigidBodyShape b, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
         {
-            if (a is not ColliderShape sa || b is not ColliderShape sb) return true;
+            if (a is not IColliderShape sa || b is not IColliderShape sb) return true;
             if (!w.ShouldInteract(sa.Owner, sb.Owner)) return false;
             if (!sa.Owner.isTrigger && !sb.Owner.isTrigger) return true;
             w.SeeTrigger(sa.Owner, sb.Owner);
@@ -592,7 +795,8 @@ public sealed class PhysicsWorld : IPhysicsStepper
             foreach (var arb in rb.jb!.Contacts)
             {
                 ref var cd = ref arb.Handle.Data;
-                if (_shapes.TryGetValue(cd.Key.Key1, out var s1) && _shapes.TryGetValue(cd.Key.Key2, out var s2) && !ShouldInteract(s1.Owner, s2.Owner))
+                if (_shapes.TryGetValue(cd.Key.Key1, out var s1) && _shapes.TryGetValue(cd.Key.Key2, out var s2)
+                    && !ShouldInteract(((IColliderShape)s1).Owner, ((IColliderShape)s2).Owner))
                     doomed.Add(arb);
             }
         }
@@ -627,13 +831,20 @@ public sealed class PhysicsWorld : IPhysicsStepper
         Deliver();
     }
 
-    /// <summary>Moved static colliders, re-parented colliders, teleports; on a step also kinematic targets and gathered forces.</summary>
+    /// <summary>
+    /// Moved static colliders, re-parented colliders, teleports; on a step also kinematic targets and gathered
+    /// forces. Only transforms whose version moved since the world last looked cost more than a compare.
+    /// </summary>
     void SyncPoses(float dt, bool forStep)
     {
         for (var i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
             if (!c.placed) continue;
+            var t = c.transform;
+            var version = t.version;
+            if (version == c.seenVersion) continue;
+            c.seenVersion = version;
             var owner = FindOwner(c);
             if (!ReferenceEquals(owner, c.home))
             {
@@ -642,8 +853,6 @@ public sealed class PhysicsWorld : IPhysicsStepper
             }
             if (c.staticBody is { } sb)
             {
-                var t = c.transform;
-                if (!c.watch.Changed(t, null)) continue;
                 var (center, rotation, scale) = c.ShapeFrame();
                 if (scale != c.shapeScale)
                 {
@@ -652,17 +861,20 @@ public sealed class PhysicsWorld : IPhysicsStepper
                     continue;
                 }
                 sb.Orientation = rotation.ToJ();
-                sb.Position = center.ToJ();
-                c.watch.Snapshot(t, null);
+                sb.Position = (c is MeshCollider ? t.position : center).ToJ();
                 c.movedThisStep = true;
             }
-            else if (owner is not null && !ReferenceEquals(c.transform, owner.transform) && c.watch.Changed(c.transform, owner.transform))
+            else if (owner is not null && !ReferenceEquals(t, owner.transform) && c.watch.Changed(t, owner.transform))
             {
                 MarkShapesDirty(owner);
             }
         }
         SyncStructure(); // re-homed and re-shaped colliders
+        SyncBodies(dt, forStep);
+    }
 
+    void SyncBodies(float dt, bool forStep)
+    {
         for (var i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
@@ -670,9 +882,10 @@ public sealed class PhysicsWorld : IPhysicsStepper
             if (rb.isKinematic)
             {
                 if (forStep) DriveKinematic(rb, jb, dt);
+                else MoveKinematicForQuery(rb, jb);
                 continue;
             }
-            if (rb.watch.Changed(rb.transform, null)) Teleport(rb);
+            if (rb.transform.version != rb.seenVersion) Teleport(rb);
             if (!forStep) continue;
             if (rb.HasPendingForces)
             {
@@ -685,12 +898,33 @@ public sealed class PhysicsWorld : IPhysicsStepper
         }
     }
 
+    /// <summary>Puts a kinematic body moved by script where queries see it; the next step still sweeps it from where it was.</summary>
+    void MoveKinematicForQuery(Rigidbody rb, JBody jb)
+    {
+        var t = rb.transform;
+        if (t.version == rb.seenVersion) return;
+        rb.queryMovedFrom ??= (jb.Position.ToV(), jb.Orientation.ToQ());
+        var rot = t.rotation;
+        jb.Orientation = rot.ToJ();
+        jb.Position = (t.position + Vector3.Transform(rb.centerOfMass, rot)).ToJ();
+        rb.seenVersion = t.version;
+        rb.moved = true;
+    }
+
     /// <summary>Gives a kinematic body the velocity that carries it to its target over the step, so it pushes what it meets.</summary>
     void DriveKinematic(Rigidbody rb, JBody jb, float dt)
     {
         var t = rb.transform;
         rb.preStepVelocity = Vector3.Zero;
-        var moved = rb.watch.Changed(t, null);
+        var moved = t.version != rb.seenVersion || rb.moved;
+        rb.moved = false;
+        if (rb.queryMovedFrom is { } from)
+        {
+            // Queries saw it at its new place; the step sweeps it there from the old one.
+            jb.Position = from.position.ToJ();
+            jb.Orientation = from.rotation.ToJ();
+            rb.queryMovedFrom = null;
+        }
         if (!moved && rb.moveTarget is null && rb.rotateTarget is null)
         {
             rb.kinematicGoal = null;
@@ -720,7 +954,7 @@ public sealed class PhysicsWorld : IPhysicsStepper
             rb.kinematicGoal = (goal, rot);
             jb.SetActivationState(true);
         }
-        if (rb.moveTarget is null && rb.rotateTarget is null) rb.watch.Snapshot(t, null);
+        if (rb.moveTarget is null && rb.rotateTarget is null) rb.seenVersion = t.version;
     }
 
     void AfterStep()
@@ -746,11 +980,16 @@ public sealed class PhysicsWorld : IPhysicsStepper
                     t.SetPositionAndRotation(rb.moveTarget ?? t.position, rb.rotateTarget ?? t.rotation);
                     rb.moveTarget = null;
                     rb.rotateTarget = null;
-                    rb.watch.Snapshot(t, null);
                 }
+                rb.seenVersion = t.version;
+                if (rb.interpolation != RigidbodyInterpolation.None) rb.PushPose(t.position, t.rotation);
                 continue;
             }
-            if (!jb.IsActive && !rb.wasActive) continue;
+            if (!jb.IsActive && !rb.wasActive)
+            {
+                if (rb.interpolation != RigidbodyInterpolation.None) rb.PushPose(rb.currPosition, rb.currRotation);
+                continue;
+            }
             rb.wasActive = jb.IsActive;
             var w = jb.AngularVelocity.ToV();
             var max = rb.maxAngularVelocity;
@@ -762,10 +1001,15 @@ public sealed class PhysicsWorld : IPhysicsStepper
         }
         if (_writes.Count == 0) return;
         // Outer bodies first, so a body under another is placed after its parent has moved; then every
-        // watch is refreshed, as a parent's move shows in its children's chains.
-        _writes.Sort(static (a, b) => a.depth.CompareTo(b.depth));
+        // version is taken, as a parent's move shows in its children's.
+        if (_writes.Count > 1) _writes.Sort(WriteOrder.Instance);
         foreach (var (_, rb, pos, rot) in _writes) rb.transform.SetPositionAndRotation(pos, rot);
-        foreach (var (_, rb, _, _) in _writes) rb.watch.Snapshot(rb.transform, null);
+        foreach (var (_, rb, _, _) in _writes)
+        {
+            var t = rb.transform;
+            rb.seenVersion = t.version;
+            if (rb.interpolation != RigidbodyInterpolation.None) rb.PushPose(t.position, t.rotation);
+        }
         _writes.Clear();
     }
 
@@ -803,10 +1047,31 @@ public sealed class PhysicsWorld : IPhysicsStepper
         }
         foreach (var (key, pair) in _seenTriggerPairs)
         {
-            if (_triggerPairs.ContainsKey(key)) continue;
+            if (_triggerPairs.ContainsKey(key))
+            {
+                if (WantsStay(pair.a, BehaviourHooks.TriggerStay)) _events.Add(new PhysicsEvent(EventKind.TriggerStay, pair.a, pair.b, null));
+                if (WantsStay(pair.b, BehaviourHooks.TriggerStay)) _events.Add(new PhysicsEvent(EventKind.TriggerStay, pair.b, pair.a, null));
+                continue;
+            }
             _triggerPairs[key] = pair;
             AddTriggerEvents(EventKind.TriggerEnter, pair.a, pair.b);
         }
+    }
+
+    /// <summary>Whether anything on the collider's object or its body's object listens for this stay callback.</summary>
+    static bool WantsStay(Collider c, BehaviourHooks hook)
+    {
+        if (Listens(c.gameObject, hook)) return true;
+        var bodyObject = c.home?.gameObject;
+        return bodyObject is not null && !ReferenceEquals(bodyObject, c.gameObject) && Listens(bodyObject, hook);
+    }
+
+    static bool Listens(GameObject go, BehaviourHooks hook)
+    {
+        var comps = go.components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b && (b.lcHooks & hook) != 0) return true;
+        return false;
     }
 
     bool Tested(Collider c) => c.home is { } rb ? rb.isKinematic || (rb.jb?.IsActive ?? false) : c.testedStep == _stepCount;
@@ -821,7 +1086,7 @@ public sealed class PhysicsWorld : IPhysicsStepper
         var oriA = body.Orientation;
         foreach (var p in _proxies)
         {
-            if (p is not ColliderShape other || ReferenceEquals(other, shape)) continue;
+            if (p is not ColliderShape other || ReferenceEquals(other, shape)) continue; // trigger tests skip mesh triangles
             if (!c.isTrigger && !other.Owner.isTrigger) continue;
             if (!ShouldInteract(c, other.Owner) || other.RigidBody is not { } ob) continue;
             var posB = ob.Position;
@@ -830,41 +1095,99 @@ public sealed class PhysicsWorld : IPhysicsStepper
         }
     }
 
+    /// <summary>
+    /// Contact pairs after the step, one per pair of colliders however many library contacts they hold (a body on
+    /// a mesh touches several triangles): new pairs hear enter, lasting ones stay (when someone listens), pairs
+    /// no longer touching exit. Each side's contacts and total impulse are summed over the step.
+    /// </summary>
     void FindContacts()
     {
-        _seenContacts.Clear();
+        _stepContacts.Clear();
         foreach (var rb in _bodies)
         {
-            foreach (var arb in rb.jb!.Contacts)
+            var own = rb.jb!;
+            foreach (var arb in own.Contacts)
             {
+                // An arbiter between two of our bodies is listed on both: take it once.
+                if (!ReferenceEquals(arb.Body1, own) && arb.Body1.Tag is Rigidbody) continue;
                 ref var cd = ref arb.Handle.Data;
                 if ((cd.UsageMask & 0xFu) == 0) continue;
                 if (!_shapes.TryGetValue(cd.Key.Key1, out var s1) || !_shapes.TryGetValue(cd.Key.Key2, out var s2)) continue;
                 if (!ReferenceEquals(s1.RigidBody, arb.Body1)) (s1, s2) = (s2, s1);
-                var key = Key(s1.Owner, s2.Owner);
-                if (!_seenContacts.Add(key) || _contactPairs.ContainsKey(key)) continue;
-                _contactPairs[key] = (s1.Owner, s2.Owner);
-                AddContactEvents(arb, ref cd, s1.Owner, s2.Owner);
+                var a = ((IColliderShape)s1).Owner;
+                var b = ((IColliderShape)s2).Owner;
+                var key = Key(a, b);
+                if (!_contactPairs.TryGetValue(key, out var pair))
+                {
+                    pair = _freePairs.Count > 0 ? _freePairs.Pop() : new ContactPair();
+                    pair.Begin(a, b);
+                    _contactPairs[key] = pair;
+                }
+                if (pair.seenStep != _stepCount)
+                {
+                    pair.seenStep = _stepCount;
+                    var va = pair.a.home?.preStepVelocity ?? Vector3.Zero;
+                    var vb = pair.b.home?.preStepVelocity ?? Vector3.Zero;
+                    pair.forA.Reset(pair.b, pair.b.home, vb - va);
+                    pair.forB.Reset(pair.a, pair.a.home, va - vb);
+                    _stepContacts.Add(pair);
+                }
+                AddPoints(pair, arb, ref cd, flipped: !ReferenceEquals(a, pair.a));
             }
         }
-        if (_contactPairs.Count == _seenContacts.Count) return;
+
+        foreach (var pair in _stepContacts)
+        {
+            if (pair.isNew)
+            {
+                pair.isNew = false;
+                _events.Add(new PhysicsEvent(EventKind.CollisionEnter, pair.b, pair.a, Copy(pair.forB)));
+                _events.Add(new PhysicsEvent(EventKind.CollisionEnter, pair.a, pair.b, Copy(pair.forA)));
+                continue;
+            }
+            if (WantsStay(pair.b, BehaviourHooks.CollisionStay)) _events.Add(new PhysicsEvent(EventKind.CollisionStay, pair.b, pair.a, pair.forB));
+            if (WantsStay(pair.a, BehaviourHooks.CollisionStay)) _events.Add(new PhysicsEvent(EventKind.CollisionStay, pair.a, pair.b, pair.forA));
+        }
+
+        if (_contactPairs.Count == _stepContacts.Count) return;
         _scratchKeys.Clear();
-        foreach (var key in _contactPairs.Keys)
-            if (!_seenContacts.Contains(key)) _scratchKeys.Add(key);
-        foreach (var key in _scratchKeys) _contactPairs.Remove(key);
+        foreach (var (key, pair) in _contactPairs)
+            if (pair.seenStep != _stepCount) _scratchKeys.Add(key);
+        foreach (var key in _scratchKeys) EndContact(key, _events);
     }
 
-    void AddContactEvents(Arbiter arb, ref ContactData cd, Collider a, Collider b)
+    static Collision Copy(Collision c)
+    {
+        var copy = new Collision();
+        copy.CopyFrom(c);
+        return copy;
+    }
+
+    /// <summary>A pair that stopped touching, or lost a side: both sides hear the exit.</summary>
+    void EndContact((long, long) key) => EndContact(key, _pendingExits);
+
+    void EndContact((long, long) key, List<PhysicsEvent> into)
+    {
+        if (!_contactPairs.Remove(key, out var pair)) return;
+        if (!pair.isNew)
+        {
+            var forA = new Collision();
+            forA.Reset(pair.b, pair.b.home, pair.forA.relativeVelocity);
+            var forB = new Collision();
+            forB.Reset(pair.a, pair.a.home, pair.forB.relativeVelocity);
+            into.Add(new PhysicsEvent(EventKind.CollisionExit, pair.b, pair.a, forB));
+            into.Add(new PhysicsEvent(EventKind.CollisionExit, pair.a, pair.b, forA));
+        }
+        pair.a = pair.b = null!;
+        _freePairs.Push(pair);
+    }
+
+    /// <summary>One library contact's points, seen from each side of the pair.</summary>
+    static void AddPoints(ContactPair pair, Arbiter arb, ref ContactData cd, bool flipped)
     {
         var p1 = arb.Body1.Position.ToV();
         var p2 = arb.Body2.Position.ToV();
         var mask = cd.UsageMask;
-        var count = 0;
-        for (var i = 0; i < 4; i++) if ((mask & (1u << i)) != 0) count++;
-        var forB = new ContactPoint[count];
-        var forA = new ContactPoint[count];
-        var total = Vector3.Zero;
-        var k = 0;
         for (var i = 0; i < 4; i++)
         {
             if ((mask & (1u << i)) == 0) continue;
@@ -875,23 +1198,15 @@ public sealed class PhysicsWorld : IPhysicsStepper
             var point = (w1 + w2) * 0.5f;
             var separation = Vector3.Dot(w2 - w1, n);
             var impulse = n * ct.Impulse;
-            total += impulse;
-            forB[k] = new ContactPoint(point, n, separation, impulse, b, a);
-            forA[k] = new ContactPoint(point, -n, separation, -impulse, a, b);
-            k++;
+            if (flipped)
+            {
+                n = -n;
+                impulse = -impulse;
+            }
+            // Body 2's side (pair.b unless flipped) is pushed along n.
+            pair.forB.Add(new ContactPoint(point, n, separation, impulse, pair.b, pair.a));
+            pair.forA.Add(new ContactPoint(point, -n, separation, -impulse, pair.a, pair.b));
         }
-        var va = a.home?.preStepVelocity ?? Vector3.Zero;
-        var vb = b.home?.preStepVelocity ?? Vector3.Zero;
-        _events.Add(new PhysicsEvent(EventKind.CollisionEnter, b, a, new Collision
-        {
-            collider = a, rigidbody = a.home, relativeVelocity = va - vb, impulse = total, contacts = forB,
-            point = count > 0 ? forB[0].point : default, normal = count > 0 ? forB[0].normal : default,
-        }));
-        _events.Add(new PhysicsEvent(EventKind.CollisionEnter, a, b, new Collision
-        {
-            collider = b, rigidbody = b.home, relativeVelocity = vb - va, impulse = -total, contacts = forA,
-            point = count > 0 ? forA[0].point : default, normal = count > 0 ? forA[0].normal : default,
-        }));
     }
 
     static ref ContactData.Contact ContactAt(ref ContactData cd, int i)
@@ -921,10 +1236,10 @@ public sealed class PhysicsWorld : IPhysicsStepper
             _pendingExits.Add(new PhysicsEvent(EventKind.TriggerExit, a, b, null));
             _pendingExits.Add(new PhysicsEvent(EventKind.TriggerExit, b, a, null));
         }
-        foreach (var key in PairsOf(_contactPairs, c)) _contactPairs.Remove(key);
+        foreach (var key in PairsOf(_contactPairs, c)) EndContact(key);
     }
 
-    static List<(long, long)> PairsOf(Dictionary<(long, long), (Collider a, Collider b)> pairs, Collider c)
+    static List<(long, long)> PairsOf<T>(Dictionary<(long, long), T> pairs, Collider c)
     {
         var keys = new List<(long, long)>();
         foreach (var (key, _) in pairs)
@@ -932,7 +1247,7 @@ public sealed class PhysicsWorld : IPhysicsStepper
         return keys;
     }
 
-    static List<(long, long)> PairsOf(Dictionary<(long, long), (Collider a, Collider b)> pairs, Rigidbody rb)
+    static List<(long, long)> PairsOf(Dictionary<(long, long), ContactPair> pairs, Rigidbody rb)
     {
         var keys = new List<(long, long)>();
         foreach (var (key, pair) in pairs)
@@ -940,9 +1255,26 @@ public sealed class PhysicsWorld : IPhysicsStepper
         return keys;
     }
 
+    /// <summary>Two colliders in touch, with what each side hears, kept and reused for as long as they touch.</summary>
+    sealed class ContactPair
+    {
+        public Collider a = null!, b = null!;
+        public long seenStep = -1;
+        public bool isNew;
+        public readonly Collision forA = new(), forB = new();
+
+        public void Begin(Collider first, Collider second)
+        {
+            a = first;
+            b = second;
+            isNew = true;
+            seenStep = -1;
+        }
+    }
+
     // ---------- callbacks ----------
 
-    enum EventKind { TriggerEnter, TriggerExit, CollisionEnter }
+    enum EventKind { TriggerEnter, TriggerStay, TriggerExit, CollisionEnter, CollisionStay, CollisionExit }
 
     readonly record struct PhysicsEvent(EventKind kind, Collider self, Collider other, Collision? collision);
 
@@ -954,11 +1286,14 @@ public sealed class PhysicsWorld : IPhysicsStepper
         {
             while (_pendingExits.Count > 0 || _events.Count > 0)
             {
-                var batch = _pendingExits.Concat(_events).ToArray();
+                _batch.Clear();
+                _batch.AddRange(_pendingExits);
+                _batch.AddRange(_events);
                 _pendingExits.Clear();
                 _events.Clear();
-                foreach (var e in batch) Deliver(e);
+                for (var i = 0; i < _batch.Count; i++) Deliver(_batch[i]);
             }
+            _batch.Clear();
         }
         finally { _delivering = false; }
     }
@@ -976,8 +1311,11 @@ public sealed class PhysicsWorld : IPhysicsStepper
     void Deliver(GameObject go, in PhysicsEvent e)
     {
         if (!CanReceive(go)) return;
-        foreach (var comp in go.components.ToArray()) // callbacks may add or remove components
+        _receivers.Clear();
+        _receivers.AddRange(go.components); // callbacks may add or remove components
+        for (var i = 0; i < _receivers.Count; i++)
         {
+            var comp = _receivers[i];
             // Behaviours switched off still hear physics callbacks, as in common engines; removed ones do not.
             if (comp is not Behaviour b || b is Collider or Rigidbody) continue;
             if (!b.lcAwoken || b.destroyed || b.pendingDestroy || !CanReceive(go)) continue;
@@ -986,8 +1324,11 @@ public sealed class PhysicsWorld : IPhysicsStepper
                 switch (e.kind)
                 {
                     case EventKind.TriggerEnter: b.OnTriggerEnter(e.other); break;
+                    case EventKind.TriggerStay: b.OnTriggerStay(e.other); break;
                     case EventKind.TriggerExit: b.OnTriggerExit(e.other); break;
-                    default: b.OnCollisionEnter(e.collision!); break;
+                    case EventKind.CollisionEnter: b.OnCollisionEnter(e.collision!); break;
+                    case EventKind.CollisionStay: b.OnCollisionStay(e.collision!); break;
+                    default: b.OnCollisionExit(e.collision!); break;
                 }
             }
             catch (Exception ex)
@@ -1007,10 +1348,18 @@ public sealed class PhysicsWorld : IPhysicsStepper
 
     // ---------- queries ----------
 
+    /// <summary>
+    /// Queries see bodies where their transforms are now (teleports and kinematic moves since the step count at
+    /// once); static colliders moved by script are brought up to date at the first query of a frame.
+    /// </summary>
     void PrepareQuery()
     {
         SyncStructure();
-        if (_querySyncFrame == _engine.FrameCount) return;
+        if (_querySyncFrame == _engine.FrameCount)
+        {
+            SyncBodies(0f, forStep: false);
+            return;
+        }
         _querySyncFrame = _engine.FrameCount;
         SyncPoses(0f, forStep: false);
     }
@@ -1031,119 +1380,266 @@ public sealed class PhysicsWorld : IPhysicsStepper
     bool Accepts(Collider c) =>
         c.wantLive && (_queryMask & (1 << c.gameObject.layer)) != 0 && (_queryTriggers || !c.isTrigger);
 
+    // A hit at exactly the longest distance counts, whatever the rounding.
+    static float Reach(float maxDistance) => maxDistance * (1f + 1e-5f) + 1e-5f;
+
     bool RayPost(DynamicTree.RayCastResult r)
     {
         // A ray that starts inside a collider does not see it.
         if (r.Normal.LengthSquared() == 0f) return false;
         if (!_collectHits) return true;
-        if (r.Lambda <= _queryMax && r.Entity is ColliderShape s)
-            _hits.Add(MakeHit(s.Owner, _queryOrigin, r.Lambda, r.Normal.ToV(), Vector3.Zero));
+        if (r.Lambda <= Reach(_queryMax) && r.Entity is IColliderShape s)
+            _hits.Add(new RaycastHit(_queryOrigin + _queryDirection * r.Lambda, r.Normal.ToV(), MathF.Min(r.Lambda, _queryMax), s.Owner, s.Owner.home));
         return false;
     }
 
-    RaycastHit MakeHit(Collider c, Vector3 origin, float distance, Vector3 normal, Vector3 direction) =>
-        new(direction == Vector3.Zero ? origin : origin + direction * distance, normal, distance, c, c.home);
+    bool SweepPost(DynamicTree.SweepCastResult r)
+    {
+        if (!(r.Lambda > 0f)) return false; // what the sweep starts in is not reported
+        if (!_collectHits) return true;
+        if (r.Lambda <= Reach(_queryMax) && r.Entity is IColliderShape s)
+            _hits.Add(SweepHit(s.Owner, r.PointB.ToV(), r.Normal.ToV(), r.Lambda));
+        return false;
+    }
+
+    RaycastHit SweepHit(Collider c, Vector3 pointAtStart, Vector3 normal, float lambda)
+    {
+        var n = Vec3.SafeNormalize(normal);
+        if (Vector3.Dot(n, _queryDirection) > 0f) n = -n; // facing back along the sweep, like a ray's normal
+        // The library gives the point at the sweep's start; the hit is where the shape arrives.
+        return new RaycastHit(pointAtStart + _queryDirection * lambda, n, MathF.Min(lambda, _queryMax), c, c.home);
+    }
+
+    bool BeginQuery(Vector3 origin, Vector3 direction, float maxDistance, int mask, QueryTriggerInteraction q, out Vector3 dir)
+    {
+        dir = Vec3.SafeNormalize(direction);
+        if (_disposed || dir == Vector3.Zero || !(maxDistance >= 0f) || !IsFinite(origin)) return false;
+        PrepareQuery();
+        _queryMask = mask;
+        _queryTriggers = HitsTriggers(q);
+        _queryOrigin = origin;
+        _queryDirection = dir;
+        _queryMax = maxDistance;
+        if (DebugDrawing) _debugRays.Add((origin, dir * MathF.Min(maxDistance, 1000f)));
+        return true;
+    }
+
+    static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     internal bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int mask, QueryTriggerInteraction q)
     {
         hit = default;
-        var dir = Vec3.SafeNormalize(direction);
-        if (_disposed || dir == Vector3.Zero || !(maxDistance > 0f)) return false;
-        PrepareQuery();
-        _queryMask = mask;
-        _queryTriggers = HitsTriggers(q);
+        if (!BeginQuery(origin, direction, maxDistance, mask, q, out var dir)) return false;
         _collectHits = false;
         IDynamicTreeProxy? proxy;
         JVector normal;
         float lambda;
         var ok = float.IsPositiveInfinity(maxDistance)
             ? _j.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), _rayPre, _rayPost, out proxy, out normal, out lambda)
-            : _j.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance * (1f + 1e-6f) + 1e-6f, _rayPre, _rayPost, out proxy, out normal, out lambda);
-        if (!ok || proxy is not ColliderShape s || lambda > maxDistance) return false;
-        hit = MakeHit(s.Owner, origin, lambda, normal.ToV(), dir);
+            : _j.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), Reach(maxDistance), _rayPre, _rayPost, out proxy, out normal, out lambda);
+        if (!ok || proxy is not IColliderShape s || lambda > Reach(maxDistance)) return false;
+        hit = new RaycastHit(origin + dir * lambda, normal.ToV(), MathF.Min(lambda, maxDistance), s.Owner, s.Owner.home);
         return true;
     }
 
-    /// <summary>Every hit along the ray, nearest first.</summary>
-    internal RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int mask, QueryTriggerInteraction q)
+    /// <summary>Every hit along the ray into <see cref="_hits"/>, nearest first; one per collider (a mesh's nearest triangle).</summary>
+    int RaycastInto(Vector3 origin, Vector3 direction, float maxDistance, int mask, QueryTriggerInteraction q)
     {
-        var dir = Vec3.SafeNormalize(direction);
-        if (_disposed || dir == Vector3.Zero || !(maxDistance > 0f)) return [];
-        PrepareQuery();
-        _queryMask = mask;
-        _queryTriggers = HitsTriggers(q);
-        _collectHits = true;
-        _queryOrigin = origin;
-        _queryMax = maxDistance;
         _hits.Clear();
+        if (!BeginQuery(origin, direction, maxDistance, mask, q, out var dir)) return 0;
+        _collectHits = true;
         try
         {
             if (float.IsPositiveInfinity(maxDistance))
                 _j.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), _rayPre, _rayPost, out _, out _, out _);
             else
-                _j.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance * (1f + 1e-6f) + 1e-6f, _rayPre, _rayPost, out _, out _, out _);
+                _j.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), Reach(maxDistance), _rayPre, _rayPost, out _, out _, out _);
         }
         finally { _collectHits = false; }
-        var result = new RaycastHit[_hits.Count];
-        for (var i = 0; i < result.Length; i++)
+        return SortHits();
+    }
+
+    int SortHits()
+    {
+        if (_hits.Count > 1)
         {
-            var h = _hits[i];
-            result[i] = h with { point = origin + dir * h.distance };
+            _hits.Sort(HitOrder.Instance);
+            // Keep the nearest hit of each collider.
+            var w = 0;
+            for (var i = 0; i < _hits.Count; i++)
+            {
+                var seen = false;
+                for (var k = 0; k < w && !seen; k++) seen = ReferenceEquals(_hits[k].collider, _hits[i].collider);
+                if (!seen) _hits[w++] = _hits[i];
+            }
+            _hits.RemoveRange(w, _hits.Count - w);
         }
-        Array.Sort(result, static (x, y) => x.distance.CompareTo(y.distance));
+        return _hits.Count;
+    }
+
+    internal RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int mask, QueryTriggerInteraction q)
+    {
+        var n = RaycastInto(origin, direction, maxDistance, mask, q);
+        var result = n == 0 ? [] : _hits.ToArray();
         _hits.Clear();
         return result;
     }
 
-    internal bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int mask, QueryTriggerInteraction q)
+    internal int RaycastNonAlloc(Vector3 origin, Vector3 direction, RaycastHit[] results, float maxDistance, int mask, QueryTriggerInteraction q)
+    {
+        var n = Math.Min(RaycastInto(origin, direction, maxDistance, mask, q), results.Length);
+        _hits.CopyTo(0, results, 0, n);
+        _hits.Clear();
+        return n;
+    }
+
+    internal enum SweepKind { Sphere, Box, Capsule }
+
+    /// <summary>
+    /// One sweep query: a sphere (<paramref name="size"/>.X the radius), a box (half extents) or a capsule (X the
+    /// radius, Y half its straight part, along <paramref name="orientation"/>'s Y axis). All hits into
+    /// <see cref="_hits"/> when collecting, else the nearest in <paramref name="hit"/>.
+    /// </summary>
+    internal bool Sweep(SweepKind kind, Vector3 origin, Vector3 size, Quaternion orientation, Vector3 direction, out RaycastHit hit,
+        float maxDistance, int mask, QueryTriggerInteraction q, bool collect)
     {
         hit = default;
-        var dir = Vec3.SafeNormalize(direction);
-        if (_disposed || dir == Vector3.Zero || !(maxDistance > 0f) || !(radius > 0f)) return false;
-        PrepareQuery();
-        _queryMask = mask;
-        _queryTriggers = HitsTriggers(q);
+        _hits.Clear();
+        if (!IsFinite(size) || !(size.X > 0f) || kind == SweepKind.Box && !(size.Y > 0f && size.Z > 0f) || kind == SweepKind.Capsule && !(size.Y >= 0f))
+            return false;
+        if (!BeginQuery(origin, direction, maxDistance, mask, q, out var dir)) return false;
+        _collectHits = collect;
         var o = origin.ToJ();
         var d = dir.ToJ();
+        var rot = Quaternion.Normalize(orientation).ToJ();
+        var max = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : Reach(maxDistance);
         IDynamicTreeProxy? proxy;
         JVector pointB, normal;
         float lambda;
-        var ok = float.IsPositiveInfinity(maxDistance)
-            ? _j.DynamicTree.SweepCastSphere(radius, o, d, _sweepPre, _sweepPost, out proxy, out _, out pointB, out normal, out lambda)
-            : _j.DynamicTree.SweepCastSphere(radius, o, d, maxDistance, _sweepPre, _sweepPost, out proxy, out _, out pointB, out normal, out lambda);
-        if (!ok || proxy is not ColliderShape s || lambda > maxDistance) return false;
-        var n = Vec3.SafeNormalize(normal.ToV());
-        if (Vector3.Dot(n, dir) > 0f) n = -n; // facing back along the sweep, like a ray's normal
-        hit = new RaycastHit(pointB.ToV(), n, lambda, s.Owner, s.Owner.home);
+        bool ok;
+        try
+        {
+            switch (kind)
+            {
+                case SweepKind.Sphere:
+                    ok = _j.DynamicTree.SweepCastSphere(size.X, o, d, max, _sweepPre, _sweepPost, out proxy, out _, out pointB, out normal, out lambda);
+                    break;
+                case SweepKind.Box:
+                    ok = _j.DynamicTree.SweepCastBox(size.ToJ(), rot, o, d, max, _sweepPre, _sweepPost, out proxy, out _, out pointB, out normal, out lambda);
+                    break;
+                default:
+                    ok = _j.DynamicTree.SweepCastCapsule(size.X, size.Y, rot, o, d, max, _sweepPre, _sweepPost, out proxy, out _, out pointB, out normal, out lambda);
+                    break;
+            }
+        }
+        finally { _collectHits = false; }
+        if (collect) return SortHits() > 0;
+        if (!ok || proxy is not IColliderShape s || lambda > Reach(maxDistance)) return false;
+        hit = SweepHit(s.Owner, pointB.ToV(), normal.ToV(), lambda);
         return true;
     }
 
-    internal int OverlapSphere(Vector3 center, float radius, int mask, QueryTriggerInteraction q, List<Collider> into)
+    internal RaycastHit[] SweepAll(SweepKind kind, Vector3 origin, Vector3 size, Quaternion orientation, Vector3 direction, float maxDistance, int mask, QueryTriggerInteraction q)
     {
-        if (_disposed || !(radius >= 0f)) return 0;
+        var result = Sweep(kind, origin, size, orientation, direction, out _, maxDistance, mask, q, collect: true) ? _hits.ToArray() : [];
+        _hits.Clear();
+        return result;
+    }
+
+    internal int SweepNonAlloc(SweepKind kind, Vector3 origin, Vector3 size, Quaternion orientation, Vector3 direction, RaycastHit[] results,
+        float maxDistance, int mask, QueryTriggerInteraction q)
+    {
+        Sweep(kind, origin, size, orientation, direction, out _, maxDistance, mask, q, collect: true);
+        var n = Math.Min(_hits.Count, results.Length);
+        _hits.CopyTo(0, results, 0, n);
+        _hits.Clear();
+        return n;
+    }
+
+    /// <summary>Colliders touching or inside a sphere, box or capsule (as <see cref="Sweep"/> takes them), each once.</summary>
+    internal int Overlap(SweepKind kind, Vector3 center, Vector3 size, Quaternion orientation, int mask, QueryTriggerInteraction q, List<Collider> into)
+    {
+        if (_disposed || !IsFinite(center) || !IsFinite(size) || !(size.X >= 0f) || kind == SweepKind.Box && !(size.Y >= 0f && size.Z >= 0f)
+            || kind == SweepKind.Capsule && !(size.Y >= 0f)) return 0;
         PrepareQuery();
         _queryMask = mask;
         _queryTriggers = HitsTriggers(q);
-        _querySphere.Radius = MathF.Max(radius, 1e-4f);
-        var r = new Vector3(_querySphere.Radius);
-        var box = new JBoundingBox((center - r).ToJ(), (center + r).ToJ());
+        var rot = Quaternion.Normalize(orientation);
+        Vector3 reach;
+        switch (kind)
+        {
+            case SweepKind.Sphere:
+                _querySphere.Radius = MathF.Max(size.X, 1e-4f);
+                reach = new Vector3(_querySphere.Radius);
+                break;
+            case SweepKind.Box:
+                _queryBox.Size = (Vector3.Max(size, new Vector3(1e-4f)) * 2f).ToJ();
+                reach = Collider.RotatedExtents(rot, Vector3.Max(size, new Vector3(1e-4f)));
+                break;
+            default:
+                _queryCapsule.Radius = MathF.Max(size.X, 1e-4f);
+                _queryCapsule.Length = MathF.Max(size.Y * 2f, 1e-4f);
+                reach = JitterMath.Abs(Vector3.Transform(Vector3.UnitY, rot)) * size.Y + new Vector3(_queryCapsule.Radius);
+                break;
+        }
+        var box = new JBoundingBox((center - reach).ToJ(), (center + reach).ToJ());
         _proxies.Clear();
         _j.DynamicTree.Query(_proxies, box);
         var found = 0;
-        var identity = JQuaternion.Identity;
+        var ori = rot.ToJ();
         var at = center.ToJ();
+        var first = into.Count;
         foreach (var p in _proxies)
         {
-            if (p is not ColliderShape s || s.RigidBody is not { } body || !Accepts(s.Owner)) continue;
+            if (p is not RigidBodyShape shape || p is not IColliderShape owned || shape.RigidBody is not { } body || !Accepts(owned.Owner)) continue;
             var pos = body.Position;
-            var ori = body.Orientation;
-            if (!NarrowPhase.Overlap(_querySphere, s, identity, ori, at, pos)) continue;
-            into.Add(s.Owner);
+            var bodyOri = body.Orientation;
+            var hit = kind switch
+            {
+                SweepKind.Sphere => NarrowPhase.Overlap(_querySphere, shape, ori, bodyOri, at, pos),
+                SweepKind.Box => NarrowPhase.Overlap(_queryBox, shape, ori, bodyOri, at, pos),
+                _ => NarrowPhase.Overlap(_queryCapsule, shape, ori, bodyOri, at, pos),
+            };
+            if (!hit) continue;
+            var seen = false;
+            for (var k = first; k < into.Count && !seen; k++) seen = ReferenceEquals(into[k], owned.Owner);
+            if (seen) continue;
+            into.Add(owned.Owner);
             found++;
         }
         _proxies.Clear();
         return found;
     }
+
+    internal Collider[] OverlapAll(SweepKind kind, Vector3 center, Vector3 size, Quaternion orientation, int mask, QueryTriggerInteraction q)
+    {
+        _overlapScratch.Clear();
+        var result = Overlap(kind, center, size, orientation, mask, q, _overlapScratch) == 0 ? [] : _overlapScratch.ToArray();
+        _overlapScratch.Clear();
+        return result;
+    }
+
+    internal int OverlapNonAlloc(SweepKind kind, Vector3 center, Vector3 size, Quaternion orientation, Collider[] results, int mask, QueryTriggerInteraction q)
+    {
+        _overlapScratch.Clear();
+        Overlap(kind, center, size, orientation, mask, q, _overlapScratch);
+        var n = Math.Min(_overlapScratch.Count, results.Length);
+        _overlapScratch.CopyTo(0, results, 0, n);
+        _overlapScratch.Clear();
+        return n;
+    }
+}
+
+sealed class WriteOrder : IComparer<(int depth, Rigidbody rb, Vector3 position, Quaternion rotation)>
+{
+    public static readonly WriteOrder Instance = new();
+    public int Compare((int depth, Rigidbody rb, Vector3 position, Quaternion rotation) a, (int depth, Rigidbody rb, Vector3 position, Quaternion rotation) b) => a.depth.CompareTo(b.depth);
+}
+
+sealed class HitOrder : IComparer<RaycastHit>
+{
+    public static readonly HitOrder Instance = new();
+    public int Compare(RaycastHit a, RaycastHit b) => a.distance.CompareTo(b.distance);
 }
 
 /// <summary>A member of one of the world's lists, which knows its own place for quick removal.</summary>

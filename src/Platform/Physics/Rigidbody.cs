@@ -32,7 +32,7 @@ public enum RigidbodyConstraints
     FreezeAll = FreezePosition | FreezeRotation,
 }
 
-/// <summary>Kept for scene data; poses are written once per step either way.</summary>
+/// <summary>How drawing smooths a body between physics steps; Extrapolate is drawn as Interpolate.</summary>
 public enum RigidbodyInterpolation { None, Interpolate, Extrapolate }
 
 /// <summary>Discrete, or continuous (swept) detection for fast bodies.</summary>
@@ -46,6 +46,9 @@ public enum CollisionDetectionMode { Discrete, Continuous, ContinuousDynamic, Co
 /// </summary>
 public sealed class Rigidbody : Behaviour, IWorldSlot
 {
+    static long s_ids;
+    internal readonly long id = Interlocked.Increment(ref s_ids);
+
     float _mass = 1f, _drag, _angularDrag = 0.05f;
     bool _useGravity = true, _isKinematic, _detectCollisions = true;
     RigidbodyConstraints _constraints;
@@ -62,7 +65,7 @@ public sealed class Rigidbody : Behaviour, IWorldSlot
     internal readonly List<Collider> colliders = new();
     internal bool shapesDirty;
     internal bool touched;
-    internal readonly PoseWatch watch = new();
+    internal uint seenVersion;
     internal Vector3 autoCenterOfMass;
     internal JSymmetricMatrix inverseInertia = JSymmetricMatrix.Identity;
     internal Vector3 pendingImpulse, pendingDv, pendingAngularImpulse, pendingDw; // gathered until the next step
@@ -71,10 +74,32 @@ public sealed class Rigidbody : Behaviour, IWorldSlot
     internal Quaternion? rotateTarget;
     internal (Vector3 position, Quaternion rotation)? kinematicGoal;
     internal bool wasActive = true;
+    internal bool moved; // moved for a query since the last step
+    internal (Vector3 position, Quaternion rotation)? queryMovedFrom; // a kinematic body moved for a query, from here
+    internal Vector3 prevPosition, currPosition;
+    internal Quaternion prevRotation = Quaternion.Identity, currRotation = Quaternion.Identity;
+    internal bool hasPose;
+    float _sleepThreshold = DefaultSleepThreshold;
+    internal const float DefaultSleepThreshold = 0.005f;
     internal JSymmetricMatrix unitInertia;
     internal float unitMass;
 
     public RigidbodyInterpolation interpolation { get; set; }
+
+    /// <summary>
+    /// Kinetic energy per unit mass below which the body may fall asleep (0.005 by default); 0 keeps it awake,
+    /// as a ridden vehicle must be.
+    /// </summary>
+    public float sleepThreshold
+    {
+        get => _sleepThreshold;
+        set
+        {
+            _sleepThreshold = float.IsFinite(value) ? MathF.Max(0f, value) : DefaultSleepThreshold;
+            world?.UpdateSleep(this);
+            if (_sleepThreshold == 0f) WakeUp();
+        }
+    }
 
     /// <summary>Spin is held below this many radians per second, as common engines do (7 by default).</summary>
     public float maxAngularVelocity { get; set; } = 7f;
@@ -243,9 +268,40 @@ public sealed class Rigidbody : Behaviour, IWorldSlot
     /// </summary>
     public bool TryGetInterpolatedPose(float alpha, out Vector3 position, out Quaternion rotation)
     {
-        position = default;
-        rotation = Quaternion.Identity;
-        return false;
+        if (interpolation == RigidbodyInterpolation.None || !hasPose || IsDestroyed)
+        {
+            position = default;
+            rotation = Quaternion.Identity;
+            return false;
+        }
+        var t = transform;
+        if (t.version != seenVersion)
+        {
+            // Moved by script since the step: draw it where it was put, not where it was.
+            position = t.position;
+            rotation = t.rotation;
+            return true;
+        }
+        var a = float.IsFinite(alpha) ? Math.Clamp(alpha, 0f, 1f) : 1f;
+        position = Vector3.Lerp(prevPosition, currPosition, a);
+        rotation = Quaternion.Slerp(prevRotation, currRotation, a);
+        return true;
+    }
+
+    /// <summary>Both remembered poses become this one, so nothing is blended across a jump.</summary>
+    internal void ResetPose(Vector3 p, Quaternion r)
+    {
+        prevPosition = currPosition = p;
+        prevRotation = currRotation = r;
+        hasPose = true;
+    }
+
+    internal void PushPose(Vector3 p, Quaternion r)
+    {
+        prevPosition = currPosition;
+        prevRotation = currRotation;
+        currPosition = p;
+        currRotation = r;
     }
 
     public bool IsSleeping() => jb is not null && !jb.IsActive;
