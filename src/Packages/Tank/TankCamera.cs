@@ -20,9 +20,6 @@ public sealed class TankCamera : Behaviour
     public float yaw { get; set; }
     public float pitch { get; set; } = 8f;
 
-    Vector2 _lastMouse;
-    bool _haveMouse;
-
     /// <summary>Where the camera looks, the gun's aim.</summary>
     public Vector3 aimDirection => Quat.Forward(Quat.Euler(pitch - 6f, yaw, 0f));
 
@@ -33,26 +30,18 @@ public sealed class TankCamera : Behaviour
     {
         currentTank = tank;
         if (tank is not null) yaw = tank.transform.eulerAngles.Y;
-        _haveMouse = false;
     }
 
     public override void LateUpdate()
     {
         var tank = currentTank;
         if (tank is null || !tank.Exists()) return;
-        var mouse = Input.mousePosition;
-        if (_haveMouse && tank.canControl)
+        if (tank.canControl)
         {
-            var d = mouse - _lastMouse;
-            // A jump of half a screen is the window regaining the pointer, not an aim.
-            if (MathF.Abs(d.X) < 400f && MathF.Abs(d.Y) < 400f)
-            {
-                yaw = Mathx.Repeat(yaw + d.X * mouseSensitivity, 360f);
-                pitch = Mathx.Clamp(pitch + d.Y * mouseSensitivity, minPitch, maxPitch);
-            }
+            var d = Input.mouseDelta;
+            yaw = Mathx.Repeat(yaw + d.X * mouseSensitivity, 360f);
+            pitch = Mathx.Clamp(pitch + d.Y * mouseSensitivity, minPitch, maxPitch);
         }
-        _lastMouse = mouse;
-        _haveMouse = true;
         var rot = Quat.Euler(pitch, yaw, 0f);
         var pivot = tank.transform.position + Vector3.UnitY * height;
         transform.SetPositionAndRotation(pivot - Quat.Forward(rot) * distance, rot);
