@@ -43,7 +43,11 @@ internal sealed class WindowHost
         engine.Services.Device.UrlOpener = DesktopDevice.OpenUrl;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        // Multisampling is fixed when the window opens and costs dearly under software rendering: only the
+        // quality levels that ask for it get it.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (QualityProfile.For(engine.Services.Graphics.QualityLevel).multisample > 0) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(StartWidth, StartHeight, "Rush City");
         if (!Raylib.IsWindowReady())
         {
@@ -57,10 +61,10 @@ internal sealed class WindowHost
         var wall = Stopwatch.StartNew();
         long frames = 0;
         double simulated = 0;
-        SceneRenderer? renderer = null;
+        WorldRenderer? renderer = null;
         try
         {
-            renderer = new SceneRenderer();
+            renderer = new WorldRenderer();
             AudioBackend.Init(engine);
             var device = engine.Services.Device;
             var (width, height) = UpdateScreenSize(device);

@@ -67,6 +67,7 @@ public sealed class GameEngine
         s.Add(EngineStage.Tweens, "Tweens", () => TweenRunner.Tick(this));
         s.Add(EngineStage.LateUpdate, "LateUpdate", () => RunList(_late, static b => b.LateUpdate()));
         s.Add(EngineStage.SceneLoad, "Scene load", TickLoad);
+        s.Add(EngineStage.RenderList, "Render list", () => RenderSystem.FrameHook(this)); // particles step, then this frame's render list
         s.Add(EngineStage.Drawing, "Drawing", () => Drawing?.Invoke());
         s.Add(EngineStage.EndOfFrame, "Routines (end of frame)", Scheduler.ResumeEndOfFrame);
         s.Add(EngineStage.Removals, "Removals", RunRemovals);

@@ -16,6 +16,15 @@ public sealed class HeadlessHost : IDisposable
         Engine = new GameEngine(options);
         Engine.CallbackFailed += (e, _) => _errors.Add(e);
         Engine.Services.Device.UrlOpener = _ => { };
+        Engine.Drawing += SubmitDrawing;
+    }
+
+    /// <summary>Takes each frame's 3D drawing as the window would, without drawing it.</summary>
+    public RecordingRenderer Renderer { get; } = new();
+
+    void SubmitDrawing()
+    {
+        if (RenderSystem.Existing(Engine) is { } r) Renderer.Submit(r.List);
     }
 
     public GameEngine Engine { get; }

@@ -42,6 +42,24 @@ public abstract class Renderer : Behaviour
     internal RenderSystem? system;
     internal int slot = -1;      // index in the render system's live list
     internal bool merged;        // drawn through a static chunk
+    internal RenderSystem.StaticChunk? chunk;
+
+    Rigidbody? _body;
+    Transform? _bodyParent;
+    bool _bodyKnown;
+
+    /// <summary>The body this renderer moves with (its own or an ancestor's), looked up again after re-parenting.</summary>
+    internal Rigidbody? BodyFor()
+    {
+        var parent = transform.parent;
+        if (!_bodyKnown || !ReferenceEquals(parent, _bodyParent) || (_body is not null && _body.destroyed))
+        {
+            _body = gameObject.GetComponentInParent<Rigidbody>(includeInactive: true);
+            _bodyParent = parent;
+            _bodyKnown = true;
+        }
+        return _body;
+    }
 
     internal abstract Mesh? drawMesh { get; }
     internal abstract Material? drawMaterial { get; }

@@ -86,10 +86,11 @@ public static class Screen
     public const int NeverSleep = -1;
 }
 
-/// <summary>What a quality level changes in the drawing: the 3D pass's resolution and how far it draws.</summary>
-public readonly record struct QualityProfile(float renderScale, float drawDistance)
+/// <summary>What a quality level changes in the drawing: the 3D pass's resolution, how far it draws, multisampling
+/// (samples; 0 = off, costly under software rendering) and blob shadows.</summary>
+public readonly record struct QualityProfile(float renderScale, float drawDistance, int multisample = 0, bool blobShadows = true)
 {
-    static readonly QualityProfile[] Levels = { new(0.7f, 0.35f), new(0.85f, 0.65f), new(1f, 1f) };
+    static readonly QualityProfile[] Levels = { new(0.7f, 0.35f, 0, false), new(0.85f, 0.65f), new(1f, 1f, 4) };
 
     public static QualityProfile For(int level) => Levels[Math.Clamp(level, 0, Levels.Length - 1)];
 }

@@ -1,0 +1,143 @@
+using System.Numerics;
+
+namespace RushCity.Platform;
+
+public sealed partial class RenderSystem
+{
+    /// <summary>Side of the square cells static geometry is merged by, in metres.</summary>
+    public const float ChunkSize = 64f;
+
+    /// <summary>A GPU mesh's index is 16-bit; merged meshes split before they reach it.</summary>
+    public const int MaxChunkVertices = 65000;
+
+    readonly Dictionary<(int x, int z, int material), StaticChunk> _chunks = new();
+    readonly List<StaticChunk> _chunkList = new();
+    readonly List<StaticChunk> _dirty = new();
+
+    /// <summary>Merged static geometry of one cell and material.</summary>
+    public sealed class StaticChunk
+    {
+        internal readonly List<Renderer> members = new();
+        internal readonly List<Mesh> parts = new();
+        internal readonly List<Bounds> partBounds = new();
+        internal bool dirty;
+
+        public int cellX { get; init; }
+        public int cellZ { get; init; }
+        public required Material material { get; init; }
+        public int memberCount => members.Count;
+        /// <summary>The merged meshes (world space); more than one when the cell holds many vertices.</summary>
+        public IReadOnlyList<Mesh> meshes => parts;
+    }
+
+    /// <summary>The static chunks as they stand (merged at the next build if anything changed).</summary>
+    public IReadOnlyList<StaticChunk> Chunks => _chunkList;
+
+    partial void OnAdded(Renderer r)
+    {
+        if (!r.gameObject.isStatic || r.drawMesh is null) return;
+        var c = r.bounds.center;
+        var key = ((int)MathF.Floor(c.X / ChunkSize), (int)MathF.Floor(c.Z / ChunkSize), (r.drawMaterial ?? DefaultMaterial).id);
+        if (!_chunks.TryGetValue(key, out var chunk))
+        {
+            chunk = new StaticChunk { cellX = key.Item1, cellZ = key.Item2, material = r.drawMaterial ?? DefaultMaterial };
+            _chunks[key] = chunk;
+            _chunkList.Add(chunk);
+        }
+        chunk.members.Add(r);
+        r.chunk = chunk;
+        r.merged = true;
+        MarkDirty(chunk);
+    }
+
+    partial void OnRemoved(Renderer r)
+    {
+        var chunk = r.chunk;
+        if (chunk is null) return;
+        chunk.members.Remove(r);
+        r.chunk = null;
+        r.merged = false;
+        MarkDirty(chunk);
+    }
+
+    partial void OnChanged(Renderer r)
+    {
+        // A new mesh or material may belong in another chunk: file it again. A static renderer that went live
+        // before it had a mesh joins its chunk now.
+        if (r.chunk is null)
+        {
+            if (r.gameObject.isStatic && ReferenceEquals(r.system, this)) OnAdded(r);
+            return;
+        }
+        OnRemoved(r);
+        OnAdded(r);
+    }
+
+    void MarkDirty(StaticChunk c)
+    {
+        if (c.dirty) return;
+        c.dirty = true;
+        _dirty.Add(c);
+    }
+
+    partial void RebuildStatic()
+    {
+        if (_dirty.Count == 0) return;
+        var b = new MeshBuilder();
+        foreach (var chunk in _dirty)
+        {
+            chunk.dirty = false;
+            var part = 0;
+            b.Clear();
+            foreach (var r in chunk.members)
+            {
+                var mesh = r.drawMesh;
+                if (mesh is null) continue;
+                if (b.vertexCount > 0 && b.vertexCount + mesh.vertexCount > MaxChunkVertices)
+                    Flush(chunk, b, part++);
+                var world = r.transform.localToWorldMatrix;
+                if (r.hasMeshOffset) world = r.meshOffset * world;
+                b.AddMesh(mesh, world);
+            }
+            if (b.vertexCount > 0) Flush(chunk, b, part++);
+            // Parts no longer needed keep their GPU copy small rather than going away mid-frame.
+            for (var i = part; i < chunk.parts.Count; i++)
+            {
+                chunk.parts[i].Clear();
+                chunk.partBounds[i] = default;
+            }
+            if (chunk.members.Count == 0)
+            {
+                _chunks.Remove((chunk.cellX, chunk.cellZ, chunk.material.id));
+                _chunkList.Remove(chunk);
+            }
+        }
+        _dirty.Clear();
+    }
+
+    static void Flush(StaticChunk chunk, MeshBuilder b, int part)
+    {
+        if (part == chunk.parts.Count)
+        {
+            chunk.parts.Add(new Mesh($"Chunk {chunk.cellX},{chunk.cellZ} {chunk.material.name} #{part}"));
+            chunk.partBounds.Add(default);
+        }
+        b.Fill(chunk.parts[part]);
+        chunk.partBounds[part] = chunk.parts[part].bounds;
+        b.Clear();
+    }
+
+    partial void AddStatic(int viewIndex)
+    {
+        for (var c = 0; c < _chunkList.Count; c++)
+        {
+            var chunk = _chunkList[c];
+            for (var p = 0; p < chunk.parts.Count; p++)
+            {
+                var mesh = chunk.parts[p];
+                if (mesh.vertexCount == 0) continue;
+                Add(mesh, chunk.material, Matrix4x4.Identity, Color.white, chunk.partBounds[p]);
+            }
+        }
+    }
+}
