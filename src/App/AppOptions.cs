@@ -31,6 +31,7 @@ internal sealed class AppOptions
                                    the n-th --screenshot-after goes with the n-th --screenshot
           --quit-after S           window: leave through the quit path after S real seconds
           --debug-overlay          window: show the frame rate
+          --scene NAME             start in this scene instead of the splash (e.g. Gallery.OnFoot)
           -h, --help               show this text
 
         Flags also take the form --flag=value. Bad values end the program with exit code 2.
@@ -46,6 +47,7 @@ internal sealed class AppOptions
     public bool Offline { get; private set; }
     public double? QuitAfterSeconds { get; private set; }
     public bool DebugOverlay { get; private set; }
+    public string? Scene { get; private set; }
     public IReadOnlyList<ScreenshotRequest> Screenshots { get; private set; } = [];
 
     public static AppOptions Parse(IReadOnlyList<string> args)
@@ -106,6 +108,11 @@ internal sealed class AppOptions
                     shotPaths.Add(path);
                     break;
                 case "--screenshot-after": shotTimes.Add(ParseSeconds(arg, Value(), allowZero: true)); break;
+                case "--scene":
+                    var scene = Value();
+                    if (string.IsNullOrWhiteSpace(scene)) throw new UsageException($"{arg} needs a scene name");
+                    o.Scene = scene;
+                    break;
                 case "--quit-after": o.QuitAfterSeconds = ParseSeconds(arg, Value(), allowZero: false); break;
                 default:
                     throw new UsageException(arg.StartsWith('-') ? $"unknown flag {arg}" : $"unexpected argument '{arg}'");

@@ -39,7 +39,7 @@ public static class Program
         // Build what the window would draw, so a headless run costs and allocates what a window frame does.
         var ui = UiSystem.For(host.Engine);
         host.Engine.Drawing += () => ui.BuildDrawList();
-        host.Engine.LoadFirstScene(GameSetup.FirstScene);
+        host.Engine.LoadFirstScene(GameSetup.FirstSceneOf(host.Engine, options.Scene));
         Console.Out.WriteLine(host.RunAndQuit(options.Frames));
         return 0;
     }

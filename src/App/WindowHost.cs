@@ -76,7 +76,7 @@ internal sealed class WindowHost
             };
 
             GameSetup.Install(engine);
-            engine.LoadFirstScene(GameSetup.FirstScene);
+            engine.LoadFirstScene(GameSetup.FirstSceneOf(engine, _options.Scene));
 
             var pointer = new PointerHold();
             var minimised = false;

@@ -90,7 +90,10 @@ public sealed class CvkCarController : Behaviour
 
     public static IReadOnlyList<CvkCarController> All => s_live;
 
-    public override void Awake()
+    public override void Awake() => Prepare();
+
+    /// <summary>Finds or adds the body and the wheels; safe to call again (builders call it before the car wakes).</summary>
+    public void Prepare()
     {
         rigid = GetComponent<Rigidbody>() ?? gameObject.AddComponent<Rigidbody>();
         if (rigid.mass <= 1f) rigid.mass = 1300f;

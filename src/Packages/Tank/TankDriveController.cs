@@ -32,7 +32,10 @@ public sealed class TankDriveController : Behaviour
     bool _external;
     float _extThrottle, _extSteer;
 
-    public override void Awake()
+    public override void Awake() => Prepare();
+
+    /// <summary>Finds or adds the body and the road wheels; safe to call again.</summary>
+    public void Prepare()
     {
         rigid = GetComponent<Rigidbody>() ?? gameObject.AddComponent<Rigidbody>();
         if (rigid.mass <= 1f) rigid.mass = 30000f;

@@ -59,7 +59,7 @@ public static class TankSetup
         gun.turret = turret.transform;
         gun.barrel = barrel.transform;
         gun.barrelOut = muzzle.transform;
-        drive.FindWheels();
+        drive.Prepare();
         return drive;
     }
 }

@@ -70,7 +70,40 @@ public sealed class TankShell : Behaviour
             TankHooks.explosionHit?.Invoke(this, c);
         }
         TankHooks.exploded?.Invoke(this);
+        BlastFlash.Spawn(at, radius);
         Destroy(gameObject);
+    }
+}
+
+/// <summary>A fireball that swells to the blast's size and fades out in half a second.</summary>
+public sealed class BlastFlash : Behaviour
+{
+    const float Life = 0.6f;
+    float _age, _radius;
+    ShapeRenderer? _ball;
+
+    public static void Spawn(Vector3 at, float radius)
+    {
+        var go = new GameObject("BlastFlash");
+        go.transform.position = at;
+        var f = go.AddComponent<BlastFlash>();
+        f._radius = radius;
+        f._ball = go.AddComponent<ShapeRenderer>();
+        f._ball.shape = ShapeKind.Sphere;
+        f._ball.castShadows = false;
+        f.Update();
+    }
+
+    public override void Update()
+    {
+        _age += Time.deltaTime;
+        var u = Mathx.Clamp01(_age / Life);
+        if (_ball is not null)
+        {
+            _ball.size = Vector3.One * (_radius * 1.2f * MathF.Sqrt(MathF.Max(u, 0.15f)));
+            _ball.color = Color.Lerp(new Color(1f, 0.92f, 0.5f), new Color(0.35f, 0.3f, 0.28f), u);
+        }
+        if (_age >= Life) Destroy(gameObject);
     }
 }
 
