@@ -31,7 +31,9 @@ internal sealed class AppOptions
                                    the n-th --screenshot-after goes with the n-th --screenshot
           --quit-after S           window: leave through the quit path after S real seconds
           --debug-overlay          window: show the frame rate
-          --scene NAME             start in this scene instead of the splash (e.g. Gallery.OnFoot)
+          --scene NAME             open the named scene directly (e.g. Gallery.Street, Bench.Street10k)
+          --bench S                with --scene: measure S seconds after a warm-up and print the figures
+                                   (window: median fps and p99 frame time; headless: ms and bytes per frame)
           -h, --help               show this text
 
         Flags also take the form --flag=value. Bad values end the program with exit code 2.
@@ -48,6 +50,7 @@ internal sealed class AppOptions
     public double? QuitAfterSeconds { get; private set; }
     public bool DebugOverlay { get; private set; }
     public string? Scene { get; private set; }
+    public double? BenchSeconds { get; private set; }
     public IReadOnlyList<ScreenshotRequest> Screenshots { get; private set; } = [];
 
     public static AppOptions Parse(IReadOnlyList<string> args)
@@ -108,12 +111,13 @@ internal sealed class AppOptions
                     shotPaths.Add(path);
                     break;
                 case "--screenshot-after": shotTimes.Add(ParseSeconds(arg, Value(), allowZero: true)); break;
+                case "--quit-after": o.QuitAfterSeconds = ParseSeconds(arg, Value(), allowZero: false); break;
                 case "--scene":
                     var scene = Value();
                     if (string.IsNullOrWhiteSpace(scene)) throw new UsageException($"{arg} needs a scene name");
                     o.Scene = scene;
                     break;
-                case "--quit-after": o.QuitAfterSeconds = ParseSeconds(arg, Value(), allowZero: false); break;
+                case "--bench": o.BenchSeconds = ParseSeconds(arg, Value(), allowZero: false); break;
                 default:
                     throw new UsageException(arg.StartsWith('-') ? $"unknown flag {arg}" : $"unexpected argument '{arg}'");
             }
@@ -125,6 +129,7 @@ internal sealed class AppOptions
             .Select((p, n) => new ScreenshotRequest(p, n < shotTimes.Count ? shotTimes[n] : DefaultScreenshotAfter))
             .ToArray();
 
+        if (o.BenchSeconds is not null && o.Scene is null) throw new UsageException("--bench needs --scene NAME");
         if (o.Headless)
         {
             if (o.Screenshots.Count > 0) throw new UsageException("--screenshot needs the window; drop --headless");

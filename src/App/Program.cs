@@ -1,6 +1,5 @@
 using RushCity.Game;
 using RushCity.Platform;
-using RushCity.Platform.UI;
 
 namespace RushCity.App;
 
@@ -36,11 +35,23 @@ public static class Program
     {
         using var host = new HeadlessHost(engineOptions, options.FrameSeconds) { FailOnCallbackError = false };
         GameSetup.Install(host.Engine);
-        // Build what the window would draw, so a headless run costs and allocates what a window frame does.
-        var ui = UiSystem.For(host.Engine);
-        host.Engine.Drawing += () => ui.BuildDrawList();
-        host.Engine.LoadFirstScene(GameSetup.FirstSceneOf(host.Engine, options.Scene));
+        if (!KnowsScene(host.Engine, options.Scene)) return 2;
+        host.Engine.LoadFirstScene(options.Scene ?? GameSetup.FirstScene);
+        if (options.BenchSeconds is double bench)
+        {
+            Console.Out.WriteLine(Bench.Headless(host, options.Scene!, bench));
+            return 0;
+        }
         Console.Out.WriteLine(host.RunAndQuit(options.Frames));
         return 0;
+    }
+
+    /// <summary>Whether the scene asked for on the command line exists; says so and shuts the engine down if not.</summary>
+    internal static bool KnowsScene(GameEngine engine, string? scene)
+    {
+        if (scene is null || engine.HasSceneBuilder(scene)) return true;
+        Console.Error.WriteLine($"RushCity.App: unknown scene '{scene}' (known: {string.Join(", ", engine.SceneNames)})");
+        engine.Shutdown();
+        return false;
     }
 }

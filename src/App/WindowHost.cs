@@ -41,6 +41,8 @@ internal sealed class WindowHost
 
         var engine = new GameEngine(engineOptions);
         engine.Services.Device.UrlOpener = DesktopDevice.OpenUrl;
+        GameSetup.Install(engine);
+        if (!Program.KnowsScene(engine, _options.Scene)) return 2;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Multisampling is fixed when the window opens and costs dearly under software rendering: only the
@@ -75,10 +77,10 @@ internal sealed class WindowHost
                 if (_options.DebugOverlay) Raylib.DrawFPS(10, 10);
             };
 
-            GameSetup.Install(engine);
-            engine.LoadFirstScene(GameSetup.FirstSceneOf(engine, _options.Scene));
+            engine.LoadFirstScene(_options.Scene ?? GameSetup.FirstScene);
+            var bench = _options.BenchSeconds is double bs ? new Bench.WindowMeter(bs) : null;
+            if (bench is not null) Raylib.SetTargetFPS(0); // measure the headroom, not the cap
 
-            var pointer = new PointerHold();
             var minimised = false;
             var frameRate = 0;
             while (true)
@@ -90,13 +92,12 @@ internal sealed class WindowHost
 
                 var wanted = engine.Services.Graphics.TargetFrameRate;
                 wanted = wanted > 0 ? wanted : DefaultFrameRate;
-                if (wanted != frameRate) Raylib.SetTargetFPS(frameRate = wanted);
+                if (wanted != frameRate && bench is null) Raylib.SetTargetFPS(frameRate = wanted);
 
                 // Minimising pauses; losing focus (alt-tab) does not.
                 var nowMinimised = Raylib.IsWindowMinimized();
                 if (nowMinimised != minimised) engine.SendPause(minimised = nowMinimised);
 
-                engine.Input.HasFocus = Raylib.IsWindowFocused();
                 InputFeed.Poll(engine.Input);
                 (width, height) = UpdateScreenSize(device);
                 var dt = Math.Clamp(Raylib.GetFrameTime(), 0f, 1f);
@@ -107,8 +108,9 @@ internal sealed class WindowHost
                 simulated += dt;
                 TakeDueScreenshots(wall.Elapsed.TotalSeconds);
                 Raylib.EndDrawing();
-                pointer.Apply(engine.Input);
+                if (bench is not null && bench.Tick(wall.Elapsed.TotalSeconds)) { _stopReason = "--bench"; break; }
             }
+            if (bench is not null) Console.Out.WriteLine(bench.Report(_options.Scene!, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         }
         finally
         {

@@ -204,7 +204,11 @@ internal sealed unsafe class WorldRenderer : RenderBackend, IDisposable
         Raylib.SetShaderValue(_shader, _locTexture, unit, ShaderUniformDataType.Int);
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
+        // Our meshes wind clockwise seen from outside, and still do on screen: GL's back faces are our fronts.
+        Rlgl.SetCullFace(CullFront);
     }
+
+    const int CullFront = 0, CullBack = 1;
 
     void DrawBackground(RenderList list, in RenderView view, int w, int h)
     {
@@ -230,6 +234,7 @@ internal sealed unsafe class WorldRenderer : RenderBackend, IDisposable
         Rlgl.EnableColorBlend();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullBack);
         Rlgl.DisableDepthTest();
         if (!_inTarget) return;
         Raylib.EndTextureMode();

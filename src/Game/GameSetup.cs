@@ -20,16 +20,8 @@ public static class GameSetup
         engine.RegisterScene(SplashScene.MenuSceneB, MenuSceneBuilder.BuildB);
         foreach (var gameplay in new[] { MenuManager.GameplayScene, MenuManager.GameplaySceneB })
             engine.RegisterScene(gameplay, GameplayPlaceholder.Build(gameplay));
+        GalleryScenes.Register(engine);
         DriveGallery.Register(engine);
-    }
-
-    /// <summary>The scene asked for on the command line when the game has it, else the splash.</summary>
-    public static string FirstSceneOf(GameEngine engine, string? asked)
-    {
-        if (asked is null) return FirstScene;
-        if (engine.HasSceneBuilder(asked)) return asked;
-        Log.Warning($"No scene named '{asked}'; starting at the splash");
-        return FirstScene;
     }
 
     /// <summary>Installs the game and builds the first scene.</summary>

@@ -99,6 +99,7 @@ public sealed class GameEngine
 
     public void RegisterScene(string name, Action<Scene> build) => _sceneBuilders[name] = build;
     public bool HasSceneBuilder(string name) => _sceneBuilders.ContainsKey(name);
+    public IEnumerable<string> SceneNames => _sceneBuilders.Keys.Order(StringComparer.Ordinal);
 
     /// <summary>Builds the first scene at once (no frame passes).</summary>
     public void LoadFirstScene(string name)

@@ -202,10 +202,11 @@ public sealed class TrailRenderer : Behaviour, IRenderEffect
         }
         if (!emitting) return;
         var here = transform.position;
-        if (_count > 0 && Vector3.DistanceSquared(_points[_count - 1], here) < minVertexDistance * minVertexDistance)
+        // The newest point is the head: it follows the object until it is far enough from the one before to stay.
+        if (_count >= 2 && Vector3.DistanceSquared(_points[_count - 2], here) < minVertexDistance * minVertexDistance)
         {
-            // The head follows the object between drops so the trail never lags behind it.
-            if (_count > 1) { _points[_count - 1] = here; return; }
+            _points[_count - 1] = here;
+            return;
         }
         var max = Math.Clamp(maxPoints, 2, 10_000);
         if (_count >= max)

@@ -16,8 +16,22 @@ public sealed partial class RenderSystem
 
     public GameEngine Engine { get; }
 
-    /// <summary>Sun, ambient light, fog and sky for this engine's scenes.</summary>
-    public RenderSettings settings { get; } = new();
+    RenderSettings _settings = new();
+    Scene? _settingsScene;
+
+    /// <summary>Sun, ambient light, fog and sky of the active scene; each scene starts from the defaults.</summary>
+    public RenderSettings settings
+    {
+        get
+        {
+            if (!ReferenceEquals(_settingsScene, Engine.ActiveScene))
+            {
+                _settings = new RenderSettings();
+                _settingsScene = Engine.ActiveScene;
+            }
+            return _settings;
+        }
+    }
 
     public static RenderSystem For(GameEngine engine)
     {

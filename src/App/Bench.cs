@@ -1,0 +1,67 @@
+using System.Diagnostics;
+using System.Globalization;
+using RushCity.Platform;
+
+namespace RushCity.App;
+
+/// <summary>The hand-run benchmark: frame figures for a scene after a warm-up, in the window or headless.</summary>
+internal static class Bench
+{
+    const double WarmUpSeconds = 2.0;
+
+    /// <summary>Steps the scene headless: logic, physics and the render list, timed and weighed per frame.</summary>
+    public static string Headless(HeadlessHost host, string scene, double seconds)
+    {
+        host.StepSeconds(WarmUpSeconds);
+        var frames = Math.Max(1, (int)Math.Round(seconds / host.FrameSeconds));
+        var ms = new double[frames];
+        var sw = new Stopwatch();
+        long bytes = 0;
+        var renderer = host.Renderer;
+        long calls = 0, instances = 0;
+        for (var i = 0; i < frames; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            host.StepFrame();
+            sw.Stop();
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            ms[i] = sw.Elapsed.TotalMilliseconds;
+            calls += renderer.drawCalls;
+            instances += renderer.instancesDrawn;
+        }
+        var list = RenderSystem.Existing(host.Engine)?.List;
+        if (!host.Engine.IsShutDown) host.Engine.Quit();
+        Array.Sort(ms);
+        return string.Create(CultureInfo.InvariantCulture,
+            $"bench {scene} headless: {frames} frames, median {ms[frames / 2]:0.000} ms, p99 {ms[Math.Min(frames - 1, frames * 99 / 100)]:0.000} ms a frame (logic+physics+render list), {(double)bytes / frames:0} bytes allocated a frame, {(double)calls / frames:0} draw calls and {(double)instances / frames:0} instances a frame, {list?.Views[^1].culled ?? 0} culled in the last frame");
+    }
+
+    /// <summary>Collects frame times in the window once the warm-up is over.</summary>
+    public sealed class WindowMeter(double seconds)
+    {
+        readonly List<double> _frames = new(4096);
+        double _last = -1, _start = -1;
+
+        /// <summary>Called after each frame with the wall clock; true when the measurement is done.</summary>
+        public bool Tick(double now)
+        {
+            if (now < WarmUpSeconds) { _last = now; return false; }
+            if (_start < 0) _start = now;
+            if (_last >= 0) _frames.Add(now - _last);
+            _last = now;
+            return now - _start >= seconds;
+        }
+
+        public string Report(string scene, int width, int height)
+        {
+            if (_frames.Count == 0) return $"bench {scene} window: no frames measured";
+            var sorted = _frames.ToArray();
+            Array.Sort(sorted);
+            var median = sorted[sorted.Length / 2];
+            var p99 = sorted[Math.Min(sorted.Length - 1, sorted.Length * 99 / 100)];
+            return string.Create(CultureInfo.InvariantCulture,
+                $"bench {scene} window {width}x{height}: {sorted.Length} frames, median {1.0 / median:0.0} fps ({median * 1000:0.0} ms), p99 {p99 * 1000:0.0} ms");
+        }
+    }
+}
