@@ -16,6 +16,8 @@ public sealed class TankCamera : Behaviour
     public float mouseSensitivity = 0.25f;
     public float minPitch = -10f;
     public float maxPitch = 35f;
+    /// <summary>The mouse turns the rig while the tank takes input; off when code aims it.</summary>
+    public bool useMouse = true;
 
     public float yaw { get; set; }
     public float pitch { get; set; } = 8f;
@@ -36,7 +38,7 @@ public sealed class TankCamera : Behaviour
     {
         var tank = currentTank;
         if (tank is null || !tank.Exists()) return;
-        if (tank.canControl)
+        if (tank.canControl && useMouse)
         {
             var d = Input.mouseDelta;
             yaw = Mathx.Repeat(yaw + d.X * mouseSensitivity, 360f);

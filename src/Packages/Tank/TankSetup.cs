@@ -30,7 +30,7 @@ public static class TankSetup
             {
                 var w = new GameObject($"RoadWheel{(side == 0 ? "L" : "R")}{i}");
                 w.transform.SetParent(root.transform, false);
-                w.transform.localPosition = new Vector3(side == 0 ? -1.25f : 1.25f, 0.9f, -2.3f + i * 4.6f / (WheelsPerSide - 1));
+                w.transform.localPosition = new Vector3(side == 0 ? -1.25f : 1.25f, 0.68f, -2.3f + i * 4.6f / (WheelsPerSide - 1));
                 var wheel = w.AddComponent<CvkWheel>();
                 wheel.radius = 0.42f;
                 wheel.suspensionDistance = 0.35f;

@@ -169,7 +169,7 @@ public sealed class DriveGalleryDirector : Behaviour
         if (tank)
         {
             _tankCam.SetTank(_tank);
-            Cursor.lockState = CursorLockMode.Locked;
+            if (_mode != DriveGalleryMode.Tank) Cursor.lockState = CursorLockMode.Locked;
         }
         else
         {
@@ -182,8 +182,11 @@ public sealed class DriveGalleryDirector : Behaviour
     {
         if (Input.GetKeyDown(Key.T)) Enter(!inTank);
         if (_mode != DriveGalleryMode.Tank || !inTank || _tank is null || _tankCam is null) return;
-        // The tank demo: a slow sweep of the turret and a shot every few seconds at the crates.
-        _tankCam.yaw = Mathx.Repeat(_tankCam.yaw + Time.deltaTime * 12f, 360f);
+        // The tank demo: the gun turns on the crates by the wall and fires every few seconds.
+        _tankCam.useMouse = false;
+        var to = new Vector3(30f, 0f, 24f) - _tank.transform.position;
+        _tankCam.yaw = MathF.Atan2(to.X, to.Z) * (180f / MathF.PI);
+        _tankCam.pitch = 10f;
         _fireTimer -= Time.deltaTime;
         if (_fireTimer <= 0f && _tank.GetComponent<TankGunController>() is { isLoaded: true } gun)
         {
