@@ -48,6 +48,8 @@ public sealed class VirtualCamera : Behaviour
     bool _placed;
     float _noiseTime;
     ThirdPersonCamera? _rig;
+    Transform? _followed;
+    Rigidbody? _followBody;
 
     public static IReadOnlyList<VirtualCamera> live => s_live;
 
@@ -84,7 +86,12 @@ public sealed class VirtualCamera : Behaviour
                 case VirtualCameraBody.Chase:
                 {
                     var heading = follow.forward with { Y = 0f };
-                    if (follow.GetComponentInParent<Rigidbody>() is { } rb)
+                    if (!ReferenceEquals(_followed, follow))
+                    {
+                        _followed = follow;
+                        _followBody = follow.GetComponentInParent<Rigidbody>();
+                    }
+                    if (_followBody is { } rb && rb.Exists())
                     {
                         var v = rb.velocity with { Y = 0f };
                         if (v.Length() > 3f && Vector3.Dot(v, heading) > 0f) heading = Vector3.Lerp(heading, Vec3.SafeNormalize(v), 0.35f);
@@ -155,6 +162,7 @@ public sealed class CameraBrain : Behaviour
     Quaternion _fromRot = Quaternion.Identity;
     float _fromFov, _blendLeft, _blendTime;
     Action? _run;
+    Camera? _camera;
 
     public override void OnEnable()
     {
@@ -175,7 +183,7 @@ public sealed class CameraBrain : Behaviour
         var list = VirtualCamera.live;
         for (var i = 0; i < list.Count; i++)
             if (list[i].isActiveAndEnabled) list[i].UpdateState(dt);
-        var cam = GetComponent<Camera>();
+        var cam = _camera is not null && _camera.Exists() ? _camera : _camera = GetComponent<Camera>();
         var live = VirtualCamera.Highest();
         if (!ReferenceEquals(live, activeVirtualCamera))
         {

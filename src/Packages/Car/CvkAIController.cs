@@ -44,6 +44,16 @@ public sealed class CvkAIController : Behaviour
 
     public CvkCarController? car => _car is not null && _car.Exists() ? _car : _car = GetComponent<CvkCarController>();
 
+    public override void OnEnable()
+    {
+        if (car is { } c) c.driver = this;
+    }
+
+    public override void OnDisable()
+    {
+        if (_car is not null && ReferenceEquals(_car.driver, this)) _car.driver = null;
+    }
+
     public override void FixedUpdate()
     {
         var c = car;
@@ -161,7 +171,8 @@ public sealed class CvkAIController : Behaviour
     Vector3 FrontOf(CvkCarController c)
     {
         var reach = 2.4f;
-        foreach (var w in c.wheels) reach = MathF.Max(reach, w.transform.localPosition.Z + 1.2f);
+        var wheels = c.wheels;
+        for (var i = 0; i < wheels.Count; i++) reach = MathF.Max(reach, wheels[i].transform.localPosition.Z + 1.2f);
         return transform.TransformPoint(new Vector3(0f, 0.9f, reach));
     }
 }

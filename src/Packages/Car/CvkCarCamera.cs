@@ -25,14 +25,17 @@ public sealed class CvkCarCamera : Behaviour
     float? _fixedFov;
     bool _snapped;
 
+    Camera? _camera;
+
     /// <summary>The camera on the first child of the first child, or the first camera below.</summary>
     public Camera? actualCamera
     {
         get
         {
+            if (_camera is not null && _camera.Exists()) return _camera;
             if (transform.childCount > 0 && transform.GetChild(0).childCount > 0
-                && transform.GetChild(0).GetChild(0).GetComponent<Camera>() is { } c) return c;
-            return GetComponentInChildren<Camera>(true);
+                && transform.GetChild(0).GetChild(0).GetComponent<Camera>() is { } c) return _camera = c;
+            return _camera = GetComponentInChildren<Camera>(true);
         }
     }
 

@@ -84,6 +84,13 @@ public sealed class CvkCarController : Behaviour
 
     readonly List<CvkWheel> _wheels = new();
     CvkAIController? _ai;
+
+    /// <summary>The AI driver on this car, set by the driver itself while it is live.</summary>
+    internal CvkAIController? driver
+    {
+        get => _ai;
+        set => _ai = value;
+    }
     float _shiftTimer, _steer;
     bool _externalInputs;
     float _extThrottle, _extBrake, _extSteer, _extHandbrake;
@@ -181,7 +188,6 @@ public sealed class CvkCarController : Behaviour
     void ReadInputs(float dt)
     {
         float throttle = 0f, brake = 0f, steer = 0f, handbrake = 0f;
-        if (_ai is null || !_ai.Exists()) _ai = GetComponent<CvkAIController>();
         if (_ai is not null && _ai.isActiveAndEnabled)
         {
             throttle = _ai.throttleInput;
