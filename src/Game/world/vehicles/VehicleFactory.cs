@@ -51,6 +51,7 @@ public static class VehicleFactory
         r.mesh = BodyMesh(design, paint);
         r.sharedMaterial = Paint;
         r.blobShadow = true;
+        r.blobShadowRadius = design.length * 0.42f;
         AddLamps(look.transform, design);
         if (design.kind == VehicleKind.Police) AddLightBar(look.transform, design);
 
@@ -206,12 +207,14 @@ public static class VehicleFactory
 
     static void Look(Transform parent, string name, Mesh mesh, bool shadow)
     {
+        // Only the hull throws the blob shadow, about the size of its tracks.
         var go = new GameObject(name);
         go.transform.SetParent(parent, false);
         var r = go.AddComponent<MeshRenderer>();
         r.mesh = mesh;
         r.sharedMaterial = Paint;
         r.blobShadow = shadow;
+        if (shadow) r.blobShadowRadius = 3.4f;
     }
 
     static Mesh TankHullMesh(Color green)
