@@ -23,6 +23,7 @@ public sealed class CvkCarCamera : Behaviour
     public float TOPHeight = 22f;
 
     float? _fixedFov;
+    float _yaw;
     bool _snapped;
 
     Camera? _camera;
@@ -68,6 +69,8 @@ public sealed class CvkCarCamera : Behaviour
         var dt = Time.deltaTime;
         var ct = car.transform;
         var pos = ct.position;
+        // Follow the pose the car is drawn at, between physics steps, or it shivers against the camera.
+        if (car.rigid is { } body && body.TryGetInterpolatedPose(Time.fixedStepFraction, out var drawn, out _)) pos = drawn;
         var vel = car.rigid?.velocity ?? Vector3.Zero;
         Vector3 want;
         Vector3 look;
@@ -85,20 +88,24 @@ public sealed class CvkCarCamera : Behaviour
                 break;
             default:
             {
-                // Behind the heading, swung a little towards where the car is going.
+                // Behind the heading, swung a little towards where the car is going. The heading is smoothed,
+                // not the position, so the car stays the same size on screen however fast it goes.
                 var heading = ct.forward;
                 heading.Y = 0f;
                 var flatVel = vel with { Y = 0f };
                 if (flatVel.Length() > 3f && Vector3.Dot(flatVel, heading) > 0f)
-                    heading = Vector3.Lerp(heading, Vec3.SafeNormalize(flatVel), 0.35f);
-                heading = Vec3.SafeNormalize(heading);
-                if (heading == Vector3.Zero) heading = Vector3.UnitZ;
-                want = pos - heading * TPSDistance + Vector3.UnitY * TPSHeight;
-                look = pos + Vector3.UnitY * 1.1f + heading * 2f;
+                    heading = Vector3.Lerp(Vec3.SafeNormalize(heading), Vec3.SafeNormalize(flatVel), 0.35f);
+                var yaw = heading.LengthSquared() > 1e-6f ? MathF.Atan2(heading.X, heading.Z) * (180f / MathF.PI) : _yaw;
+                _yaw = _snapped && dt > 0f ? Mathx.LerpAngle(_yaw, yaw, 1f - MathF.Exp(-TPSDamping * dt)) : yaw;
+                var ahead = Quat.Forward(Quat.Euler(0f, _yaw, 0f));
+                want = pos - ahead * TPSDistance + Vector3.UnitY * TPSHeight;
+                look = pos + Vector3.UnitY * 1.1f + ahead * 2f;
+                transform.position = want;
+                _snapped = true;
                 break;
             }
         }
-        if (cameraMode != CvkCameraMode.FPS)
+        if (cameraMode == CvkCameraMode.TOP)
         {
             if (!_snapped || dt <= 0f)
             {

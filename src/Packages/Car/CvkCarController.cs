@@ -39,6 +39,8 @@ public sealed class CvkCarController : Behaviour
     public float steeringSpeed = 4f;
     /// <summary>0 (off) to 1: how much of each driven tyre's grip the engine may never take.</summary>
     public float tractionHelper = 0.7f;
+    /// <summary>0 (off) to 1: how firmly a spin beyond what the steering asks is eased back.</summary>
+    public float stabilityHelper = 1f;
 
     // ---- body ----
     public float antiRollFrontHorizontal = 9000f;
@@ -91,7 +93,8 @@ public sealed class CvkCarController : Behaviour
         get => _ai;
         set => _ai = value;
     }
-    float _shiftTimer, _steer;
+    float _shiftTimer, _steer, _pathHeading;
+    bool _hadPath;
     bool _externalInputs;
     float _extThrottle, _extBrake, _extSteer, _extHandbrake;
 
@@ -172,6 +175,7 @@ public sealed class CvkCarController : Behaviour
         Engine(dt);
         Wheels(rb, dt, behavior);
         AntiRoll(rb);
+        YawAssist(rb, behavior, dt);
 
         // Air drag against the motion and a little down force to keep the car planted at speed.
         var vs = v.Length();
@@ -381,7 +385,7 @@ public sealed class CvkCarController : Behaviour
                 fLong += Mathx.Clamp(_driveForce / driven, -cap, cap);
             }
             var braking = brakeInput * brakeForce;
-            if (handbraked) braking = MathF.Max(braking, brakeForce * 1.5f * handbrakeInput);
+            if (handbraked) braking = MathF.Max(braking, brakeForce * 0.5f * handbrakeInput);
             var parked = throttleInput <= 0f && MathF.Abs(vLong) < 0.6f;
             if (parked) braking = MathF.Max(braking, maxForce);
             else braking += share * 0.15f; // rolling resistance and engine braking
@@ -407,6 +411,37 @@ public sealed class CvkCarController : Behaviour
             var at = hit.point + up * (Vector3.Dot(com - hit.point, up) * 0.6f);
             rb.AddForceAtPosition(fwd * fLong + side * fLat, at);
         }
+    }
+
+    /// <summary>
+    /// Stability help: the slide (the angle between the nose and the way the car goes) may grow to a few degrees,
+    /// to a drift's worth with the hand brake pulled; beyond that the nose is eased back towards the path, so a
+    /// slide holds and can be caught instead of ending in a pirouette.
+    /// </summary>
+    void YawAssist(Rigidbody rb, CvkBehaviorType? behavior, float dt)
+    {
+        var v = rb.velocity;
+        var pathHeading = MathF.Atan2(v.X, v.Z);
+        var pathRate = _hadPath ? Mathx.DeltaAngle(_pathHeading * (180f / MathF.PI), pathHeading * (180f / MathF.PI)) * (MathF.PI / 180f) / dt : 0f;
+        _pathHeading = pathHeading;
+        var flat = MathF.Sqrt(v.X * v.X + v.Z * v.Z);
+        _hadPath = flat > 3f;
+        if (!_hadPath || stabilityHelper <= 0f) return;
+        var grounded = 0;
+        foreach (var w in _wheels) if (w.isGrounded) grounded++;
+        if (grounded < 3) return;
+        var local = transform.InverseTransformDirection(v);
+        if (local.Z <= 0.5f) return; // reversing, or already turned round: no help
+        var slide = MathF.Atan2(local.X, local.Z);
+        var loose = behavior is { counterSteer: > 0f } ? 24f : 9f;
+        var allowed = Mathx.Lerp(loose, 38f, handbrakeInput) * (MathF.PI / 180f);
+        if (MathF.Abs(slide) <= allowed) return;
+        var excess = slide - MathF.Sign(slide) * allowed;
+        var up = transform.up;
+        var yaw = Vector3.Dot(rb.angularVelocity, up);
+        var want = pathRate + excess * 6f;
+        var help = stabilityHelper * Mathx.Lerp(0.5f, 1f, behavior?.stability ?? 1f);
+        rb.AddTorque(up * ((want - yaw) * 0.5f * help), ForceMode.VelocityChange);
     }
 
     void AntiRoll(Rigidbody rb)

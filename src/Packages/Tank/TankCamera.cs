@@ -45,7 +45,9 @@ public sealed class TankCamera : Behaviour
             pitch = Mathx.Clamp(pitch + d.Y * mouseSensitivity, minPitch, maxPitch);
         }
         var rot = Quat.Euler(pitch, yaw, 0f);
-        var pivot = tank.transform.position + Vector3.UnitY * height;
+        var at = tank.transform.position;
+        if (tank.rigid is { } body && body.TryGetInterpolatedPose(Time.fixedStepFraction, out var drawn, out _)) at = drawn;
+        var pivot = at + Vector3.UnitY * height;
         transform.SetPositionAndRotation(pivot - Quat.Forward(rot) * distance, rot);
     }
 }

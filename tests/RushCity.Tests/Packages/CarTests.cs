@@ -95,7 +95,14 @@ public class CarTests(ITestOutputHelper output)
             maxSlide = MathF.Max(maxSlide, MathF.Abs(lot.Car.wheels[2].sidewaysSlip));
         }
         output.WriteLine($"hand brake {handbrake}, preset {preset}: rear slide up to {maxSlide:F2} m/s");
-        if (handbrake) Assert.True(maxSlide > 2.5f, $"rear slid only {maxSlide} m/s");
+        if (handbrake)
+        {
+            Assert.True(maxSlide > 2.5f, $"rear slid only {maxSlide} m/s");
+            // A drift, not a pirouette: the nose stays within a drift's angle of the way the car goes.
+            var local = lot.Car.transform.InverseTransformDirection(lot.Body.velocity);
+            Assert.True(local.Z > 0f, "the car should still be going forwards");
+            Assert.InRange(MathF.Abs(MathF.Atan2(local.X, local.Z)) * 180f / MathF.PI, 0f, 50f);
+        }
         else Assert.True(maxSlide < 2.5f, $"rear slid {maxSlide} m/s without the hand brake");
         Assert.All(lot.Car.wheels, w => Assert.True(w.isGrounded));
     }

@@ -44,7 +44,8 @@ public static class DriveGallery
         for (var i = 0; i < 4; i++) Crate(new Vector3(30f, 0.5f + i * 1.05f, 24f));
 
         var car = VehicleFactory.BuildCar("PlayerCar", VehicleDesigns.SportsCar, VehicleTemplates.Entries[2].paint);
-        car.transform.SetPositionAndRotation(new Vector3(0f, 0.05f, -20f), Quaternion.Identity);
+        // Clear lot ahead: the parked row stands off to the left.
+        car.transform.SetPositionAndRotation(new Vector3(-90f, 0.05f, -60f), Quat.Euler(0f, 90f, 0f));
 
         // The car camera rig: the rig moves, the camera sits on the first child of its first child.
         var rig = new GameObject("CvkCamera");
@@ -66,7 +67,11 @@ public static class DriveGallery
 
         var dash = new GameObject("Dashboard").AddComponent<CvkDashboard>();
         dash.car = car;
+        var canvas = UiKit.Canvas("GalleryCanvas");
+        var readout = UiKit.Label(UiKit.Box("Readout", canvas.transform, new Vector2(0f, 0f), new Vector2(260, 70), new Vector2(480, 90)),
+            "", 44, Color.white, RushCity.Platform.UI.TextAnchor.MiddleLeft, bold: true);
         var director = new GameObject("GalleryDirector").AddComponent<DriveGalleryDirector>();
+        director.readout = readout;
         director.Setup(car, chase, tank, tankCam, mode);
     }
 
@@ -126,6 +131,10 @@ public sealed class DriveGalleryDirector : Behaviour
     TankCamera? _tankCam;
     DriveGalleryMode _mode;
     float _fireTimer = 1.5f;
+    int _shownSpeed = -1, _shownGear = -9;
+
+    /// <summary>Speed and gear for tuning by eye.</summary>
+    public RushCity.Platform.UI.Text? readout;
 
     public bool inTank { get; private set; }
 
@@ -181,6 +190,7 @@ public sealed class DriveGalleryDirector : Behaviour
     public override void Update()
     {
         if (Input.GetKeyDown(Key.T)) Enter(!inTank);
+        ShowReadout();
         if (_mode != DriveGalleryMode.Tank || !inTank || _tank is null || _tankCam is null) return;
         // The tank demo: the gun turns on the crates by the wall and fires every few seconds.
         _tankCam.useMouse = false;
@@ -193,5 +203,17 @@ public sealed class DriveGalleryDirector : Behaviour
             gun.Fire();
             _fireTimer = 3f;
         }
+    }
+
+    void ShowReadout()
+    {
+        if (readout is null) return;
+        var kmh = inTank ? (int)(_tank?.speed ?? 0f) : (int)MathF.Abs(_car?.forwardSpeed ?? 0f);
+        var gear = inTank ? 0 : _car is { } c ? (c.direction == -1 ? -1 : c.currentGear + 1) : 0;
+        // The text changes only when the figures do.
+        if (kmh == _shownSpeed && gear == _shownGear) return;
+        _shownSpeed = kmh;
+        _shownGear = gear;
+        readout.text = inTank ? $"{kmh} km/h" : $"{kmh} km/h   {(gear < 0 ? "R" : gear.ToString())}";
     }
 }
