@@ -59,7 +59,8 @@ public sealed class CvkCarCamera : Behaviour
 
     public override void Update()
     {
-        if (playerCar is { canControl: true } && playerCar.Exists() && Input.GetKeyDown(Key.C)) ChangeCamera();
+        if (playerCar is { canControl: true } && playerCar.Exists() && (Input.GetKeyDown(Key.C) || VirtualButtons.GetButtonDown(CvkInput.ChangeCamera)))
+            ChangeCamera();
     }
 
     public override void LateUpdate()

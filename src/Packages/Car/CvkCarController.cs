@@ -210,11 +210,12 @@ public sealed class CvkCarController : Behaviour
             }
             else
             {
-                if (Input.GetKey(Key.W) || Input.GetKey(Key.UpArrow)) throttle = 1f;
-                if (Input.GetKey(Key.S) || Input.GetKey(Key.DownArrow)) brake = 1f;
-                if (Input.GetKey(Key.A) || Input.GetKey(Key.LeftArrow)) steer -= 1f;
-                if (Input.GetKey(Key.D) || Input.GetKey(Key.RightArrow)) steer += 1f;
-                if (Input.GetKey(Key.Space)) handbrake = 1f;
+                // The keyboard, or the on-screen pedals and wheel buttons through their virtual buttons.
+                if (Input.GetKey(Key.W) || Input.GetKey(Key.UpArrow) || VirtualButtons.GetButton(CvkInput.Throttle)) throttle = 1f;
+                if (Input.GetKey(Key.S) || Input.GetKey(Key.DownArrow) || VirtualButtons.GetButton(CvkInput.Brake)) brake = 1f;
+                if (Input.GetKey(Key.A) || Input.GetKey(Key.LeftArrow) || VirtualButtons.GetButton(CvkInput.Left)) steer -= 1f;
+                if (Input.GetKey(Key.D) || Input.GetKey(Key.RightArrow) || VirtualButtons.GetButton(CvkInput.Right)) steer += 1f;
+                if (Input.GetKey(Key.Space) || VirtualButtons.GetButton(CvkInput.Handbrake)) handbrake = 1f;
             }
         }
         // One pedal for both ways: braking to a stop, then reversing, and the other way round.
@@ -479,6 +480,17 @@ public sealed class CvkCarController : Behaviour
     }
 
     public override void OnCollisionEnter(Collision collision) => CvkHooks.collision?.Invoke(this, collision);
+}
+
+/// <summary>Names of the virtual buttons the on-screen car controls press.</summary>
+public static class CvkInput
+{
+    public const string Throttle = "CvkThrottle";
+    public const string Brake = "CvkBrake";
+    public const string Left = "CvkLeft";
+    public const string Right = "CvkRight";
+    public const string Handbrake = "CvkHandbrake";
+    public const string ChangeCamera = "CvkCamera";
 }
 
 /// <summary>

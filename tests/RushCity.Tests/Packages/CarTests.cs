@@ -153,3 +153,74 @@ public class CarTests(ITestOutputHelper output)
         Assert.Equal(0f, lot.Car.throttleInput);
     }
 }
+
+public class CarCameraTests
+{
+    static CvkCarCamera Rig(CarLot lot, out Camera cam)
+    {
+        var rig = new GameObject("CvkCamera");
+        var chase = rig.AddComponent<CvkCarCamera>();
+        var pivot = new GameObject("Pivot");
+        pivot.transform.SetParent(rig.transform, false);
+        var camGo = new GameObject("Camera");
+        camGo.transform.SetParent(pivot.transform, false);
+        cam = camGo.AddComponent<Camera>();
+        CvkSceneManager.activePlayerCamera = chase;
+        return chase;
+    }
+
+    [Fact]
+    public void Registering_the_player_car_points_a_live_camera_at_it_and_the_keys_drive_it()
+    {
+        using var lot = new CarLot();
+        var chase = Rig(lot, out _);
+        chase.gameObject.SetActive(false);
+        CvkSceneManager.RegisterPlayerVehicle(lot.Car);
+        Assert.Same(lot.Car, CvkSceneManager.activePlayerVehicle);
+        Assert.Null(chase.playerCar); // a camera that is off is left alone
+        chase.gameObject.SetActive(true);
+        CvkSceneManager.RegisterPlayerVehicle(lot.Car);
+        Assert.Same(lot.Car, chase.playerCar);
+
+        // The on-screen pedal drives like W; C changes the view while the car takes input.
+        lot.Car.ClearInputs();
+        VirtualButtons.SetButtonDown(CvkInput.Throttle);
+        lot.T.Seconds(2);
+        VirtualButtons.SetButtonUp(CvkInput.Throttle);
+        Assert.True(lot.Car.speed > 20f);
+        lot.T.Host.Engine.Input.SetKey(Key.C, true);
+        lot.T.Frames(1);
+        lot.T.Host.Engine.Input.SetKey(Key.C, false);
+        Assert.Equal(CvkCameraMode.TOP, chase.cameraMode);
+
+        // A car's own camera settings reach the scene's car camera.
+        var config = lot.Car.gameObject.AddComponent<CvkCameraConfig>();
+        config.distance = 9f;
+        config.SetCameraSettings();
+        Assert.Equal(9f, chase.TPSDistance);
+    }
+
+    [Fact]
+    public void A_fixed_field_of_view_holds_until_released_then_follows_the_speed_again()
+    {
+        using var lot = new CarLot();
+        var chase = Rig(lot, out var cam);
+        chase.SetTarget(lot.Car);
+        lot.Drive(4f, throttle: 1f);
+        var bySpeed = cam.fieldOfView;
+        Assert.InRange(bySpeed, chase.TPSMinimumFOV, chase.TPSMaximumFOV);
+        chase.SetFixedFieldOfView(70f);
+        lot.T.Frames(1);
+        Assert.Equal(70f, cam.fieldOfView);
+        lot.Drive(1f, throttle: 1f);
+        Assert.Equal(70f, cam.fieldOfView);
+        chase.ReleaseFixedFieldOfView();
+        lot.T.Seconds(2);
+        Assert.InRange(cam.fieldOfView, chase.TPSMinimumFOV, chase.TPSMaximumFOV);
+        Assert.NotEqual(70f, cam.fieldOfView);
+        // The rig keeps the car in view from behind at speed.
+        var toCar = lot.Car.transform.position - chase.transform.position;
+        Assert.InRange(toCar.Length(), chase.TPSDistance - 1f, chase.TPSDistance + 1.5f);
+        Assert.True(Vector3.Dot(Vec3.SafeNormalize(toCar), lot.Car.transform.forward) > 0.8f);
+    }
+}
