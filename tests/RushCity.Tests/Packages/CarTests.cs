@@ -158,13 +158,8 @@ public class CarCameraTests
 {
     static CvkCarCamera Rig(CarLot lot, out Camera cam)
     {
-        var rig = new GameObject("CvkCamera");
-        var chase = rig.AddComponent<CvkCarCamera>();
-        var pivot = new GameObject("Pivot");
-        pivot.transform.SetParent(rig.transform, false);
-        var camGo = new GameObject("Camera");
-        camGo.transform.SetParent(pivot.transform, false);
-        cam = camGo.AddComponent<Camera>();
+        var chase = CvkCarCamera.CreateRig();
+        cam = chase.actualCamera!;
         CvkSceneManager.activePlayerCamera = chase;
         return chase;
     }
