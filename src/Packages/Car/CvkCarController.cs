@@ -112,8 +112,19 @@ public sealed class CvkCarController : Behaviour
         FindWheels();
     }
 
-    public override void OnEnable() => s_live.Add(this);
-    public override void OnDisable() => s_live.Remove(this);
+    public override void OnEnable()
+    {
+        s_live.Add(this);
+        _hold.Release(rigid);
+    }
+
+    public override void OnDisable()
+    {
+        s_live.Remove(this);
+        _hold.Hold(this, rigid);
+    }
+
+    HeldWhileOff _hold;
 
     /// <summary>Looks the wheels up again (after wheels were added by code).</summary>
     public void FindWheels()
@@ -480,6 +491,29 @@ public sealed class CvkCarController : Behaviour
     }
 
     public override void OnCollisionEnter(Collision collision) => CvkHooks.collision?.Invoke(this, collision);
+}
+
+/// <summary>
+/// A switched-off vehicle controller leaves its body where it stopped, on its wheels, instead of letting it drop
+/// onto its belly: the body is held still until the controller is switched on again (how parked cars wait).
+/// </summary>
+internal struct HeldWhileOff
+{
+    bool _held;
+
+    public void Hold(Behaviour controller, Rigidbody? body)
+    {
+        // Only when the controller alone goes off; an object switched off or removed takes its body with it.
+        if (!controller.gameObject.activeInHierarchy || body is not { isKinematic: false }) return;
+        body.isKinematic = true;
+        _held = true;
+    }
+
+    public void Release(Rigidbody? body)
+    {
+        if (_held && body is not null) body.isKinematic = false;
+        _held = false;
+    }
 }
 
 /// <summary>Names of the virtual buttons the on-screen car controls press.</summary>

@@ -108,6 +108,25 @@ public class CarTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void Drives_over_triangle_mesh_ground_and_up_a_kerb()
+    {
+        using var lot = new CarLot();
+        // A road of triangles with a 12 cm kerb across it, as the city lays its streets.
+        var road = new GameObject("Road") { layer = 0 };
+        road.transform.position = new Vector3(0, 0.01f, 60);
+        var mesh = road.AddComponent<MeshCollider>();
+        mesh.SetMesh(
+            [new(-6, 0, -20), new(6, 0, -20), new(6, 0, 20), new(-6, 0, 20), new(-6, 0.12f, 20.3f), new(6, 0.12f, 20.3f), new(6, 0.12f, 40), new(-6, 0.12f, 40)],
+            [0, 3, 2, 0, 2, 1, 3, 4, 5, 3, 5, 2, 4, 7, 6, 4, 6, 5]);
+        lot.Drive(1f);
+        lot.DriveUntil(() => lot.Car.transform.position.Z > 90f, 15f, throttle: 0.6f);
+        var p = lot.Car.transform.position;
+        Assert.True(p.Z > 90f, $"stopped at {p}");
+        Assert.InRange(p.X, -2f, 2f);
+        Assert.True(Vector3.Dot(lot.Car.transform.up, Vector3.UnitY) > 0.98f, "it should stay level over the kerb");
+    }
+
+    [Fact]
     public void A_car_on_its_roof_rests_without_upsetting_the_solver()
     {
         using var lot = new CarLot(at: new Vector3(0, 2f, 0), rotation: Quat.Euler(0, 0, 180));
@@ -118,6 +137,24 @@ public class CarTests(ITestOutputHelper output)
         Assert.InRange(p.Y, -0.5f, 3f);
         Assert.True(lot.Body.velocity.Length() < 0.5f);
         Assert.All(lot.Car.wheels, w => Assert.False(w.isGrounded));
+    }
+
+    [Fact]
+    public void A_switched_off_car_stays_on_its_wheels_where_it_stopped_and_drives_again_when_switched_on()
+    {
+        using var lot = new CarLot();
+        lot.Drive(2f, throttle: 1f);
+        lot.Drive(4f, brake: 0f);
+        lot.DriveUntil(() => lot.Car.speed < 0.3f, 6f, brake: 1f);
+        var stopped = lot.Car.transform.position;
+        lot.Car.enabled = false;
+        lot.T.Seconds(2);
+        Assert.True(Vector3.Distance(stopped, lot.Car.transform.position) < 0.3f);
+        Assert.InRange(lot.Car.transform.position.Y, stopped.Y - 0.02f, stopped.Y + 0.02f);
+        lot.Car.enabled = true;
+        Assert.False(lot.Body.isKinematic);
+        lot.Drive(2f, throttle: 1f);
+        Assert.True(lot.Car.speed > 20f);
     }
 
     [Fact]

@@ -120,8 +120,11 @@ public static class VehicleFactory
         b.AddBox(new Vector3(0f, d.roofHeight + 0.03f, (d.roofFront + d.roofRear) / 2f), new Vector3(d.width - 2f * inset, 0.06f, d.roofFront - d.roofRear + 0.04f), paint);
 
         // Bumpers and the dark sill line.
-        b.AddBox(new Vector3(0f, d.sill + 0.12f, half + 0.04f), new Vector3(d.width * 0.96f, 0.22f, 0.1f), Trim);
-        b.AddBox(new Vector3(0f, d.sill + 0.12f, -half - 0.04f), new Vector3(d.width * 0.96f, 0.22f, 0.1f), Trim);
+        b.AddBox(new Vector3(0f, d.sill + 0.09f, half + 0.04f), new Vector3(d.width * 0.94f, 0.15f, 0.1f), Trim);
+        b.AddBox(new Vector3(0f, d.sill + 0.09f, -half - 0.04f), new Vector3(d.width * 0.94f, 0.15f, 0.1f), Trim);
+        // Number plates front and back.
+        b.AddBox(new Vector3(0f, d.sill + 0.3f, half + 0.02f), new Vector3(0.5f, 0.12f, 0.04f), new Color(0.92f, 0.92f, 0.86f));
+        b.AddBox(new Vector3(0f, d.sill + 0.3f, -half - 0.02f), new Vector3(0.5f, 0.12f, 0.04f), new Color(0.92f, 0.92f, 0.86f));
         b.AddBox(new Vector3(0f, d.sill + 0.03f, 0f), new Vector3(d.width + 0.02f, 0.08f, (d.frontAxle - d.rearAxle) - 2f * d.wheelRadius - 0.1f), Trim);
         var mesh = b.ToMesh($"{d.kind}Body");
         s_bodies[(d.kind, paint)] = mesh;
