@@ -126,6 +126,18 @@ public sealed class CvkCarController : Behaviour
 
     HeldWhileOff _hold;
 
+    /// <summary>
+    /// Parks the car as scenes leave cars waiting to be taken: controller off, body held where it stands on its
+    /// wheels, costing nothing per step. Switching the controller on (<see cref="Behaviour.enabled"/>) lets it go.
+    /// </summary>
+    public void Park()
+    {
+        Prepare();
+        foreach (var w in _wheels) w.suspensionLength = w.suspensionDistance * 0.7f;
+        _hold.HoldNow(rigid);
+        enabled = false;
+    }
+
     /// <summary>Looks the wheels up again (after wheels were added by code).</summary>
     public void FindWheels()
     {
@@ -505,6 +517,14 @@ internal struct HeldWhileOff
     {
         // Only when the controller alone goes off; an object switched off or removed takes its body with it.
         if (!controller.gameObject.activeInHierarchy || body is not { isKinematic: false }) return;
+        body.isKinematic = true;
+        _held = true;
+    }
+
+    /// <summary>Holds the body whether or not its controller was ever live (a car parked as it is built).</summary>
+    public void HoldNow(Rigidbody? body)
+    {
+        if (body is null || body.isKinematic) return;
         body.isKinematic = true;
         _held = true;
     }

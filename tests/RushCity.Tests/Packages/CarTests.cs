@@ -155,6 +155,19 @@ public class CarTests(ITestOutputHelper output)
         Assert.False(lot.Body.isKinematic);
         lot.Drive(2f, throttle: 1f);
         Assert.True(lot.Car.speed > 20f);
+
+        // Parked as it is built: held from the start, and taken by switching it on.
+        var parked = CvkCarSetup.Create("Parked", new CvkCarShape());
+        parked.transform.position = new Vector3(8, 0, 0);
+        parked.Park();
+        lot.T.Seconds(1);
+        Assert.True(parked.rigid!.isKinematic);
+        Assert.Equal(0f, parked.transform.position.Y, 3);
+        parked.enabled = true;
+        parked.canControl = true;
+        parked.SetInputs(1f, 0f, 0f, 0f);
+        lot.T.Seconds(2);
+        Assert.True(parked.speed > 20f);
     }
 
     [Fact]

@@ -36,7 +36,8 @@ public static class DriveGallery
         for (var i = 0; i < row.Length; i++)
         {
             var go = VehicleTemplates.Build(row[i], parked.transform)!;
-            go.transform.SetPositionAndRotation(new Vector3(-24f + i * 6f, 0.05f, 30f), Quat.Euler(0f, 180f, 0f));
+            go.transform.SetPositionAndRotation(new Vector3(-24f + i * 6f, 0f, 30f), Quat.Euler(0f, 180f, 0f));
+            go.GetComponent<CvkCarController>()?.Park();
         }
         var tank = VehicleFactory.BuildTank("Tank");
         tank.transform.SetPositionAndRotation(new Vector3(22f, 0.1f, -8f), Quat.Euler(0f, -30f, 0f));
