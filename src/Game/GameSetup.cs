@@ -12,6 +12,7 @@ public static class GameSetup
     {
         SaveData.instance = null;
         GameManagerQF.Instance = null;
+        RushCity.Packages.VehiclePackages.Reset();
         LayerMask.Define(8, "Player");
         LayerMask.Define(9, "Enemy");
         LayerMask.Define(26, "BikeIgnore");
