@@ -13,6 +13,7 @@ public static class GameSetup
         HudMarkers.Reset();
         SaveData.instance = null;
         GameManagerQF.Instance = null;
+        RushCity.Packages.VehiclePackages.Reset();
         GameLayers.Install();
         engine.RegisterScene(FirstScene, SplashSceneBuilder.Build);
         GalleryCity.Register(engine);
@@ -24,6 +25,7 @@ public static class GameSetup
         GalleryScenes.Register(engine);
         engine.RegisterScene(OnFootGallery.Name, OnFootGallery.Build);
         engine.RegisterScene(OnFootGallery.CityName, OnFootGallery.BuildCity);
+        DriveGallery.Register(engine);
     }
 
     /// <summary>Installs the game and builds the first scene.</summary>
