@@ -105,12 +105,12 @@ public sealed partial class RenderSystem
                 var mesh = r.drawMesh;
                 if (mesh is null) continue;
                 if (b.vertexCount > 0 && b.vertexCount + mesh.vertexCount > MaxChunkVertices)
-                    Flush(chunk, b, part++);
+                    Flush(chunk, b, part++, _list);
                 var world = r.transform.localToWorldMatrix;
                 if (r.hasMeshOffset) world = r.meshOffset * world;
                 b.AddMesh(mesh, world);
             }
-            if (b.vertexCount > 0) Flush(chunk, b, part++);
+            if (b.vertexCount > 0) Flush(chunk, b, part++, _list);
             // Parts no longer needed keep their GPU copy small rather than going away mid-frame.
             for (var i = part; i < chunk.parts.Count; i++)
             {
@@ -151,7 +151,7 @@ public sealed partial class RenderSystem
         AddUnculled(mesh, material, Matrix4x4.Identity, Color.white, distSq);
     }
 
-    static void Flush(StaticChunk chunk, MeshBuilder b, int part)
+    static void Flush(StaticChunk chunk, MeshBuilder b, int part, RenderList list)
     {
         if (part == chunk.parts.Count)
         {
@@ -163,6 +163,8 @@ public sealed partial class RenderSystem
         b.Fill(near);
         chunk.partBounds[part] = near.bounds;
         FillFar(near, chunk.farParts[part]);
+        list.preload.Add(near);
+        list.preload.Add(chunk.farParts[part]);
         b.Clear();
     }
 

@@ -162,6 +162,18 @@ public class MeshUploadTests
     }
 
     [Fact]
+    public void Merged_chunks_upload_when_built_even_out_of_sight()
+    {
+        using var f = new RenderFixture(build: () => RenderFixture.Place(new Vector3(0f, 0f, -20f), isStatic: true));
+        var list = f.Frame();
+        Assert.Equal(0, list.batchCount); // behind the camera
+        var chunk = f.System.Chunks.Single();
+        Assert.Contains(chunk.meshes[0].id, f.Recorder.UploadedMeshIds);
+        f.Frame();
+        Assert.Empty(f.Recorder.UploadedMeshIds);
+    }
+
+    [Fact]
     public void A_mesh_whose_arrays_disagree_is_skipped_with_one_log_line()
     {
         var broken = new Mesh("Broken") { vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY], triangles = [0, 1, 5] };
