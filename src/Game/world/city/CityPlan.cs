@@ -472,6 +472,15 @@ public static class CityPlan
         {
             var alongX = strip.width > strip.depth;
             var len = alongX ? strip.width : strip.depth;
+            // Street lights along the ring's outer pavement, facing the road.
+            for (var d = 45f; d < len - 45f; d += 36f)
+            {
+                Vector3 lamp;
+                float yaw;
+                if (alongX) (lamp, yaw) = strip.minZ < 0 ? (new Vector3(strip.minX + d, KerbHeight, strip.maxZ - 0.7f), 0f) : (new Vector3(strip.minX + d, KerbHeight, strip.minZ + 0.7f), 180f);
+                else (lamp, yaw) = strip.minX < 0 ? (new Vector3(strip.maxX - 0.7f, KerbHeight, strip.minZ + d), 90f) : (new Vector3(strip.minX + 0.7f, KerbHeight, strip.minZ + d), 270f);
+                props.Add(new CityProp(PropKind.StreetLight, lamp, yaw, 1f, 0));
+            }
             for (var d = 12f; d < len - 12f; d += rnd.Range(9f, 15f))
             {
                 var across = rnd.Range(14f, 34f);
