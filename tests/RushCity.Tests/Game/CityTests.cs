@@ -439,3 +439,18 @@ public class CityVariantTests
     }
 }
 
+
+public class GameLayerTests
+{
+    [Theory]
+    [InlineData(GameLayers.PlayerName, 8)]
+    [InlineData(GameLayers.EnemyName, 9)]
+    [InlineData(GameLayers.NotGroundForWheelsName, 26)]
+    public void The_game_names_its_layers_when_it_is_installed(string name, int layer)
+    {
+        using var t = new TestHost();
+        GameSetup.Install(t.Engine);
+        Assert.Equal(layer, LayerMask.NameToLayer(name));
+        Assert.Equal(name, LayerMask.LayerToName(layer));
+    }
+}
