@@ -440,6 +440,30 @@ public class CityVariantTests
 }
 
 
+/// <summary>The city loaded again, as a restart or a return from the menu does.</summary>
+public class CityReloadTests
+{
+    [Fact]
+    public void Loading_the_city_again_reuses_its_meshes_in_a_whole_new_scene()
+    {
+        using var t = new TestHost();
+        CityMap? first = null, second = null;
+        t.Scene("City", s => first = CityBuilder.Build(s, variantB: false));
+        t.Engine.RegisterScene("City again", s => second = CityBuilder.Build(s, variantB: false));
+        SceneManager.LoadScene("City again");
+        t.Frames(3);
+        Assert.NotNull(second);
+        Assert.False(first!.root.Exists());
+        Assert.Same(first.drawing.chunks[0].mesh, second!.drawing.chunks[0].mesh);
+        Assert.Contains(t.LogTexts, l => l.Contains("kept from the last load"));
+        // The new scene walks, drives and stands on its own ground, once.
+        Assert.True(NavMesh.SamplePosition(second.playerStartPosition, out _, 0.5f, NavAreas.WalkwayMask));
+        var p = second.playerStartPosition;
+        var hits = Physics.RaycastAll(new Vector3(p.X, 5f, p.Z), -Vector3.UnitY, 5.2f);
+        Assert.Single(hits);
+    }
+}
+
 public class GameLayerTests
 {
     [Theory]

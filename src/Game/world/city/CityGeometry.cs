@@ -22,7 +22,15 @@ public static class CityGeometry
     const float GroundFloor = 4.5f;
     const float Floor = 3.3f;
 
-    public static CityDrawing Build(CityLayout city, CitySpots spots, CityPalette pal, bool variantB, Transform parent)
+    /// <summary>The meshes and materials of a whole city, made once and placed into as many scenes as load it.</summary>
+    public sealed class Meshes
+    {
+        public required IReadOnlyList<(string name, Mesh mesh, CityLayer layer)> parts { get; init; }
+        public required IReadOnlyDictionary<CityLayer, Material> materials { get; init; }
+        public required int triangleCount { get; init; }
+    }
+
+    public static Meshes Make(CityLayout city, CitySpots spots, CityPalette pal, bool variantB)
     {
         var chunks = new CityChunks(CellSize);
         Roads(city, spots, pal, chunks);
@@ -38,27 +46,39 @@ public static class CityGeometry
             [CityLayer.Windows] = new Material("City.Windows") { mainTexture = CityTextures.Windows(variantB) },
             [CityLayer.Glass] = new Material("City.Glass") { mainTexture = CityTextures.Glass(variantB) },
         };
-        var root = new GameObject("Drawing");
-        root.transform.SetParent(parent, false);
-        var renderers = new List<MeshRenderer>();
+        var parts = new List<(string, Mesh, CityLayer)>();
         var tris = 0;
         foreach (var ((x, z, layer), part, mb) in chunks.All())
         {
-            var go = new GameObject($"{layer} {x},{z}" + (part > 0 ? $" {part}" : "")) { isStatic = true };
-            go.transform.SetParent(root.transform, false);
-            var r = go.AddComponent<MeshRenderer>();
-            r.mesh = mb.ToMesh($"City.{layer} {x},{z}");
-            r.sharedMaterial = materials[layer];
-            r.castShadow = false;
-            renderers.Add(r);
+            var name = $"{layer} {x},{z}" + (part > 0 ? $" {part}" : "");
+            parts.Add((name, mb.ToMesh($"City.{name}"), layer));
             tris += mb.triangleCount;
         }
-        FarGround(city, pal, root.transform, materials[CityLayer.Plain], renderers);
-        return new CityDrawing { root = root, chunks = renderers, materials = materials, triangleCount = tris };
+        parts.Add(("Far ground", FarGround(city, pal), CityLayer.Plain));
+        return new Meshes { parts = parts, materials = materials, triangleCount = tris };
+    }
+
+    /// <summary>One static object a mesh, under a new "Drawing" object of <paramref name="parent"/>.</summary>
+    public static CityDrawing Place(Meshes meshes, Transform parent)
+    {
+        var root = new GameObject("Drawing");
+        root.transform.SetParent(parent, false);
+        var renderers = new List<MeshRenderer>(meshes.parts.Count);
+        foreach (var (name, mesh, layer) in meshes.parts)
+        {
+            var go = new GameObject(name) { isStatic = true };
+            go.transform.SetParent(root.transform, false);
+            var r = go.AddComponent<MeshRenderer>();
+            r.mesh = mesh;
+            r.sharedMaterial = meshes.materials[layer];
+            r.castShadow = false;
+            renderers.Add(r);
+        }
+        return new CityDrawing { root = root, chunks = renderers, materials = meshes.materials, triangleCount = meshes.triangleCount };
     }
 
     /// <summary>Land beyond the boundary wall out to where the fog swallows it.</summary>
-    static void FarGround(CityLayout city, CityPalette pal, Transform parent, Material m, List<MeshRenderer> renderers)
+    static Mesh FarGround(CityLayout city, CityPalette pal)
     {
         var mb = new MeshBuilder();
         var b = city.bounds;
@@ -68,13 +88,7 @@ public static class CityGeometry
         Flat(mb, -far, b.maxZ, far, far, y, pal.farGround);
         Flat(mb, -far, b.minZ, b.minX, b.maxZ, y, pal.farGround);
         Flat(mb, b.maxX, b.minZ, far, b.maxZ, y, pal.farGround);
-        var go = new GameObject("Far ground") { isStatic = true };
-        go.transform.SetParent(parent, false);
-        var r = go.AddComponent<MeshRenderer>();
-        r.mesh = mb.ToMesh("City.FarGround");
-        r.sharedMaterial = m;
-        r.castShadow = false;
-        renderers.Add(r);
+        return mb.ToMesh("City.FarGround");
     }
 
     // ---------- roads ----------
