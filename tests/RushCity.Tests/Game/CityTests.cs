@@ -275,6 +275,18 @@ public class CityTests(CityFixture city) : IClassFixture<CityFixture>
     }
 
     [Fact]
+    public void Walkers_go_round_a_bus_shelter_rather_than_through_it()
+    {
+        var stop = Layout.props.First(p => p.kind == PropKind.BusStop);
+        var along = Vector3.Transform(Vector3.UnitX, Quaternion.CreateFromAxisAngle(Vector3.UnitY, stop.yaw * MathF.PI / 180f));
+        Vector3 a = stop.position - along * 3.5f, b = stop.position + along * 3.5f;
+        var path = new NavMeshPath();
+        Assert.True(NavMesh.CalculatePath(a, b, NavAreas.WalkwayMask, path));
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
+        Assert.True(path.length > Vector3.Distance(a, b) + 0.3f, $"the way is {path.length} m, straight through the shelter");
+    }
+
+    [Fact]
     public void Police_find_the_mesh_under_a_player_in_the_road()
     {
         // The police sample the mesh within 2 m of the player, who may be driving.
