@@ -32,6 +32,7 @@ public sealed partial class RenderSystem
         public Material material;
         public int count, next;
         public float distance;
+        public bool mirrored;
     }
 
     /// <summary>The list built this frame (built on first use if the frame has not built it yet).</summary>
@@ -167,6 +168,7 @@ public sealed partial class RenderSystem
             b.firstInstance = at;
             b.instanceCount = 0;
             b.distance = MathF.Sqrt(gr.distance);
+            b.mirrored = gr.mirrored;
             gr.next = list.batchCount - 1;
             at += gr.count;
         }
@@ -231,12 +233,16 @@ public sealed partial class RenderSystem
 
     internal void AddUnculled(Mesh mesh, Material material, in Matrix4x4 matrix, Color tint, float distSq)
     {
-        var key = ((long)mesh.id << 32) | (uint)material.id;
+        // A mirroring pose turns faces inside out: such instances go in a batch of their own, drawn the other way round.
+        var mirrored = matrix.M11 * (matrix.M22 * matrix.M33 - matrix.M23 * matrix.M32)
+            - matrix.M12 * (matrix.M21 * matrix.M33 - matrix.M23 * matrix.M31)
+            + matrix.M13 * (matrix.M21 * matrix.M32 - matrix.M22 * matrix.M31) < 0f;
+        var key = ((long)mesh.id << 33) | ((long)(uint)material.id << 1) | (mirrored ? 1L : 0L);
         if (!_groupOf.TryGetValue(key, out var g))
         {
             if (_groupCount == _groups.Length) Array.Resize(ref _groups, _groups.Length * 2);
             g = _groupCount++;
-            _groups[g] = new Group { mesh = mesh, material = material, distance = distSq };
+            _groups[g] = new Group { mesh = mesh, material = material, distance = distSq, mirrored = mirrored };
             _groupOf[key] = g;
         }
         ref var gr = ref _groups[g];

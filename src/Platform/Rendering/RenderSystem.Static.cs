@@ -5,7 +5,7 @@ namespace RushCity.Platform;
 public sealed partial class RenderSystem
 {
     /// <summary>Side of the square cells static geometry is merged by, in metres.</summary>
-    public const float ChunkSize = 64f;
+    public const float ChunkSize = 32f;
 
     /// <summary>A GPU mesh's index is 16-bit; merged meshes split before they reach it.</summary>
     public const int MaxChunkVertices = 65000;

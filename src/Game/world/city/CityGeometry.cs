@@ -16,8 +16,11 @@ public sealed class CityDrawing
 /// <summary>Turns the plan into meshes: ground, roads and markings, pavements, buildings, the garage and the furniture.</summary>
 public static class CityGeometry
 {
-    /// <summary>The same squares the renderer merges static geometry by, so each mesh lands in one of them.</summary>
-    public const float CellSize = RenderSystem.ChunkSize;
+    /// <summary>
+    /// Squares of the map a mesh covers: small enough to cull what is behind the camera, big enough to keep a
+    /// street view within a few hundred draws. The renderer files each mesh whole under its own squares.
+    /// </summary>
+    public const float CellSize = 64f;
     const float Mark = 0.03f; // paint and overlays sit this far above what they cover
     const float GroundFloor = 4.5f;
     const float Floor = 3.3f;

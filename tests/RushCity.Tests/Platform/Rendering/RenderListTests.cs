@@ -234,3 +234,21 @@ public class RenderListTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
+
+public class MirroredPoseTests
+{
+    [Fact]
+    public void Mirrored_instances_get_a_batch_of_their_own()
+    {
+        using var f = new RenderFixture(build: () =>
+        {
+            RenderFixture.Place(new Vector3(0f, 0f, 10f));
+            RenderFixture.Place(new Vector3(2f, 0f, 10f));
+            RenderFixture.Place(new Vector3(-2f, 0f, 10f)).transform.localScale = new Vector3(-1f, 1f, 1f);
+        });
+        var batches = f.Frame().Batches.ToArray();
+        Assert.Equal(2, batches.Length);
+        Assert.Equal(2, batches.Single(b => !b.mirrored).instanceCount);
+        Assert.Equal(1, batches.Single(b => b.mirrored).instanceCount);
+    }
+}
