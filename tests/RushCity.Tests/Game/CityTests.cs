@@ -226,6 +226,29 @@ public class CityTests(CityFixture city) : IClassFixture<CityFixture>
     }
 
     [Fact]
+    public void Own_traffic_loops_close_round_their_blocks_along_the_lanes()
+    {
+        Assert.Equal(CityLanes.LoopBlocks.Length, Map.trafficLoops.Count);
+        for (var k = 0; k < Map.trafficLoops.Count; k++)
+        {
+            var w = Map.trafficLoops[k].waypoints;
+            var (i, j) = CityLanes.LoopBlocks[k];
+            var centre = Layout.blocks[j * (Layout.northSouthRoads.Count - 1) + i].slab.Center3();
+            Assert.True(w.Length >= 40, $"loop {k} has only {w.Length} waypoints");
+            for (var n = 0; n < w.Length; n++)
+            {
+                var next = w[(n + 1) % w.Length];
+                Assert.True(Vector3.Distance(w[n], next) <= CityLanes.LoopSpacing + 0.5f, $"loop {k} jumps {Vector3.Distance(w[n], next)} m after waypoint {n}");
+                Map.lanes.NearestLane(w[n], out _, out var off);
+                Assert.True(off < 0.01f);
+                // Round the block with it on the driver's right.
+                var d = next - w[n];
+                Assert.True(Vector3.Dot(centre - w[n], new Vector3(d.Z, 0f, -d.X)) > 0f, $"loop {k} leaves its block at waypoint {n}");
+            }
+        }
+    }
+
+    [Fact]
     public void Lanes_keep_to_the_right_of_their_road()
     {
         foreach (var lane in Map.lanes.lanes)
