@@ -427,7 +427,7 @@ public static class CityPlan
                 if (keepClear.Contains(p)) return;
                 props.Add(new CityProp(kind, p, propYaw, scale, variant));
             }
-            var count = Math.Max(1, (int)MathF.Round((len - 16f) / 30f));
+            var count = Math.Max(1, (int)MathF.Round((len - 16f) / 36f));
             var spacing = (len - 16f) / count;
             for (var k = 0; k <= count; k++)
             {
