@@ -72,6 +72,9 @@ public static class CityBuilder
         CityColliders.Build(layout, root.transform);
         CityLighting.Build(root.transform, CityPalette.For(variantB), variantB);
         var navInstance = NavMesh.AddNavMeshData(nav);
+        // The walkable graph is built at its first query: take that here, at load, not when the first walker or
+        // officer asks mid-game (about 150 ms).
+        NavMesh.SamplePosition(spots.playerStart.position, out _, 1f, NavMesh.AllAreas);
 
         var map = new CityMap
         {
