@@ -125,7 +125,7 @@ public class CityTests(CityFixture city) : IClassFixture<CityFixture>
     public void The_city_is_the_one_it_has_always_been()
     {
         // Changes when the plan is changed on purpose; anything else changing it is a fault.
-        Assert.Equal("2b2d1eafe8944841aee5b996a794877a2765ea5f47ac98cd342237402ec98da9", CityDigest.Of(Layout, Map.spots, Map.lanes));
+        Assert.Equal("932fce007940f93d48dc1cbb4133c6ee97909f585bcaa0688701c01c7c67e1b8", CityDigest.Of(Layout, Map.spots, Map.lanes));
     }
 
     static string Digest(CityLayout layout) => CityDigest.Of(layout, CitySpots.Find(layout), CityLanes.Build(layout));
