@@ -15,7 +15,13 @@ public sealed partial class RenderSystem
     int _groupCount;
     Vector4[] _planes = new Vector4[6];
     Vector3 _viewPos;
-    float _viewDistSq;
+    float _viewDistSq, _smallDistSq, _farDistSq;
+
+    /// <summary>Objects whose box is smaller than this across (metres) are drawn only out to
+    /// <see cref="SmallObjectDistance"/> of the draw distance: lamps, trees and parked cars vanish into the fog
+    /// before buildings do, which saves most of the far triangles.</summary>
+    public const float SmallObjectSize = 6f;
+    public const float SmallObjectDistance = 0.55f;
     int _culled;
     long _builtFrame = -1;
 
@@ -259,6 +265,8 @@ public sealed partial class RenderSystem
     {
         _viewPos = v.position;
         _viewDistSq = v.drawDistance * v.drawDistance;
+        _smallDistSq = _viewDistSq * SmallObjectDistance * SmallObjectDistance;
+        _farDistSq = _viewDistSq * FarChunkDistance * FarChunkDistance;
         var camWorld = Matrix4x4.CreateFromQuaternion(v.rotation) * Matrix4x4.CreateTranslation(v.position);
         Matrix4x4.Invert(camWorld, out var view);
         var aspect = (float)v.width / v.height;
@@ -279,13 +287,16 @@ public sealed partial class RenderSystem
         return len > 0f ? p / len : p;
     }
 
-    /// <summary>Inside the frustum and within the draw distance; gives the squared distance to the nearest point.</summary>
+    internal static bool IsSmall(in Bounds b) => b.size.LengthSquared() < SmallObjectSize * SmallObjectSize;
+
+    /// <summary>Inside the frustum and within the draw distance (shorter for small things); gives the squared
+    /// distance to the nearest point.</summary>
     internal bool Visible(in Bounds b, out float distSq)
     {
         var c = b.center;
         var e = b.extents;
         distSq = Vector3.DistanceSquared(_viewPos, Vector3.Clamp(_viewPos, c - e, c + e));
-        if (distSq > _viewDistSq) return false;
+        if (distSq > (IsSmall(b) ? _smallDistSq : _viewDistSq)) return false;
         for (var i = 0; i < 6; i++)
         {
             var p = _planes[i];
