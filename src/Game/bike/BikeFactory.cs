@@ -50,6 +50,8 @@ public static class BikeFactory
         root.transform.position = position;
 
         var bike = root.AddComponent<TorvikBikeControllerPro>();
+        // The bars turn far at walking pace and barely at speed, so the turn rate stays near a real bike's.
+        bike.bikeCurves.SteeringCurve = new Curve(new Keyframe(0f, 1f), new Keyframe(0.1f, 0.45f), new Keyframe(0.3f, 0.15f), new Keyframe(1f, 0.05f));
         model.Tune(bike.bikeSettings);
         model.Spring(bike.bikeSuspension);
         var g = bike.bikeGeometry;
@@ -111,6 +113,9 @@ public static class BikeFactory
         Sounds(bike, root);
         Rider(bike, lean, model);
         refs.cameraController = Cameras(bike, rotator);
+        var descriptor = root.AddComponent<BikeScriptZQ>();
+        descriptor.bikeModel = rotator.gameObject;
+        descriptor.bodyCollider = root;
         configure?.Invoke(bike);
         root.SetActive(true);
         return bike;
@@ -167,9 +172,10 @@ public static class BikeFactory
         go.SetActive(false);
         var rig = go.AddComponent<CameraController>();
         rig.bikeController = bike;
-        rig.cameras.Add(VirtualCamera(go.transform, "Chase", rotator, new Vector3(0f, 1.7f, -4.6f), 7f));
-        rig.cameras.Add(VirtualCamera(go.transform, "Close", rotator, new Vector3(0f, 1.35f, -2.6f), 12f));
-        rig.cameras.Add(VirtualCamera(go.transform, "High", rotator, new Vector3(0f, 4.5f, -7.5f), 5f));
+        rig.cameras.Add(VirtualCamera(go.transform, "Chase", rotator, new Vector3(0f, 1.7f, -4.6f), 4f));
+        rig.cameras.Add(VirtualCamera(go.transform, "Close", rotator, new Vector3(0f, 1.35f, -2.6f), 6f));
+        rig.cameras.Add(VirtualCamera(go.transform, "High", rotator, new Vector3(0f, 4.5f, -7.5f), 3f));
+        rig.cameras.Add(VirtualCamera(go.transform, "Side", rotator, new Vector3(3.4f, 1.1f, 0.6f), 3f));
         return rig;
     }
 

@@ -21,10 +21,11 @@ public sealed class BikeVirtualCamera : Behaviour
     /// <summary>Where the camera sits in the follow target's level frame (x right, y up, z forward).</summary>
     public Vector3 offset = new(0f, 1.8f, -4.5f);
     public Vector3 lookOffset = new(0f, 0.9f, 0f);
-    /// <summary>How fast the camera catches up, per second; 0 locks it to the target.</summary>
+    /// <summary>How fast the camera swings round after the target's heading, per second; 0 locks it.</summary>
     public float damping = 8f;
 
     Vector3 _pos;
+    float _yaw;
     bool _placed;
     float _noiseTime;
 
@@ -37,12 +38,12 @@ public sealed class BikeVirtualCamera : Behaviour
     public void Track(float dt)
     {
         if (follow is null) return;
+        // The heading eases after the target, the distance does not: at any speed the bike keeps its place on screen.
         var f = follow.forward;
-        f.Y = 0f;
-        var heading = f.LengthSquared() > 1e-6f ? Quat.LookRotation(f) : Quaternion.Identity;
-        var goal = follow.position + Vector3.Transform(offset, heading);
-        _pos = !_placed || damping <= 0f ? goal : Vector3.Lerp(_pos, goal, 1f - MathF.Exp(-damping * dt));
+        float yaw = f.X * f.X + f.Z * f.Z > 1e-6f ? MathF.Atan2(f.X, f.Z) * Mathx.Rad2Deg : _yaw;
+        _yaw = !_placed || damping <= 0f ? yaw : Mathx.LerpAngle(_yaw, yaw, 1f - MathF.Exp(-damping * dt));
         _placed = true;
+        _pos = follow.position + Vector3.Transform(offset, Quat.Euler(0f, _yaw, 0f));
         var aim = (lookAt ?? follow).position + lookOffset;
         var rot = Quat.LookRotation(aim - _pos);
         if (noise is { } n && n.amplitudeGain > 0f)

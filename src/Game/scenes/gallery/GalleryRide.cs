@@ -29,6 +29,7 @@ public static class GalleryRide
             b.bikeReferences.cameraController!.output = cam;
             b.bikeReferences.cameraController.gameObject.SetActive(true);
         });
+        BikeRideHud.Build(ridden);
         var readout = new GameObject("RideReadout").AddComponent<RideReadout>();
         readout.bike = ridden;
         readout.label = Readout();
@@ -37,7 +38,7 @@ public static class GalleryRide
     static Text Readout()
     {
         var canvas = UiKit.Canvas("RideHud", 5);
-        return UiKit.ShadowLabel("Readout", canvas.transform, new Vector2(0f, 0f), new Vector2(250f, 70f), new Vector2(460f, 110f), "", 30, Color.white);
+        return UiKit.ShadowLabel("Readout", canvas.transform, new Vector2(0f, 0f), new Vector2(200f, 150f), new Vector2(360f, 50f), "", 26, Color.white);
     }
 
     /// <summary>A big asphalt lot with lane paint and cones to judge speed by.</summary>
@@ -69,22 +70,21 @@ public static class GalleryRide
     }
 }
 
-/// <summary>The gallery's readout: speed, gear, RPM and fuel of the ridden bike; text rebuilt only when it changes.</summary>
+/// <summary>The gallery's gear and RPM readout beside the HUD; it also starts the ridden bike. Text is rebuilt only on a change.</summary>
 public sealed class RideReadout : Behaviour
 {
     public TorvikBikeControllerPro? bike;
     public Text? label;
     bool started;
-    int lastSpeed = -1, lastGear = -1, lastRpm = -1, lastFuel = -1;
+    int lastGear = -1, lastRpm = -1;
 
     public override void Update()
     {
         if (bike is null || label is null) return;
         if (!started) { bike.StartBike(); started = true; }
-        int speed = (int)MathF.Round(MathF.Abs(bike.localBikeVelocity.Z * 5f));
-        int rpm = (int)(bike.previousRPM / 100f) * 100, fuel = (int)MathF.Round(bike.fuelTank * 100f);
-        if (speed == lastSpeed && bike.currentGear == lastGear && rpm == lastRpm && fuel == lastFuel) return;
-        lastSpeed = speed; lastGear = bike.currentGear; lastRpm = rpm; lastFuel = fuel;
-        label.text = $"{TorvikBikeControllerPro.SpeedText(bike.localBikeVelocity.Z)}  gear {lastGear}\nRPM {rpm}  fuel {TorvikBikeControllerPro.FuelText(bike.fuelTank)}";
+        int rpm = (int)(bike.previousRPM / 100f) * 100;
+        if (bike.currentGear == lastGear && rpm == lastRpm) return;
+        lastGear = bike.currentGear; lastRpm = rpm;
+        label.text = $"gear {lastGear}  RPM {rpm}";
     }
 }
