@@ -1,4 +1,5 @@
 using System.Numerics;
+using RushCity.Game;
 using RushCity.Game.TorvikMoto_Pro;
 using RushCity.Platform;
 
@@ -9,8 +10,10 @@ sealed class BikeLot : IDisposable
 {
     public readonly TestHost H = new();
     public TorvikBikeControllerPro Bike = null!;
+    public readonly List<TorvikBikeControllerPro> Parked = new();
+    public UIManager? Ui;
 
-    public BikeLot(BikeKind kind = BikeKind.Sports, Action<TorvikBikeControllerPro>? configure = null, bool start = true)
+    public BikeLot(BikeKind kind = BikeKind.Sports, Action<TorvikBikeControllerPro>? configure = null, bool start = true, bool hud = false, int parked = 0)
     {
         H.Scene("BikeLot", _ =>
         {
@@ -19,6 +22,9 @@ sealed class BikeLot : IDisposable
             box.size = new Vector3(2000f, 1f, 2000f);
             box.center = new Vector3(0f, -0.5f, 0f);
             Bike = BikeFactory.Build(kind, Vector3.Zero, 0f, configure: b => { b.bikeInput.BindDesktopKeys(); configure?.Invoke(b); });
+            for (int i = 0; i < parked; i++)
+                Parked.Add(BikeFactory.Build((BikeKind)(i % 3), new Vector3(-6f - i % 5 * 3f, 0f, i / 5 * 4f), 10f * i, "Parked" + i));
+            if (hud) Ui = BikeRideHud.Build(Bike).ui;
         });
         H.Frames(2);
         if (start) Bike.StartBike();
@@ -362,5 +368,152 @@ public class BikeCameraTests
         Assert.Equal(0, rig.currentCameraIndex);
         Assert.True(rig.cameras[0].gameObject.activeSelf && !rig.cameras[1].gameObject.activeSelf);
         Assert.False(rig.isShaking);
+    }
+}
+
+public class BikeHudTests
+{
+    [Fact]
+    public void Fuel_drains_with_speed_on_the_ridden_bike_only_and_the_gauge_follows()
+    {
+        using var lot = new BikeLot(hud: true, parked: 1);
+        var parked = lot.Parked[0];
+        parked.StartBike();
+        lot.RideTo(16f);
+        float start = lot.Bike.fuelTank;
+        lot.Hold(Key.W);
+        lot.H.Seconds(10);
+        // 0.01 a tank and vz clamped to 15: 0.015 of a tank a second at speed, a tank in about 67 s.
+        Assert.InRange(start - lot.Bike.fuelTank, 0.14f, 0.16f);
+        Assert.Equal(TorvikBikeControllerPro.FuelText(lot.Bike.fuelTank), lot.Ui!.fuelFillerVehicle!.text);
+        Assert.Equal(lot.Bike.fuelTank, lot.Ui.fuelFiller!.fillAmount, 3);
+        Assert.Equal(1f, parked.fuelTank);
+    }
+
+    [Fact]
+    public void An_empty_tank_cuts_the_throttle_asks_once_for_a_refill_and_a_refill_rides_on()
+    {
+        using var lot = new BikeLot(hud: true, configure: b => b.fuelTank = 0.002f);
+        var asked = new List<TorvikBikeControllerPro>();
+        TorvikBikeControllerPro.RefillFuel = asked.Add;
+        try
+        {
+            lot.RideTo(8f, maxSeconds: 3);
+            lot.Hold(Key.W);
+            lot.H.Seconds(1);
+            Assert.False(lot.Bike.canAccelerate);
+            Assert.True(lot.Bike.canTurn);
+            Assert.Equal([lot.Bike], asked);
+            Assert.Equal("00%", lot.Ui!.fuelFillerVehicle!.text);
+            float coasting = lot.Vz;
+            lot.H.Seconds(1);
+            Assert.True(lot.Vz <= coasting);
+
+            lot.Bike.fuelTank = 1f;
+            lot.Bike.canAccelerate = true;
+            lot.H.Seconds(1);
+            Assert.True(lot.Vz > coasting + 3f);
+            Assert.Single(asked);
+        }
+        finally { TorvikBikeControllerPro.RefillFuel = null; }
+    }
+
+    [Fact]
+    public void Only_the_ridden_bike_writes_the_speed_text_and_the_exit_button()
+    {
+        using var lot = new BikeLot(hud: true, parked: 1);
+        var parked = lot.Parked[0];
+        parked.StartBike();
+        lot.RideTo(12f);
+        lot.H.Frames(1);
+        Assert.Equal(TorvikBikeControllerPro.SpeedText(lot.Vz), lot.Ui!.speedOfVehicleText!.text);
+        Assert.False(lot.Ui.exitBikeButton!.activeSelf); // hidden from 5 up
+        // A parked bike pushed along and ridden slowly by no one leaves both alone.
+        lot.Hold(Key.S);
+        lot.H.Seconds(0.4);
+        lot.Hold(Key.S, false);
+        parked.bikeReferences.BikeRb!.velocity = new Vector3(0f, 0f, 2f);
+        lot.H.Frames(2);
+        Assert.Equal(TorvikBikeControllerPro.SpeedText(lot.Vz), lot.Ui.speedOfVehicleText.text);
+        lot.RideTo(0.5f);
+        lot.H.Host.StepUntil(() => lot.Vz < 4.9f, 10);
+        lot.H.Frames(2);
+        Assert.True(lot.Ui.exitBikeButton.activeSelf);
+    }
+
+    [Fact]
+    public void The_needle_follows_the_rpm_up_to_full_scale()
+    {
+        using var lot = new BikeLot(hud: true);
+        lot.RideTo(9f);
+        lot.Hold(Key.W);
+        lot.H.Seconds(1);
+        // Gear 1 tops at a displayed 40: past a body speed of 8 the needle reads full with the throttle held.
+        Assert.InRange(lot.Bike.previousRPM, 4900f, 5000f);
+        Assert.InRange(lot.Bike.NeedleAngle, 26.4f, 27f);
+        var z = lot.Ui!.speedoMeterNeedle!.transform.localEulerAngles.Z;
+        Assert.InRange(z, 333f, 334f);
+    }
+
+    [Fact]
+    public void Steady_riding_among_parked_bikes_leaves_no_garbage()
+    {
+        // Without the HUD: a changed number is laid out again by the UI, which is the UI's own cost.
+        using var lot = new BikeLot(parked: 3);
+        lot.Hold(Key.W);
+        lot.Hold(Key.D);
+        lot.H.Seconds(3); // past first calls, the text caches and the skid-mark strips starting
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        lot.H.Frames(60);
+        var used = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, used);
+    }
+}
+
+public class RiderTests
+{
+    [Fact]
+    public void A_standing_bike_holds_the_idle_pose_with_no_lean_offsets()
+    {
+        using var lot = new BikeLot();
+        lot.H.Seconds(2);
+        var a = lot.Bike.bikeReferences.BikerAnimationTargets!;
+        Assert.True(Vector3.Distance(a.hipTarget_rig!.position, a.hipIdleTarget!.position) < 0.01f);
+        Assert.True(Vector3.Distance(a.leftLegTarget_rig!.position, a.leftlegIdleTarget!.position) < 0.01f);
+        Assert.Equal(Vector3.Zero, a.leanRotOffsetForSpine);
+    }
+
+    [Fact]
+    public void Riding_takes_the_peg_poses_and_reversing_the_reverse_grips_and_steps()
+    {
+        using var lot = new BikeLot();
+        var a = lot.Bike.bikeReferences.BikerAnimationTargets!;
+        lot.RideTo(12f);
+        lot.Hold(Key.W);
+        lot.H.Seconds(1);
+        Assert.True(Vector3.Distance(a.rightLegTarget_rig!.position, a.rightlegInMotionTarget!.position) < 0.02f);
+        Assert.Equal(a.rightHandTarget!.position, a.rightHandTarget_rig!.position);
+        lot.Hold(Key.W, false);
+        lot.Hold(Key.S);
+        lot.H.Host.StepUntil(() => lot.Vz < -1f, 10);
+        lot.H.Frames(1);
+        Assert.Equal(a.leftHandReverseTarget!.position, a.leftHandTarget_rig!.position);
+        var foot = a.leftlegReverseTarget!.localPosition;
+        lot.H.Seconds(0.3);
+        Assert.NotEqual(foot, a.leftlegReverseTarget.localPosition); // stepping
+    }
+
+    [Fact]
+    public void Leaning_spreads_both_knees()
+    {
+        using var lot = new BikeLot();
+        var a = lot.Bike.bikeReferences.BikerAnimationTargets!;
+        lot.RideTo(30f);
+        lot.Hold(Key.W);
+        lot.Hold(Key.A);
+        lot.H.Seconds(0.6);
+        Assert.True(a.leftLegHint_rig!.localPosition.X < a.leftLegHint_InitalPos.X - 0.02f);
+        Assert.True(a.rightLegHint_rig!.localPosition.X > a.rightLegHint_InitalPos.X + 0.02f);
+        Assert.True(a.leanLerp > 0.99f);
     }
 }
