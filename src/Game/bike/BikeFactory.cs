@@ -36,6 +36,7 @@ public static class BikeFactory
     static readonly Dictionary<BikeKind, Mesh> s_bodies = new();
     static readonly Dictionary<float, Mesh> s_wheels = new();
     static Mesh? s_box, s_sphere;
+    static readonly Dictionary<Color, Material> s_clothes = new();
 
     /// <summary>
     /// A bike standing at <paramref name="position"/> facing <paramref name="yaw"/> degrees, switched off; its
@@ -151,12 +152,12 @@ public static class BikeFactory
     {
         var go = new GameObject("TireSmoke");
         var ps = go.AddComponent<ParticleSystem>();
-        ps.maxParticles = 120;
-        ps.emissionRate = 45f;
+        ps.maxParticles = 50;
+        ps.emissionRate = 28f;
         ps.lifetimeMin = 0.8f; ps.lifetimeMax = 1.4f;
         ps.speedMin = 0.4f; ps.speedMax = 1.1f;
         ps.sizeMin = 0.35f; ps.sizeMax = 0.6f;
-        ps.sizeOverLifeStart = 0.6f; ps.sizeOverLifeEnd = 2.4f;
+        ps.sizeOverLifeStart = 0.6f; ps.sizeOverLifeEnd = 1.8f; // under software drawing big puffs near the camera cost the most
         ps.coneAngle = 50f;
         ps.drag = 1.5f;
         ps.startColor = new Color(0.85f, 0.85f, 0.86f, 0.55f);
@@ -262,7 +263,7 @@ public static class BikeFactory
         var mr = t.gameObject.AddComponent<MeshRenderer>();
         mr.mesh = sphere ? s_sphere ??= new MeshBuilder().AddSphere(Vector3.Zero, 0.5f, 10, 7, Color.white).ToMesh("UnitSphere")
             : s_box ??= new MeshBuilder().AddBox(Vector3.Zero, Vector3.One, Color.white).ToMesh("UnitBox");
-        mr.sharedMaterial = new Material(name, color) { vertexColors = true };
+        mr.sharedMaterial = s_clothes.TryGetValue(color, out var cloth) ? cloth : s_clothes[color] = new Material("Rider", color) { vertexColors = true };
         return t;
     }
 
