@@ -66,6 +66,7 @@ internal sealed class WindowHost
 
         var wall = Stopwatch.StartNew();
         long frames = 0;
+        var allocation = new AllocationWindow();
         double simulated = 0;
         WorldRenderer? renderer = null;
         try
@@ -120,6 +121,7 @@ internal sealed class WindowHost
                 engine.Frame(dt);
                 frames++;
                 simulated += dt;
+                if (frames % 300 == 0) allocation.Mark();
                 TakeDueScreenshots(wall.Elapsed.TotalSeconds, Time.unscaledTime);
                 Raylib.EndDrawing();
                 pointer.Apply(engine.Input);
@@ -140,7 +142,7 @@ internal sealed class WindowHost
         foreach (var missed in _shots)
             Console.Error.WriteLine($"[warning] screenshot {missed.Path} was not taken: the run ended before {missed.AfterSeconds.ToString(CultureInfo.InvariantCulture)} s");
         Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"window run: {frames} frames drawn, {simulated:0.00} s simulated, {wall.Elapsed.TotalSeconds:0.000} s wall"));
+            $"window run: {frames} frames drawn, {simulated:0.00} s simulated, {wall.Elapsed.TotalSeconds:0.000} s wall{allocation.Summary()}"));
         return 0;
     }
 
@@ -213,4 +215,20 @@ internal sealed class WindowHost
             Raylib.UnloadImage(image);
         }
     }
+}
+
+/// <summary>Memory the main thread allocated a frame over the last whole 300 frames of a run.</summary>
+internal sealed class AllocationWindow
+{
+    long _before = -1, _after = -1;
+
+    public void Mark()
+    {
+        _before = _after;
+        _after = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    public string Summary() => _before < 0
+        ? ""
+        : string.Create(CultureInfo.InvariantCulture, $"; {(_after - _before) / 300.0:0} bytes allocated a frame over 300 frames");
 }

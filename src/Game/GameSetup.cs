@@ -13,6 +13,7 @@ public static class GameSetup
         HudMarkers.Reset();
         SaveData.instance = null;
         GameManagerQF.Instance = null;
+        RushCity.Packages.VehiclePackages.Reset();
         LayerMask.Define(8, "Player");
         LayerMask.Define(9, "Enemy");
         LayerMask.Define(26, "BikeIgnore");
@@ -24,6 +25,7 @@ public static class GameSetup
         engine.RegisterScene(GalleryRagdoll.Name, GalleryRagdoll.Build);
         engine.RegisterScene(GalleryRide.Name, GalleryRide.Build);
         GalleryScenes.Register(engine);
+        DriveGallery.Register(engine);
     }
 
     /// <summary>Installs the game and builds the first scene.</summary>
