@@ -71,6 +71,7 @@ public static class BikeFactory
         rb.mass = 180f;
         rb.freezeRotation = true;
         rb.sleepThreshold = 0f;
+        rb.interpolation = RigidbodyInterpolation.Interpolate;
         var col = root.AddComponent<CapsuleCollider>();
         col.direction = 2;
         col.radius = 0.26f;

@@ -35,7 +35,7 @@ public sealed class BikeVirtualCamera : Behaviour
     public override void OnEnable() => _placed = false;
 
     /// <summary>Works out this frame's pose from the targets.</summary>
-    public void Track(float dt)
+    public void Track(float dt, Vector3 drawnShift = default)
     {
         if (follow is null) return;
         // The heading eases after the target, the distance does not: at any speed the bike keeps its place on screen.
@@ -43,8 +43,8 @@ public sealed class BikeVirtualCamera : Behaviour
         float yaw = f.X * f.X + f.Z * f.Z > 1e-6f ? MathF.Atan2(f.X, f.Z) * Mathx.Rad2Deg : _yaw;
         _yaw = !_placed || damping <= 0f ? yaw : Mathx.LerpAngle(_yaw, yaw, 1f - MathF.Exp(-damping * dt));
         _placed = true;
-        _pos = follow.position + Vector3.Transform(offset, Quat.Euler(0f, _yaw, 0f));
-        var aim = (lookAt ?? follow).position + lookOffset;
+        _pos = follow.position + drawnShift + Vector3.Transform(offset, Quat.Euler(0f, _yaw, 0f));
+        var aim = (lookAt ?? follow).position + drawnShift + lookOffset;
         var rot = Quat.LookRotation(aim - _pos);
         if (noise is { } n && n.amplitudeGain > 0f)
         {
@@ -166,12 +166,20 @@ public sealed class CameraController : Behaviour
         if (LiveCamera is { } live) live.fieldOfView = smoothFOV;
     }
 
+    // The bike is drawn between physics steps; a camera on it looks at the drawn bike, not the last step's.
+    Vector3 DrawnShift(BikeVirtualCamera live)
+    {
+        var rb = bikeController?.bikeReferences.BikeRb;
+        if (rb is null || live.follow is null || !live.follow.IsChildOf(rb.transform)) return Vector3.Zero;
+        return rb.TryGetInterpolatedPose(Time.fixedStepFraction, out var drawn, out _) ? drawn - rb.transform.position : Vector3.Zero;
+    }
+
     public override void LateUpdate()
     {
         var live = LiveCamera;
         var cam = output.Exists() ? output : Camera.main;
         if (live is null || cam is null) return;
-        live.Track(Time.deltaTime);
+        live.Track(Time.deltaTime, DrawnShift(live));
         cam.transform.position = live.position;
         cam.transform.rotation = live.rotation;
         cam.fieldOfView = live.fieldOfView;
