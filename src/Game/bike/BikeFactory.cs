@@ -1,4 +1,5 @@
 using System.Numerics;
+using RushCity.Packages;
 using RushCity.Platform;
 
 namespace RushCity.Game.TorvikMoto_Pro;
@@ -174,22 +175,25 @@ public static class BikeFactory
         go.SetActive(false);
         var rig = go.AddComponent<CameraController>();
         rig.bikeController = bike;
-        rig.cameras.Add(VirtualCamera(go.transform, "Chase", rotator, new Vector3(0f, 1.7f, -4.6f), 4f));
-        rig.cameras.Add(VirtualCamera(go.transform, "Close", rotator, new Vector3(0f, 1.35f, -2.6f), 6f));
-        rig.cameras.Add(VirtualCamera(go.transform, "High", rotator, new Vector3(0f, 4.5f, -7.5f), 3f));
-        rig.cameras.Add(VirtualCamera(go.transform, "Side", rotator, new Vector3(3.4f, 1.1f, 0.6f), 3f));
+        rig.cameras.Add(VirtualCamera(go.transform, "Chase", VirtualCameraBody.Chase, new Vector3(0f, 1.7f, -4.6f), 0.12f));
+        rig.cameras.Add(VirtualCamera(go.transform, "Close", VirtualCameraBody.LockToTargetYaw, new Vector3(0f, 1.35f, -2.6f), 0.06f));
+        rig.cameras.Add(VirtualCamera(go.transform, "High", VirtualCameraBody.Chase, new Vector3(0f, 4.5f, -7.5f), 0.2f));
+        rig.cameras.Add(VirtualCamera(go.transform, "Side", VirtualCameraBody.LockToTargetYaw, new Vector3(3.4f, 1.1f, 0.6f), 0.15f));
+        rig.FollowDrawn(rotator);
         return rig;
     }
 
-    static BikeVirtualCamera VirtualCamera(Transform parent, string name, Transform target, Vector3 offset, float damping)
+    static VirtualCamera VirtualCamera(Transform parent, string name, VirtualCameraBody body, Vector3 offset, float damping)
     {
         var go = new GameObject(name);
         go.transform.SetParent(parent, false);
-        var cam = go.AddComponent<BikeVirtualCamera>();
-        cam.follow = cam.lookAt = target;
-        cam.offset = offset;
-        cam.damping = damping;
-        cam.noise = new BikeCameraNoise();
+        var cam = go.AddComponent<VirtualCamera>();
+        cam.priority = CameraController.Priority;
+        cam.body = body;
+        cam.followOffset = offset;
+        cam.followDamping = damping;
+        cam.lookAtOffset = new Vector3(0f, 0.9f, 0f);
+        cam.lookAtDamping = 0.05f;
         return cam;
     }
 
