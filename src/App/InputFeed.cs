@@ -88,8 +88,10 @@ internal static class InputFeed
         // game as a press here and as a release just below, so the frame sees both.
         for (var k = source.NextKeyPressed(); k != 0; k = source.NextKeyPressed())
             if (ByRaylib.TryGetValue(k, out var tapped)) input.SetKey(tapped, true);
-        foreach (var (key, rk) in KeyMap.Pairs)
+        var pairs = KeyMap.Pairs;
+        for (var i = 0; i < pairs.Count; i++) // by index: a foreach over the interface boxes its enumerator
         {
+            var (key, rk) = pairs[i];
             if (source.IsKeyPressed(rk)) input.SetKey(key, true);
             input.SetKey(key, source.IsKeyDown(rk));
         }

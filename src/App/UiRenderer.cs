@@ -21,6 +21,7 @@ internal static class UiRenderer
     static readonly Dictionary<(string path, int emPixels), Atlas> Atlases = new();
     static readonly Dictionary<Sprite, SpriteTexture> Textures = new(ReferenceEqualityComparer.Instance);
     static long s_frame;
+    static readonly List<UiVertex> s_quad = new(4); // one glyph's corners, reused: no capturing helpers per glyph
     static readonly UiDrawList s_list = new(); // refilled each frame: most of its items are last frame's
 
     sealed class Atlas
@@ -94,9 +95,11 @@ internal static class UiRenderer
     {
         var px = run.pixelSize;
         if (px < 1f) return;
-        var quad = new List<UiVertex>(4);
-        foreach (var g in run.glyphs)
+        var quad = s_quad;
+        var glyphs = run.glyphs;
+        for (var gi0 = 0; gi0 < glyphs.Count; gi0++)
         {
+            var g = glyphs[gi0];
             var atlas = AtlasFor(g.font, px);
             if (!atlas.index.TryGetValue(g.codepoint, out var gi) && !atlas.index.TryGetValue('?', out gi)) continue;
             var info = atlas.font.Glyphs[gi];
@@ -112,12 +115,12 @@ internal static class UiRenderer
             var tex = atlas.font.Texture;
             float u0 = (rec.X - pad) / tex.Width, v0 = (rec.Y - pad) / tex.Height;
             float u1 = (rec.X + rec.Width + pad) / tex.Width, v1 = (rec.Y + rec.Height + pad) / tex.Height;
-            Vector2 At(float x, float y) => g.origin + run.axisX * x + run.axisDown * y;
+            Vector2 ax = run.axisX, ad = run.axisDown, o = g.origin;
             quad.Clear();
-            quad.Add(new UiVertex(At(left, top), new Vector2(u0, v0), g.color));
-            quad.Add(new UiVertex(At(left + w, top), new Vector2(u1, v0), g.color));
-            quad.Add(new UiVertex(At(left + w, top + h), new Vector2(u1, v1), g.color));
-            quad.Add(new UiVertex(At(left, top + h), new Vector2(u0, v1), g.color));
+            quad.Add(new UiVertex(o + ax * left + ad * top, new Vector2(u0, v0), g.color));
+            quad.Add(new UiVertex(o + ax * (left + w) + ad * top, new Vector2(u1, v0), g.color));
+            quad.Add(new UiVertex(o + ax * (left + w) + ad * (top + h), new Vector2(u1, v1), g.color));
+            quad.Add(new UiVertex(o + ax * left + ad * (top + h), new Vector2(u0, v1), g.color));
             var poly = run.clip is null ? quad : UiGeometry.ClipConvex(quad, run.clip);
             if (poly.Count < 3) continue;
             Rlgl.CheckRenderBatchLimit(3 * (poly.Count - 2));

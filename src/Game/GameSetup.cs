@@ -14,10 +14,9 @@ public static class GameSetup
         SaveData.instance = null;
         GameManagerQF.Instance = null;
         RushCity.Packages.VehiclePackages.Reset();
-        LayerMask.Define(8, "Player");
-        LayerMask.Define(9, "Enemy");
-        LayerMask.Define(26, "BikeIgnore");
+        GameLayers.Install();
         engine.RegisterScene(FirstScene, SplashSceneBuilder.Build);
+        GalleryCity.Register(engine);
         engine.RegisterScene(SplashScene.MenuScene, MenuSceneBuilder.BuildA);
         engine.RegisterScene(SplashScene.MenuSceneB, MenuSceneBuilder.BuildB);
         engine.RegisterScene(MenuManager.GameplayScene, GameplaySceneBuilder.BuildA);
@@ -25,6 +24,8 @@ public static class GameSetup
         engine.RegisterScene(GalleryRagdoll.Name, GalleryRagdoll.Build);
         engine.RegisterScene(GalleryRide.Name, GalleryRide.Build);
         GalleryScenes.Register(engine);
+        engine.RegisterScene(OnFootGallery.Name, OnFootGallery.Build);
+        engine.RegisterScene(OnFootGallery.CityName, OnFootGallery.BuildCity);
         DriveGallery.Register(engine);
     }
 

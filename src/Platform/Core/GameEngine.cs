@@ -280,12 +280,28 @@ public sealed class GameEngine
         // The whole subtree's flags change first, so a parent's Awake and OnEnable already see its children
         // switched on; the steps then follow parent first.
         var parentActive = go.transform.parent?.gameObject.activeInHierarchy_ ?? true;
-        var flipped = new List<GameObject>();
-        Apply(go, parentActive, flipped);
-        if (_suspend > 0) { _pendingDelivery.AddRange(flipped); return; }
-        foreach (var f in flipped)
-            if (!f.destroyed) DeliverObject(f);
+        // One list per nesting depth (a step may switch other objects on or off), kept so that pooled objects
+        // going on and off leave no garbage.
+        var depth = _refreshDepth++;
+        if (depth == _flipLists.Count) _flipLists.Add(new List<GameObject>());
+        var flipped = _flipLists[depth];
+        flipped.Clear();
+        try
+        {
+            Apply(go, parentActive, flipped);
+            if (_suspend > 0) { _pendingDelivery.AddRange(flipped); return; }
+            for (var i = 0; i < flipped.Count; i++)
+                if (!flipped[i].destroyed) DeliverObject(flipped[i]);
+        }
+        finally
+        {
+            flipped.Clear();
+            _refreshDepth--;
+        }
     }
+
+    readonly List<List<GameObject>> _flipLists = new();
+    int _refreshDepth;
 
     void Apply(GameObject go, bool parentActive, List<GameObject> flipped)
     {

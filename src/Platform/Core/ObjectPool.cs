@@ -22,6 +22,9 @@ public sealed class ObjectPool
         _maxResting = Math.Max(0, maxResting);
     }
 
+    /// <summary>A pool of copies of <paramref name="template"/>.</summary>
+    public ObjectPool(Template template, int maxResting = 256) : this(template.name, () => template.Instantiate(), maxResting) { }
+
     public string Name { get; }
 
     /// <summary>Handed out and not yet released.</summary>
@@ -77,12 +80,12 @@ public sealed class ObjectPool
             Log.Warning($"Pool {Name}: {(go.Exists() ? go.name : "a removed object")} is not one of its objects; not kept");
             return false;
         }
-        if (!p.out_)
+        if (!p.handedOut)
         {
             Log.Warning($"Pool {Name}: {go.name} was released twice");
             return false;
         }
-        p.out_ = false;
+        p.handedOut = false;
         CountActive--;
         if (_resting.Count >= _maxResting)
         {
@@ -115,7 +118,7 @@ public sealed class ObjectPool
             if (top.Exists()) p = top; // one removed behind the pool's back is forgotten
         }
         p ??= Create();
-        p.out_ = true;
+        p.handedOut = true;
         CountActive++;
         return p;
     }
@@ -143,8 +146,8 @@ public sealed class ObjectPool
 
     internal void Removed(PooledObject p)
     {
-        if (!p.out_) return;
-        p.out_ = false;
+        if (!p.handedOut) return;
+        p.handedOut = false;
         CountActive--;
     }
 }
@@ -153,7 +156,7 @@ public sealed class ObjectPool
 public sealed class PooledObject : Behaviour
 {
     internal ObjectPool? pool;
-    internal bool out_;
+    internal bool handedOut;
 
     public ObjectPool? Pool => pool;
 

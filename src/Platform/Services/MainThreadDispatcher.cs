@@ -47,16 +47,29 @@ public sealed class MainThreadDispatcher : Behaviour
         get { lock (_gate) return _queue.Count; }
     }
 
+    // Apart from Update: a lambda capturing the time makes its closure as soon as the method starts.
+    List<(double due, long order, Action action)> TakeDue(double limit)
+    {
+        var ready = _queue.Where(e => e.due <= limit).OrderBy(e => e.order).ToList();
+        _queue.RemoveAll(e => e.due <= limit);
+        return ready;
+    }
+
+    bool AnyDue(double limit)
+    {
+        for (var i = 0; i < _queue.Count; i++)
+            if (_queue[i].due <= limit) return true;
+        return false;
+    }
+
     public override void Update()
     {
         var now = Now;
         List<(double due, long order, Action action)> ready;
         lock (_gate)
         {
-            if (_queue.Count == 0) return;
-            ready = _queue.Where(e => e.due <= now + 1e-9).OrderBy(e => e.order).ToList();
-            if (ready.Count == 0) return;
-            _queue.RemoveAll(e => e.due <= now + 1e-9);
+            if (!AnyDue(now + 1e-9)) return; // the usual frame: a loop, not a query that allocates
+            ready = TakeDue(now + 1e-9);
         }
         // What these callbacks post waits for the next frame, so a chain cannot spin inside one frame.
         foreach (var e in ready)

@@ -236,6 +236,58 @@ public class ObjectPoolTests : IDisposable
     }
 
     [Fact]
+    public void A_pool_of_template_copies_switches_their_behaviours_off_and_on()
+    {
+        var pool = new ObjectPool(new Template("pickup", () =>
+        {
+            var go = new GameObject("pickup");
+            go.AddComponent<Probe>().Label = "pickup";
+            return go;
+        }));
+        Probe.Journal.Clear();
+        var a = pool.Get(new Vector3(0, 1, 0), Quaternion.Identity);
+        pool.Release(a);
+        Assert.Same(a, pool.Get());
+        Assert.Equal(new[] { "pickup.Awake", "pickup.OnEnable", "pickup.OnDisable", "pickup.OnEnable" }, Probe.Journal);
+        Assert.Equal("pickup", pool.Name);
+    }
+
+    [Fact]
+    public void Spawning_from_a_warm_pool_allocates_nothing()
+    {
+        var pool = new ObjectPool("bullets", () =>
+        {
+            var go = new GameObject("bullet");
+            new GameObject("trail").transform.SetParent(go.transform, false);
+            go.AddComponent<Counter>();
+            return go;
+        });
+        pool.Prewarm(8);
+        var live = new List<GameObject>(8);
+        void Volley()
+        {
+            for (var i = 0; i < 8; i++) live.Add(pool.Get(new Vector3(i, 0, 0), Quaternion.Identity));
+            t.Frames(1);
+            for (var i = 0; i < live.Count; i++) pool.Release(live[i]);
+            live.Clear();
+            t.Frames(1);
+        }
+        Volley();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 20; i++) Volley();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(8, pool.CountCreated);
+        // Switched on when built, then by each of the 21 volleys and by this last spawn.
+        Assert.Equal(23, pool.Get().GetComponent<Counter>()!.enables);
+    }
+
+    sealed class Counter : Behaviour
+    {
+        public int enables;
+        public override void OnEnable() => enables++;
+    }
+
+    [Fact]
     public void Foreign_and_twice_released_objects_are_refused()
     {
         var pool = Bullets();

@@ -144,6 +144,7 @@ public class UiDrawCacheTests
         t.Frames(120);
         var perFrame = (GC.GetAllocatedBytesForCurrentThread() - bytes) / 120;
         Assert.True(list.items.Count > 20);
-        Assert.True(perFrame < 100, $"{perFrame} bytes a frame"); // was about 116 KB before the draw items were kept
+        // Anything made every frame is at least 24 bytes; it was about 116 KB before the draw items were kept.
+        Assert.True(perFrame < 16, $"{perFrame} bytes a frame");
     }
 }

@@ -190,6 +190,14 @@ public sealed class AdNetwork
         catch (Exception e) { _engine.ReportException(e, null); }
     }
 
+    // Apart from RunDue: a lambda capturing the time makes its closure as soon as the method starts.
+    (double due, long seq, Action action)[] TakeDue(double now)
+    {
+        var due = _queue.Where(q => q.due <= now).OrderBy(q => q.due).ThenBy(q => q.seq).ToArray();
+        _queue.RemoveAll(q => q.due <= now);
+        return due;
+    }
+
     bool AnyDue(double now)
     {
         for (var i = 0; i < _queue.Count; i++)
@@ -204,8 +212,7 @@ public sealed class AdNetwork
         lock (_gate)
         {
             if (!AnyDue(now)) return;
-            due = _queue.Where(q => q.due <= now).OrderBy(q => q.due).ThenBy(q => q.seq).ToArray();
-            _queue.RemoveAll(q => q.due <= now);
+            due = TakeDue(now);
         }
         foreach (var (_, _, action) in due)
         {
