@@ -18,7 +18,10 @@ public static class BikeFactory
 {
     static readonly Color Tyre = new(0.07f, 0.07f, 0.08f), Rim = new(0.62f, 0.63f, 0.66f), Dark = new(0.12f, 0.12f, 0.13f),
         Chrome = new(0.78f, 0.8f, 0.84f), Leather = new(0.16f, 0.11f, 0.08f);
-    static readonly Color Jacket = new(0.14f, 0.16f, 0.2f), Jeans = new(0.2f, 0.25f, 0.42f), Skin = new(0.93f, 0.75f, 0.6f), Helmet = new(0.85f, 0.85f, 0.88f);
+    static readonly CharacterLook RiderLook = new()
+    {
+        shirt = new Color(0.14f, 0.16f, 0.2f), trousers = new Color(0.2f, 0.25f, 0.42f),
+    };
 
     public static BikeModel Model(BikeKind kind) => kind switch
     {
@@ -36,8 +39,6 @@ public static class BikeFactory
     static Material Paintwork => s_material ??= new Material("Bike") { vertexColors = true };
     static readonly Dictionary<BikeKind, Mesh> s_bodies = new();
     static readonly Dictionary<float, Mesh> s_wheels = new();
-    static Mesh? s_box, s_sphere;
-    static readonly Dictionary<Color, Material> s_clothes = new();
 
     /// <summary>
     /// A bike standing at <paramref name="position"/> facing <paramref name="yaw"/> degrees, switched off; its
@@ -246,30 +247,9 @@ public static class BikeFactory
         a.leftHandReverseTarget = Node("LeftGripBack", bars, new Vector3(-0.32f, 0.02f, -0.08f));
         a.rightHandReverseTarget = Node("RightGripBack", bars, new Vector3(0.32f, 0.02f, -0.08f));
 
-        var body = rider.gameObject.AddComponent<SimpleRiderRig>();
+        var body = rider.gameObject.AddComponent<HumanoidRiderRig>();
         body.targets = a;
-        body.torso = Part(rider, "Torso", new Vector3(0.38f, 0.24f, 1f), Jacket);
-        body.head = Part(rider, "Head", new Vector3(0.28f, 0.3f, 0.3f), Helmet, sphere: true);
-        body.rightThigh = Part(rider, "RightThigh", new Vector3(0.15f, 0.15f, 1f), Jeans);
-        body.leftThigh = Part(rider, "LeftThigh", new Vector3(0.15f, 0.15f, 1f), Jeans);
-        body.rightShin = Part(rider, "RightShin", new Vector3(0.12f, 0.12f, 1f), Jeans);
-        body.leftShin = Part(rider, "LeftShin", new Vector3(0.12f, 0.12f, 1f), Jeans);
-        body.rightUpperArm = Part(rider, "RightUpperArm", new Vector3(0.1f, 0.1f, 1f), Jacket);
-        body.leftUpperArm = Part(rider, "LeftUpperArm", new Vector3(0.1f, 0.1f, 1f), Jacket);
-        body.rightForearm = Part(rider, "RightForearm", new Vector3(0.085f, 0.085f, 1f), Jacket);
-        body.leftForearm = Part(rider, "LeftForearm", new Vector3(0.085f, 0.085f, 1f), Jacket);
-        _ = Skin;
-    }
-
-    static Transform Part(Transform parent, string name, Vector3 scale, Color color, bool sphere = false)
-    {
-        var t = Node(name, parent, Vector3.Zero);
-        t.localScale = scale;
-        var mr = t.gameObject.AddComponent<MeshRenderer>();
-        mr.mesh = sphere ? s_sphere ??= new MeshBuilder().AddSphere(Vector3.Zero, 0.5f, 10, 7, Color.white).ToMesh("UnitSphere")
-            : s_box ??= new MeshBuilder().AddBox(Vector3.Zero, Vector3.One, Color.white).ToMesh("UnitBox");
-        mr.sharedMaterial = s_clothes.TryGetValue(color, out var cloth) ? cloth : s_clothes[color] = new Material("Rider", color) { vertexColors = true };
-        return t;
+        body.rig = HumanoidRig.Build(rider.gameObject, RiderLook);
     }
 
     // ---------- meshes ----------

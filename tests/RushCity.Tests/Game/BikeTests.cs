@@ -1,6 +1,7 @@
 using System.Numerics;
 using RushCity.Game;
 using RushCity.Game.TorvikMoto_Pro;
+using RushCity.Packages;
 using RushCity.Platform;
 
 namespace RushCity.Tests.Game;
@@ -597,6 +598,10 @@ public class RiderTests
         lot.H.Seconds(1);
         Assert.True(Vector3.Distance(a.rightLegTarget_rig!.position, a.rightlegInMotionTarget!.position) < 0.02f);
         Assert.Equal(a.rightHandTarget!.position, a.rightHandTarget_rig!.position);
+        // The humanoid's chains reach their targets: feet on the pegs, hands on the grips.
+        var body = a.GetComponent<HumanoidRiderRig>()!.rig!;
+        Assert.True(Vector3.Distance(body.Bone(HumanBodyBones.RightFoot).position, a.rightLegTarget_rig!.position) < 0.03f);
+        Assert.True(Vector3.Distance(body.Bone(HumanBodyBones.LeftHand).position, a.leftHandTarget_rig!.position) < 0.03f);
         lot.Hold(Key.W, false);
         lot.Hold(Key.S);
         lot.H.Host.StepUntil(() => lot.Vz < -1f, 10);
