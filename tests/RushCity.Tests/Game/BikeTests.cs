@@ -325,6 +325,33 @@ public class BikeRideTests
         else Assert.True(turned * sense > 3f, $"turned {turned}");
     }
 
+    [Theory]
+    [InlineData(BikeKind.Sports)]
+    [InlineData(BikeKind.Cruiser)]
+    [InlineData(BikeKind.Dirt)]
+    public void Each_bike_rides_200_m_pulls_a_wheelie_and_stops_upright(BikeKind kind)
+    {
+        using var lot = new BikeLot(kind);
+        var b = lot.Bike;
+        var start = b.transform.position;
+        lot.Hold(Key.W);
+        Assert.True(lot.H.Host.StepUntil(() => Vector3.Distance(start, b.transform.position) > 200f, 40));
+        lot.Hold(Key.Q);
+        lot.H.Seconds(1.5);
+        Assert.True(b.isDoingWheelie && Pitch(b) < -10f);
+        lot.Hold(Key.Q, false);
+        lot.Hold(Key.W, false);
+        lot.H.Seconds(1);
+        lot.Hold(Key.S);
+        Assert.True(lot.H.Host.StepUntil(() => lot.Vz <= 0.05f, 20));
+        lot.Hold(Key.S, false);
+        lot.H.Seconds(1);
+        Assert.True(b.frontWheelIsGrounded && b.rearWheelIsGrounded);
+        Assert.True(Vector3.Dot(b.bikeReferences.Rotator!.up, Vector3.UnitY) > 0.999f);
+        Assert.InRange(MathF.Abs(b.transform.position.X - start.X), 0f, 1f); // straight on: no drift sideways
+        Assert.InRange(b.localBikeVelocity.Length(), 0f, 0.3f);
+    }
+
     [Fact]
     public void Keys_move_only_a_bike_that_has_them()
     {
