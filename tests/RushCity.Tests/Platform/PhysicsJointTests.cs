@@ -216,6 +216,35 @@ public class PhysicsJointTests : IDisposable
         return low;
     }
 
+    /// <summary>The final pose of every part after a thrown ragdoll lands on a mesh floor, in a fresh world.</summary>
+    static (Vector3, Quaternion)[] DropInFreshWorld(bool farProps)
+    {
+        using var world = new PhysicsFixture();
+        // Colliders far off touch nothing, but they change the broad phase's tree and so the order it finds pairs in.
+        if (farProps)
+            for (var i = 0; i < 7; i++) PhysicsFixture.Solid("far" + i, new Vector3(500f + i * 3f, 0f, 500f), Vector3.One);
+        PhysicsFixture.MeshFloor(40f);
+        var r = HumanoidRagdoll.Build(new Vector3(0, 1.5f, 0), Quat.Euler(new Vector3(0f, 45f, 30f)));
+        r.SetVelocity(new Vector3(6f, 2f, 0f));
+        world.Steps(120);
+        var poses = new (Vector3, Quaternion)[HumanoidRagdoll.BoneCount];
+        for (var i = 0; i < poses.Length; i++) poses[i] = (r.bodies[i].position, r.bodies[i].rotation);
+        return poses;
+    }
+
+    [Fact]
+    public void The_same_drop_in_fresh_worlds_ends_in_exactly_the_same_pose()
+    {
+        var first = DropInFreshWorld(farProps: false);
+        var again = DropInFreshWorld(farProps: false);
+        var withProps = DropInFreshWorld(farProps: true);
+        for (var i = 0; i < first.Length; i++)
+        {
+            Assert.Equal(first[i], again[i]);
+            Assert.Equal(first[i], withProps[i]);
+        }
+    }
+
     [Theory]
     [MemberData(nameof(Drops))]
     public void A_dropped_ragdoll_settles_on_the_ground_whole_and_above_it(float height, Vector3 velocity, Vector3 euler, bool meshFloor)
