@@ -664,6 +664,7 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         rb.unitInertia = unitInertia;
         rb.unitMass = solidMass;
         UpdateMass(rb);
+        UpdateSleep(rb);
         UpdateBodyMaterial(rb);
         jb.Orientation = bodyRot.ToJ();
         jb.Position = (bodyPos + Vector3.Transform(com, bodyRot)).ToJ();
@@ -723,13 +724,22 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         if (!rb.isKinematic) jb.SetActivationState(true);
     }
 
-    /// <summary>Sleep thresholds from the body's energy threshold: E = v²/2 per unit mass, for spin as for speed.</summary>
+    /// <summary>
+    /// Sleep thresholds from the body's energy threshold per unit mass: E = v²/2 for speed, E = k²ω²/2 for spin,
+    /// with k² the body's largest moment of inertia per unit mass (at most half its trace).
+    /// </summary>
     internal void UpdateSleep(Rigidbody rb)
     {
         if (rb.jb is not { } jb) return;
         var v = MathF.Sqrt(2f * rb.sleepThreshold);
-        jb.DeactivationThreshold = (v, v);
+        // Taking spin as speed (k = 1 m) held a hand or a foot to a third of a turn a second, so a ragdoll
+        // with a limb rocking slowly on the ground never slept, while a big car could sleep spinning.
+        var i = rb.unitInertia;
+        var k2 = rb.unitMass > 0f ? (i.M11 + i.M22 + i.M33) * 0.5f / rb.unitMass : 0.1f;
+        jb.DeactivationThreshold = (v / MathF.Sqrt(Math.Clamp(k2, MinSleepRadius * MinSleepRadius, 1e4f)), v);
     }
+
+    const float MinSleepRadius = 0.05f; // smaller bodies sleep as if this big, not at any spin
 
     internal void ColliderMaterialChanged(Collider c)
     {
