@@ -847,11 +847,45 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         {
             if (a is not IColliderShape sa || b is not IColliderShape sb) return true;
             if (!w.ShouldInteract(sa.Owner, sb.Owner)) return false;
-            if (!sa.Owner.isTrigger && !sb.Owner.isTrigger) return true;
+            if (!sa.Owner.isTrigger && !sb.Owner.isTrigger)
+                return a is MeshTriangleShape ta ? w.KeepsSide(ta, b, normal, 1f) : b is not MeshTriangleShape tb || w.KeepsSide(tb, a, normal, -1f);
             w.SeeTrigger(sa.Owner, sb.Owner);
             return false;
         }
     }
+
+    // Which side of each touching mesh triangle a shape came from, and the step it was last seen there.
+    readonly Dictionary<(ulong, ulong), (bool above, long step)> _triangleSides = new();
+
+    /// <summary>
+    /// Mesh triangles collide on both faces, so a shape pressed more than halfway through one (a ragdoll's light
+    /// foot under its leg) was pushed on out the far side, and held there against the joints pulling it back:
+    /// the figure thrashed for ever. A contact only ever pushes a shape back to the side it came from.
+    /// <paramref name="sign"/> is +1 when the triangle is the library's first shape (the normal pushes the other along it).
+    /// </summary>
+    bool KeepsSide(MeshTriangleShape triangle, RigidBodyShape other, JVector normal, float sign)
+    {
+        var n = JVector.Transform(triangle.Mesh.Indices[triangle.Index].Normal, triangle.RigidBody.Data.Orientation);
+        triangle.GetWorldVertices(out var v0, out _, out _);
+        var key = (other.ShapeId, triangle.ShapeId);
+        // Touching since the last step: the side it had; new to the triangle: where its centre is now.
+        var above = _triangleSides.TryGetValue(key, out var seen) ? seen.above : JVector.Dot(other.WorldBoundingBox.Center - v0, n) >= 0f;
+        _triangleSides[key] = (above, _stepCount);
+        var push = JVector.Dot(normal, n) * sign;
+        return above ? push >= 0f : push <= 0f;
+    }
+
+    /// <summary>Forgets the sides of pairs that did not touch this step.</summary>
+    void ForgetTriangleSides()
+    {
+        if (_triangleSides.Count == 0) return;
+        _sideScratch.Clear();
+        foreach (var (key, seen) in _triangleSides)
+            if (seen.step < _stepCount) _sideScratch.Add(key);
+        foreach (var key in _sideScratch) _triangleSides.Remove(key);
+    }
+
+    readonly List<(ulong, ulong)> _sideScratch = new();
 
     void SeeTrigger(Collider a, Collider b)
     {
@@ -910,6 +944,7 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         LastLibraryMilliseconds = Stopwatch.GetElapsedTime(library).TotalMilliseconds;
 
         AfterStep();
+        ForgetTriangleSides();
         FindTriggers();
         FindContacts();
         LastStepMilliseconds = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
