@@ -28,6 +28,8 @@ public sealed class ThirdPersonCamera : Behaviour
     public float lockOnHeightOffset = 1.2f;
     /// <summary>Degrees a second the rig turns towards the lock-on target.</summary>
     public float lockSpeed = 180f;
+    /// <summary>Pointer moves of more pixels than this in one frame are ignored.</summary>
+    public const float MaxMouseStep = 400f;
 
     public float yaw { get; set; }
     public float pitch { get; set; } = 12f;
@@ -54,8 +56,12 @@ public sealed class ThirdPersonCamera : Behaviour
         else if (Cursor.lockState == CursorLockMode.Locked)
         {
             var d = Input.mouseDelta;
-            yaw = Mathx.Repeat(yaw + d.X * mouseSensitivity, 360f);
-            pitch = Mathx.Clamp(pitch + d.Y * mouseSensitivity, minPitch, maxPitch);
+            // The jump the pointer makes when it is first held is no turn of the player's.
+            if (MathF.Abs(d.X) < MaxMouseStep && MathF.Abs(d.Y) < MaxMouseStep)
+            {
+                yaw = Mathx.Repeat(yaw + d.X * mouseSensitivity, 360f);
+                pitch = Mathx.Clamp(pitch + d.Y * mouseSensitivity, minPitch, maxPitch);
+            }
         }
         var rot = Quat.Euler(pitch, yaw, 0f);
         var back = -Quat.Forward(rot);
