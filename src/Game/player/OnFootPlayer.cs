@@ -46,7 +46,9 @@ public sealed class OnFootPlayer : Behaviour
     {
         if (character is null || !character.Exists() || orbit is null || !orbit.Exists()) return;
         var dt = Time.unscaledDeltaTime;
-        orbit.distance = Mathx.MoveTowards(orbit.distance, character.isAiming ? OnFootSetup.AimCameraDistance : OnFootSetup.CameraDistance, dt * 10f);
+        var aiming = character.isAiming;
+        orbit.distance = Mathx.MoveTowards(orbit.distance, aiming ? OnFootSetup.AimCameraDistance : OnFootSetup.CameraDistance, dt * 10f);
+        orbit.shoulderOffset = Mathx.MoveTowards(orbit.shoulderOffset, aiming ? OnFootSetup.AimShoulder : OnFootSetup.Shoulder, dt * 4f);
         if (_lockLeft > 0f && Time.deltaTime > 0f)
         {
             _lockLeft -= Time.deltaTime;

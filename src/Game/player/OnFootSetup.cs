@@ -11,7 +11,7 @@ namespace RushCity.Game;
 /// </summary>
 public static class OnFootSetup
 {
-    public const float CameraDistance = 4.5f, AimCameraDistance = 2.4f;
+    public const float CameraDistance = 4.5f, AimCameraDistance = 2.4f, Shoulder = 0.5f, AimShoulder = 0.9f;
 
     /// <summary>The player's body, facing the start's heading, with its gun holder.</summary>
     public static ThirdPersonController CreatePlayer(PlayerController_JQ p, Vector3 start, Quaternion rotation)
@@ -39,6 +39,7 @@ public static class OnFootSetup
         var orbit = rig.AddComponent<ThirdPersonCamera>();
         orbit.target = player.transform;
         orbit.distance = CameraDistance;
+        orbit.shoulderOffset = Shoulder;
         orbit.yaw = Quat.ToEuler(rotation).Y;
         // People and triggers never pull the camera in; walls and props do.
         orbit.collisionLayers = Physics.DefaultRaycastLayers & ~(1 << player.gameObject.layer) & ~(1 << GameLayers.Enemy);
@@ -79,6 +80,11 @@ public static class OnFootSetup
             wheel.onClick.AddListener(c.itemManager.OpenWeaponPanel);
         }
         BuildWeaponPanel(c.itemManager, ui, hudRoot);
+        // The crosshair is the aim ray's way; it goes with the on-foot controls.
+        var cross = UiKit.Box("Crosshair", hudRoot, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(30, 30));
+        UiKit.Image(UiKit.Box("H", cross.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(30, 4)), Color.white);
+        UiKit.Image(UiKit.Box("V", cross.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(4, 30)), Color.white);
+        p.shootingControlls = [.. p.shootingControlls, cross.gameObject];
         onFoot.Hook();
         var walkers = GameObject.Find(nameof(PedestrianManagerZQ)) ?? new GameObject(nameof(PedestrianManagerZQ));
         (walkers.GetComponent<PedestrianManagerZQ>() ?? walkers.AddComponent<PedestrianManagerZQ>()).SetAreas(map);

@@ -43,7 +43,17 @@ public sealed class PedestrianManagerZQ : Behaviour
     {
         var root = new GameObject("PedestrianWayPoints");
         _parent = new GameObject("Pedestrians").transform;
+        // Nearest the start first, so the streets round the player fill before the far ones.
+        var start = map.playerStartPosition;
+        var areas = new List<(float d, PedestrianArea a)>();
         foreach (var a in map.pedestrianAreas)
+        {
+            var d = float.MaxValue;
+            foreach (var w in a.waypoints) d = MathF.Min(d, Vector3.DistanceSquared(w, start));
+            areas.Add((d, a));
+        }
+        areas.Sort((x, y) => x.d.CompareTo(y.d));
+        foreach (var (_, a) in areas)
         {
             var area = new GameObject(a.name).AddComponent<WaypointArea>();
             area.transform.SetParent(root.transform, false);
@@ -90,6 +100,7 @@ public sealed class PedestrianManagerZQ : Behaviour
             _inArea++;
             return;
         }
+        Log.Info($"Walkers placed: {_walkers.Count} along {pedestrianWayPoints.Count} areas");
     }
 
     void Cull()

@@ -14,6 +14,8 @@ public sealed class ThirdPersonCamera : Behaviour
     /// <summary>The point orbited, above the target's feet.</summary>
     public float pivotHeight = 1.6f;
     public float distance = 4.5f;
+    /// <summary>Metres the pivot sits to the right of the target, so the screen centre looks past its shoulder.</summary>
+    public float shoulderOffset;
     public float minDistance = 0.6f;
     /// <summary>Radius of the sphere swept from the pivot to the camera.</summary>
     public float collisionRadius = 0.25f;
@@ -65,6 +67,7 @@ public sealed class ThirdPersonCamera : Behaviour
         }
         var rot = Quat.Euler(pitch, yaw, 0f);
         var back = -Quat.Forward(rot);
+        if (shoulderOffset != 0f) pivot += Quat.Right(Quat.Euler(0f, yaw, 0f)) * shoulderOffset;
         var want = distance;
         // Sweep from the pivot outwards: the first wall met sets how far the camera may be.
         if (Physics.SphereCast(pivot, collisionRadius, back, out var hit, distance, collisionLayers, QueryTriggerInteraction.Ignore)
