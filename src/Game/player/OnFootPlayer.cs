@@ -9,7 +9,7 @@ namespace RushCity.Game;
 /// </summary>
 public sealed class OnFootPlayer : Behaviour
 {
-    public const float LockOnHold = 1.5f;
+    public const float LockOnHold = 1.5f, DogHiddenOnJump = 1.3f;
 
     public ThirdPersonController? character;
     public ThirdPersonCamera? orbit;
@@ -22,7 +22,7 @@ public sealed class OnFootPlayer : Behaviour
     /// <summary>The last move speed the character reported (0 to 1), for the dog.</summary>
     public float moveSpeed { get; private set; }
 
-    float _lockLeft;
+    float _lockLeft, _dogHidden;
     bool _punching;
     int _slotBeforePunch;
 
@@ -31,6 +31,7 @@ public sealed class OnFootPlayer : Behaviour
         var c = character!;
         c.onDeathAnimation = OnDeathAnimation;
         c.onMoveSpeed = OnMoveSpeed;
+        c.onJump = OnJump;
         c.onTriggerEntered = OnEntered;
         c.onTriggerExited = OnExited;
         var items = c.itemManager;
@@ -55,6 +56,19 @@ public sealed class OnFootPlayer : Behaviour
             if (_lockLeft <= 0f) RemoveLockTarget();
         }
         Punch();
+        if (_dogHidden > 0f && Time.deltaTime > 0f)
+        {
+            _dogHidden -= Time.deltaTime;
+            if (_dogHidden <= 0f && player.Exists()) player!.dogModel?.SetActive(true);
+        }
+    }
+
+    // The dog hides while the player is in the air.
+    void OnJump()
+    {
+        if (!player.Exists() || !player!.dogModel.Exists()) return;
+        player.dogModel!.SetActive(false);
+        _dogHidden = DogHiddenOnJump;
     }
 
     // The punch button fights bare-handed while held and gives the weapon back on release.

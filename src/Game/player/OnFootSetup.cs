@@ -79,6 +79,12 @@ public static class OnFootSetup
             wheel.showKeyHint = false;
             wheel.onClick.AddListener(c.itemManager.OpenWeaponPanel);
         }
+        // The idle dog is carried beside the player.
+        if (p.dogModel.Exists() && p.dogParent.Exists())
+        {
+            p.dogModel!.transform.SetParent(p.dogParent, false);
+            p.dogModel.transform.localPosition = Vector3.Zero;
+        }
         BuildWeaponPanel(c.itemManager, ui, hudRoot);
         // The crosshair is the aim ray's way; it goes with the on-foot controls.
         var cross = UiKit.Box("Crosshair", hudRoot, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(30, 30));

@@ -247,7 +247,10 @@ public class OnFootGameplayTests : IDisposable
         VirtualButtons.SetButtonUp(CharacterButtons.Jump);
         t.Frames(12);
         Assert.True(Me.transform.position.Y > y0 + 0.3f, "the jump button jumps");
+        Assert.False(P.dogModel!.activeSelf, "the dog hides during the jump");
         t.Seconds(1.5);
+        Assert.True(P.dogModel.activeSelf);
+        Assert.Same(P.dogParent, P.dogModel.transform.parent);
 
         Me.itemManager.PickGun(WeaponData.RifleSlot);
         VirtualButtons.SetButtonDown(CharacterButtons.Punch);
