@@ -26,6 +26,9 @@ public sealed class OnFootPlayer : Behaviour
     bool _punching;
     int _slotBeforePunch;
 
+    // The menu and other scenes want their pointer free.
+    public override void OnDestroy() => Cursor.lockState = CursorLockMode.None;
+
     internal void Hook()
     {
         var c = character!;

@@ -194,7 +194,11 @@ public class OnFootGameplayTests : IDisposable
             Assert.True(Vector3.Distance(Camera.main!.transform.position, Me.transform.position) < OnFootSetup.CameraDistance + 2.5f, $"run {run}: the camera follows");
             Me.itemManager.PickGun(WeaponData.PistolSlot);
             Assert.Equal(WeaponData.PistolSlot, Me.itemManager.equippedSlot);
+            Assert.Equal(CursorLockMode.Locked, Cursor.lockState);
         }
+        SceneManager.LoadScene(SplashScene.MenuScene);
+        t.Frames(2);
+        Assert.Equal(CursorLockMode.None, Cursor.lockState);
     }
 
     [Theory]
