@@ -100,6 +100,16 @@ public sealed class PlayerController_JQ : Behaviour
 
     bool HoldsGun => defaultGunHandler.Exists() && defaultGunHandler!.transform.childCount > 0;
 
+    /// <summary>The end of the run: time stops and the wasted panel shows; the restart and home buttons lead on.</summary>
+    public void PlayerIsDead()
+    {
+        SoundManager.instance?.PlaySFX("LevelFail");
+        Time.timeScale = 0f;
+        UIManager.Instance?.wastedPanel?.SetActive(true);
+        trafficParent?.SetActive(false);
+        KVR_AdsManager.ShowAdaptiveBanner();
+    }
+
     // ---------- re-targeting ----------
 
     /// <summary>Points the world's player tracking at the body the player controls now.</summary>

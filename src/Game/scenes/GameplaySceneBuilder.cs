@@ -54,6 +54,7 @@ public static class GameplaySceneBuilder
         var canvas = UiKit.Canvas(HudCanvasName);
         var hud = new HudBuilder(ui, player, look, canvas.transform);
         hud.Build(map);
+        OnFootSetup.Wire(player, ui, canvas.transform, map);
 
         // The markers, police and traffic follow the player on foot from the start.
         player.FocusOnControlledBody(player.shootingPlayer_GO!.transform, player.shootingCameraObj!.GetComponentInChildren<Camera>(true));
@@ -68,27 +69,10 @@ public static class GameplaySceneBuilder
         var start = map.playerStartPosition;
         var rot = map.playerStartRotation;
 
-        var body = new GameObject("ShootingPlayer") { tag = "Player", layer = 8 };
-        body.transform.SetPositionAndRotation(start, rot);
-        Shape(body, ShapeKind.Capsule, Color.FromBytes(220, 80, 60), new Vector3(0f, 0.9f, 0f), new Vector3(0.6f, 1.8f, 0.6f));
-        p.shootingPlayer_GO = body;
-        p.defaultGunHandler = Child("DefaultGunHandler", body.transform, new Vector3(0.3f, 1.2f, 0.3f));
-        p.handTransform = p.defaultGunHandler.transform;
+        var character = OnFootSetup.CreatePlayer(p, start, rot);
+        var body = character.gameObject;
 
-        // On-foot camera rig: a body for the entry and exit constraints, the camera in its child.
-        var rig = new GameObject("ShootingCamera");
-        rig.transform.position = start + Vector3.Transform(new Vector3(0f, 2.6f, -6.5f), rot);
-        var rb = rig.AddComponent<Rigidbody>();
-        rb.isKinematic = true;
-        rb.useGravity = false;
-        rig.AddComponent<FollowCameraRig>();
-        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
-        camGo.transform.SetParent(rig.transform, false);
-        var cam = camGo.AddComponent<Camera>();
-        cam.fieldOfView = 60f;
-        cam.farClipPlane = 600f;
-        rig.transform.LookAt(start + new Vector3(0f, 1.4f, 0f));
-        p.shootingCameraObj = rig;
+        OnFootSetup.CreateCameraRig(p, character, rot);
 
         p.CvkCamera = CameraRig("CarCamera", nested: true);
         p.tankCamera = CameraRig("TankCamera", nested: false);
@@ -384,7 +368,7 @@ public static class GameplaySceneBuilder
             ui.totalNitroNumText = UiKit.Label(UiKit.Rect("TotalNitroNum", nitro.transform, Vector2.Zero, new Vector2(1, 0.6f)), "0", 36, Color.white, TextAnchor.MiddleCenter, bold: true);
 
             // Phone and weapon wheel on the right edge, above the on-foot controls.
-            var phone = RoundButton("PhoneButton", root, new Vector2(1, 0.5f), new Vector2(-Edge, 150), 130, "", Key.Tab);
+            var phone = RoundButton("PhoneButton", root, new Vector2(1, 0.5f), new Vector2(-Edge, 150), 130, "", Key.O);
             UiKit.Image(UiKit.Box("PhoneIcon", phone.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64, 64)), Color.white, SpriteFactory.Icon(IconKind.Phone, 96));
             var weapon = RoundButton("WeaponWheelButton", root, new Vector2(1, 0.5f), new Vector2(-Edge, 0), 130, "", Key.Q);
             ui.punchIcon = Fist.Value;

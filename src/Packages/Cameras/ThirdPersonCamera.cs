@@ -14,6 +14,8 @@ public sealed class ThirdPersonCamera : Behaviour
     /// <summary>The point orbited, above the target's feet.</summary>
     public float pivotHeight = 1.6f;
     public float distance = 4.5f;
+    /// <summary>Metres the pivot sits to the right of the target, so the screen centre looks past its shoulder.</summary>
+    public float shoulderOffset;
     public float minDistance = 0.6f;
     /// <summary>Radius of the sphere swept from the pivot to the camera.</summary>
     public float collisionRadius = 0.25f;
@@ -28,6 +30,8 @@ public sealed class ThirdPersonCamera : Behaviour
     public float lockOnHeightOffset = 1.2f;
     /// <summary>Degrees a second the rig turns towards the lock-on target.</summary>
     public float lockSpeed = 180f;
+    /// <summary>Pointer moves of more pixels than this in one frame are ignored.</summary>
+    public const float MaxMouseStep = 400f;
 
     public float yaw { get; set; }
     public float pitch { get; set; } = 12f;
@@ -54,11 +58,16 @@ public sealed class ThirdPersonCamera : Behaviour
         else if (Cursor.lockState == CursorLockMode.Locked)
         {
             var d = Input.mouseDelta;
-            yaw = Mathx.Repeat(yaw + d.X * mouseSensitivity, 360f);
-            pitch = Mathx.Clamp(pitch + d.Y * mouseSensitivity, minPitch, maxPitch);
+            // The jump the pointer makes when it is first held is no turn of the player's.
+            if (MathF.Abs(d.X) < MaxMouseStep && MathF.Abs(d.Y) < MaxMouseStep)
+            {
+                yaw = Mathx.Repeat(yaw + d.X * mouseSensitivity, 360f);
+                pitch = Mathx.Clamp(pitch + d.Y * mouseSensitivity, minPitch, maxPitch);
+            }
         }
         var rot = Quat.Euler(pitch, yaw, 0f);
         var back = -Quat.Forward(rot);
+        if (shoulderOffset != 0f) pivot += Quat.Right(Quat.Euler(0f, yaw, 0f)) * shoulderOffset;
         var want = distance;
         // Sweep from the pivot outwards: the first wall met sets how far the camera may be.
         if (Physics.SphereCast(pivot, collisionRadius, back, out var hit, distance, collisionLayers, QueryTriggerInteraction.Ignore)

@@ -18,6 +18,8 @@ public struct CharacterInput
 public sealed class ThirdPersonController : Behaviour
 {
     public const float Gravity = 20f;
+    /// <summary>Virtual buttons (on-screen controls) that work like the desktop's keys and mouse buttons.</summary>
+    public const string FireButton = "Fire", JumpButton = "Jump", RunButton = "Run";
     CharacterInput _input;
     float _vy;
     bool _deathReported;
@@ -243,10 +245,10 @@ public sealed class ThirdPersonController : Behaviour
         if (Input.GetKey(Key.D)) mv.X += 1f;
         if (Input.GetKey(Key.A)) mv.X -= 1f;
         _input.move = mv;
-        _input.run = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
-        _input.jump |= Input.GetKeyDown(Key.Space);
+        _input.run = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift) || VirtualButtons.GetButton(RunButton);
+        _input.jump |= Input.GetKeyDown(Key.Space) || VirtualButtons.GetButtonDown(JumpButton);
         _input.aim = Input.GetMouseButton(1);
-        _input.fire = Input.GetMouseButton(0);
+        _input.fire = Input.GetMouseButton(0) || VirtualButtons.GetButton(FireButton);
         if (Input.GetKeyDown(Key.Alpha1)) itemManager.ChangeEquipSlot(WeaponData.ShotgunSlot);
         if (Input.GetKeyDown(Key.Alpha2)) itemManager.ChangeEquipSlot(WeaponData.PistolSlot);
         if (Input.GetKeyDown(Key.Alpha3)) itemManager.ChangeEquipSlot(WeaponData.RifleSlot);

@@ -251,7 +251,7 @@ public class GameplaySceneTests : IDisposable
         Build();
         new GameObject("Marker").AddComponent<HudMarker>().transform.position = P.shootingPlayer_GO!.transform.position + new Vector3(20, 0, 20);
         var map = EngineObject.FindObjectOfType<HudMinimap>()!;
-        var rig = P.shootingCameraObj!.GetComponent<FollowCameraRig>()!;
+        var onFoot = P.shootingPlayer_GO!.GetComponent<OnFootPlayer>()!;
         var player = P.shootingPlayer_GO.transform;
         t.Frames(3);
         var before = GC.GetAllocatedBytesForCurrentThread();
@@ -259,7 +259,7 @@ public class GameplaySceneTests : IDisposable
         {
             player.position += new Vector3(0.1f, 0, 0);
             map.LateUpdate();
-            rig.LateUpdate();
+            onFoot.Update();
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(4, map.shownMarkers); // this one and the three gun pickups nearby

@@ -1,0 +1,293 @@
+using System.Numerics;
+using RushCity.Game;
+using RushCity.Packages;
+using RushCity.Platform;
+using RushCity.Platform.UI;
+
+namespace RushCity.Tests.Game;
+
+/// <summary>The player on foot and the walkers in the gameplay scene itself.</summary>
+public class OnFootGameplayTests : IDisposable
+{
+    TestHost t = new();
+
+    public void Dispose() => t.Dispose();
+
+    void Build(string scene = MenuManager.GameplayScene)
+    {
+        t.Dispose();
+        t = new TestHost();
+        t.Host.FrameSeconds = 1f / 60f;
+        GameSetup.Install(t.Engine);
+        t.Engine.LoadFirstScene(scene);
+        t.Frames(2);
+    }
+
+    static PlayerController_JQ P => PlayerController_JQ.Instance!;
+    static ThirdPersonController Me => P.shootingPlayer_GO!.GetComponent<ThirdPersonController>()!;
+    static OnFootPlayer Hooks => P.shootingPlayer_GO!.GetComponent<OnFootPlayer>()!;
+    static ThirdPersonCamera Orbit => P.shootingCameraObj!.GetComponent<ThirdPersonCamera>()!;
+    static int Solid => Physics.DefaultRaycastLayers & ~(1 << GameLayers.Player) & ~(1 << GameLayers.Enemy);
+
+    /// <summary>Walks the way the camera looks, turned to <paramref name="yaw"/>, as the keys would.</summary>
+    void Walk(float yaw, double seconds, bool run = false)
+    {
+        Me.readDesktopInput = false;
+        Orbit.yaw = yaw;
+        for (var i = 0; i < (int)(seconds * 60); i++)
+        {
+            Me.input = Me.input with { move = new Vector2(0f, 1f), run = run };
+            t.Frames(1);
+        }
+        Me.input = default;
+    }
+
+    [Theory]
+    [InlineData(MenuManager.GameplayScene)]
+    [InlineData(MenuManager.GameplaySceneB)]
+    public void The_player_is_the_character_on_the_orbit_rig(string scene)
+    {
+        Build(scene);
+        var body = P.shootingPlayer_GO!;
+        Assert.Equal("Player", body.tag);
+        Assert.Equal(GameLayers.Player, body.layer);
+        Assert.NotNull(body.GetComponent<ThirdPersonController>());
+        Assert.NotNull(body.GetComponent<HealthController>());
+        Assert.NotNull(body.transform.GetChild(0).GetComponentInChildren<Renderer>(true));
+        Assert.Same(body.transform, Orbit.target);
+        Assert.Same(Camera.main!.transform, Me.aimCamera);
+        Assert.Same(body.transform, HudMarkers.playerTransform);
+        Assert.NotNull(PedestrianManagerZQ.Instance);
+    }
+
+    [Fact]
+    public void Walking_along_the_pavement_stops_at_a_building_wall()
+    {
+        Build();
+        t.Seconds(0.5);
+        var start = Me.transform.position;
+        var chest = start + Vector3.UnitY * 1.2f;
+        // The nearest wall round the start, by a ring of level rays.
+        var best = float.MaxValue;
+        var bestYaw = 0f;
+        for (var a = 0; a < 360; a += 10)
+        {
+            var dir = Quat.Forward(Quat.Euler(0f, a, 0f));
+            if (Physics.Raycast(chest, dir, out var hit, 30f, Solid, QueryTriggerInteraction.Ignore) && hit.distance < best && hit.distance > 3f
+                && Vector3.Dot(hit.normal, -dir) > 0.9f && hit.collider is { } wall && wall.bounds.size.Y > 3f)
+                (best, bestYaw) = (hit.distance, a);
+        }
+        Assert.True(best < 30f, "a wall within 30 m of the start");
+        var way = Quat.Forward(Quat.Euler(0f, bestYaw, 0f));
+        Walk(bestYaw, best / Me.runSpeed + 2.5, run: true);
+        var gone = Vector3.Dot(Me.transform.position - start, way);
+        Assert.InRange(gone, best - 1.2f, best);
+        Assert.False(Physics.Linecast(chest, Me.transform.position + Vector3.UnitY * 1.2f, Solid, QueryTriggerInteraction.Ignore), "still on this side of the wall");
+        Assert.True(Me.controller.isGrounded);
+    }
+
+    [Fact]
+    public void A_shot_walker_is_hurt_and_the_walkers_near_flee()
+    {
+        Build();
+        t.Seconds(PedestrianManagerZQ.StartDelay + 6);
+        var m = PedestrianManagerZQ.Instance!;
+        Assert.True(m.awakeCount > 0, "walkers awake near the start");
+        Assert.InRange(m.awakeCount, 1, PedestrianManagerZQ.MaxAwake);
+        MeleeAI? target = null;
+        var chest = Me.transform.position + Vector3.UnitY * 1.35f;
+        foreach (var w in m.walkers)
+            if (w.gameObject.activeInHierarchy && Vector3.Distance(w.transform.position, Me.transform.position) < 40f
+                && !Physics.Linecast(chest, w.transform.position + Vector3.UnitY, Solid, QueryTriggerInteraction.Ignore))
+            { target = w; break; }
+        Assert.NotNull(target);
+        Me.itemManager.PickGun(WeaponData.RifleSlot);
+        var heard = false;
+        for (var i = 0; i < 120 && !target!.isDead; i++)
+        {
+            var aim = Vector3.Normalize(target.transform.position + Vector3.UnitY * 1.1f - chest);
+            Me.shooter.TryFire(chest, aim);
+            t.Frames(3);
+            if (heard) continue;
+            heard = true;
+            // Everyone awake within earshot runs.
+            foreach (var w in m.walkers)
+                if (w.gameObject.activeInHierarchy && Vector3.Distance(w.transform.position, Me.transform.position) < WeaponShooter.NoiseRadius - 2f)
+                    Assert.True(w.isFleeing, $"{w.name} ran from the shot");
+        }
+        Assert.True(target!.isDead);
+    }
+
+    [Fact]
+    public void The_player_dies_once_the_run_ends_and_the_hook_stays_latched()
+    {
+        Build();
+        t.Seconds(0.5);
+        var ui = UIManager.Instance!;
+        Me.health.ChangeHealth(0f);
+        for (var i = 0; i < 600 && Time.timeScale > 0f; i++) t.Frames(1);
+        Assert.Equal(0f, Time.timeScale);
+        Assert.True(ui.wastedPanel!.activeSelf);
+        Assert.False(P.trafficParent!.activeSelf);
+        // Neither stopped time nor time going again reports the same death twice.
+        ui.wastedPanel.SetActive(false);
+        t.Seconds(2);
+        Time.timeScale = 1f;
+        t.Seconds(2);
+        Assert.False(ui.wastedPanel.activeSelf);
+    }
+
+    [Fact]
+    public void Waking_and_sleeping_the_walkers_makes_no_garbage()
+    {
+        Build();
+        var m = PedestrianManagerZQ.Instance!;
+        for (var i = 0; i < 3000 && !m.placed; i++) t.Frames(1);
+        Assert.True(m.placed);
+        Assert.True(m.walkers.Count > PedestrianManagerZQ.MaxAwake, $"{m.walkers.Count} walkers in the city");
+        t.Frames(60);
+        var body = P.shootingPlayer_GO!.transform;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 200; i++)
+        {
+            body.position += new Vector3(0.5f, 0f, 0f);
+            m.Update();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.InRange(m.awakeCount, 0, PedestrianManagerZQ.MaxAwake);
+    }
+
+    [Fact]
+    public void Walkers_keep_to_the_nav_mesh()
+    {
+        Build();
+        t.Seconds(PedestrianManagerZQ.StartDelay + 20);
+        var m = PedestrianManagerZQ.Instance!;
+        var seen = 0;
+        foreach (var w in m.walkers)
+        {
+            if (!w.gameObject.activeInHierarchy) continue;
+            seen++;
+            var p = w.transform.position;
+            Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z));
+            Assert.True(NavMesh.SamplePosition(p, out var hit, 0.6f, NavMesh.AllAreas), $"{w.name} at {p} is off the nav mesh");
+            Assert.True(MathF.Abs(hit.position.Y - p.Y) < 0.4f, $"{w.name} at {p} floats or sinks");
+        }
+        Assert.True(seen > 0);
+    }
+
+    [Fact]
+    public void The_scene_restarts_twice_and_the_player_works_each_time()
+    {
+        Build();
+        for (var run = 0; run < 3; run++)
+        {
+            if (run > 0)
+            {
+                SceneManager.LoadScene(MenuManager.GameplayScene);
+                t.Frames(2);
+            }
+            t.Seconds(0.5);
+            var from = Me.transform.position;
+            Walk(Orbit.yaw, 1.0);
+            Assert.True(Vector3.Distance(from, Me.transform.position) > 1f, $"run {run}: the player walks");
+            Assert.True(Vector3.Distance(Camera.main!.transform.position, Me.transform.position) < OnFootSetup.CameraDistance + 2.5f, $"run {run}: the camera follows");
+            Me.itemManager.PickGun(WeaponData.PistolSlot);
+            Assert.Equal(WeaponData.PistolSlot, Me.itemManager.equippedSlot);
+            Assert.Equal(CursorLockMode.Locked, Cursor.lockState);
+        }
+        SceneManager.LoadScene(SplashScene.MenuScene);
+        t.Frames(2);
+        Assert.Equal(CursorLockMode.None, Cursor.lockState);
+    }
+
+    [Theory]
+    [InlineData(WeaponData.ShotgunSlot)]
+    [InlineData(WeaponData.PistolSlot)]
+    [InlineData(WeaponData.RifleSlot)]
+    [InlineData(WeaponData.RocketSlot)]
+    [InlineData(WeaponData.FistsSlot)]
+    public void A_weapon_pick_shows_its_icon_and_highlights_its_button(int slot)
+    {
+        Build();
+        var ui = UIManager.Instance!;
+        Me.lockOn = true;
+        Me.itemManager.PickGun(slot);
+        Assert.Equal(slot, Me.itemManager.currentWeaponIndex);
+        Assert.Same(WeaponIcons.For(slot, ui.punchIcon), ui.selectedWeaponImage!.sprite);
+        Assert.Equal(slot != WeaponData.FistsSlot, Me.lockOn);
+        // The panel's buttons: only the picked one lit.
+        var buttons = Me.itemManager.gunBtnParent!.transform;
+        for (var k = 0; k < buttons.childCount; k++)
+            Assert.Equal(buttons.GetChild(k).name == "Gun" + slot, buttons.GetChild(k).GetChild(0).gameObject.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void The_weapon_panel_opens_unless_the_phone_is_open(bool phoneOpen, bool opens)
+    {
+        Build();
+        UIManager.Instance!.isMobileActive = phoneOpen;
+        var panel = Me.itemManager.inventoryPanel!;
+        Assert.False(panel.activeSelf);
+        Me.itemManager.OpenWeaponPanel();
+        Assert.Equal(opens, panel.activeSelf);
+        if (!opens) return;
+        // A weapon button equips and closes the panel.
+        Me.itemManager.SelectWeapon(WeaponData.RocketSlot);
+        Assert.Equal(WeaponData.RocketSlot, Me.itemManager.equippedSlot);
+        Assert.False(panel.activeSelf);
+    }
+
+    [Fact]
+    public void The_hud_buttons_work_the_character()
+    {
+        Build();
+        t.Seconds(0.5);
+        var y0 = Me.transform.position.Y;
+        VirtualButtons.SetButtonDown(CharacterButtons.Jump);
+        t.Frames(1);
+        VirtualButtons.SetButtonUp(CharacterButtons.Jump);
+        t.Frames(12);
+        Assert.True(Me.transform.position.Y > y0 + 0.3f, "the jump button jumps");
+        Assert.False(P.dogModel!.activeSelf, "the dog hides during the jump");
+        t.Seconds(1.5);
+        Assert.True(P.dogModel.activeSelf);
+        Assert.Same(P.dogParent, P.dogModel.transform.parent);
+
+        Me.itemManager.PickGun(WeaponData.RifleSlot);
+        VirtualButtons.SetButtonDown(CharacterButtons.Punch);
+        t.Frames(3);
+        Assert.Equal(WeaponData.FistsSlot, Me.itemManager.equippedSlot);
+        Assert.True(Me.isAiming, "punching works the fists");
+        VirtualButtons.SetButtonUp(CharacterButtons.Punch);
+        t.Frames(3);
+        Assert.Equal(WeaponData.RifleSlot, Me.itemManager.equippedSlot);
+        Assert.False(Me.isAiming);
+    }
+
+    [Fact]
+    public void A_lock_on_lets_go_after_its_time()
+    {
+        Build();
+        var target = new GameObject("MissionCar");
+        target.transform.position = Me.transform.position + new Vector3(10f, 0f, 0f);
+        Hooks.LockonCustom(target.transform);
+        Assert.Same(target.transform, Orbit.lockOnTarget);
+        t.Seconds(OnFootPlayer.LockOnHold - 0.3);
+        Assert.Same(target.transform, Orbit.lockOnTarget);
+        t.Seconds(0.6);
+        Assert.Null(Orbit.lockOnTarget);
+        Hooks.LockonCustom(null); // logged and ignored
+        Assert.Null(Orbit.lockOnTarget);
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(9, 1)]
+    [InlineData(10, 1)]
+    [InlineData(25, 2)]
+    public void An_area_holds_one_walker_per_ten_waypoints_and_at_least_one(int waypoints, int walkers)
+        => Assert.Equal(walkers, PedestrianManagerZQ.WalkersFor(waypoints));
+}
