@@ -13,10 +13,9 @@ public static class GameSetup
         HudMarkers.Reset();
         SaveData.instance = null;
         GameManagerQF.Instance = null;
-        LayerMask.Define(8, "Player");
-        LayerMask.Define(9, "Enemy");
-        LayerMask.Define(26, "BikeIgnore");
+        GameLayers.Install();
         engine.RegisterScene(FirstScene, SplashSceneBuilder.Build);
+        GalleryCity.Register(engine);
         engine.RegisterScene(SplashScene.MenuScene, MenuSceneBuilder.BuildA);
         engine.RegisterScene(SplashScene.MenuSceneB, MenuSceneBuilder.BuildB);
         engine.RegisterScene(MenuManager.GameplayScene, GameplaySceneBuilder.BuildA);

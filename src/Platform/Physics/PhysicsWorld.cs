@@ -74,6 +74,7 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
     long _stepCount;
     bool _filtersChanged;
     bool _jointsPending;
+    bool _wakeAllOnFilter;
     bool _disposed;
     bool _delivering;
     float _dampingDt;
@@ -757,6 +758,7 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
             _layerCollides[b] |= 1u << a;
         }
         _filtersChanged = true;
+        _wakeAllOnFilter = true; // any sleeping pair may now meet
     }
 
     internal bool GetIgnoreLayerCollision(int a, int b)
@@ -774,8 +776,18 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
     internal void IgnoreCollision(Collider a, Collider b, bool ignore)
     {
         if (ignore) _ignoredPairs.Add(Key(a, b));
-        else _ignoredPairs.Remove(Key(a, b));
+        else if (_ignoredPairs.Remove(Key(a, b)))
+        {
+            // Two sleepers let through each other must wake to be pushed apart; nobody else need.
+            Wake(a.home);
+            Wake(b.home);
+        }
         _filtersChanged = true;
+    }
+
+    static void Wake(Rigidbody? rb)
+    {
+        if (rb is { isKinematic: false, jb: { } jb }) jb.SetActivationState(true);
     }
 
     internal bool GetIgnoreCollision(Collider a, Collider b) => _ignoredPairs.Contains(Key(a, b));
@@ -825,7 +837,7 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
     void DropFilteredContacts()
     {
         _filtersChanged = false;
-        var doomed = new List<Arbiter>();
+        var doomed = new HashSet<Arbiter>();
         foreach (var rb in _bodies)
         {
             foreach (var arb in rb.jb!.Contacts)
@@ -836,8 +848,15 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
                     doomed.Add(arb);
             }
         }
-        foreach (var arb in doomed.Distinct()) _j.Remove(arb);
-        foreach (var rb in _bodies) if (!rb.isKinematic) rb.jb!.SetActivationState(true);
+        foreach (var arb in doomed)
+        {
+            Wake(arb.Body1.Tag as Rigidbody);
+            Wake(arb.Body2.Tag as Rigidbody);
+            _j.Remove(arb);
+        }
+        if (!_wakeAllOnFilter) return;
+        _wakeAllOnFilter = false;
+        foreach (var rb in _bodies) Wake(rb);
     }
 
     // ---------- the step ----------

@@ -329,4 +329,20 @@ public class PhysicsBodyPairContactTests : IDisposable
         Assert.Equal(8f, ha.relativeVelocity.Length(), 1);
         Assert.Equal(-1f, ha.normal.X, 2); // toward a
     }
+
+    [Fact]
+    public void Ignoring_one_pair_wakes_only_the_bodies_it_concerns()
+    {
+        PhysicsFixture.Solid("ground", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        var sleeper = PhysicsFixture.Body("sleeper", new Vector3(10, 0.5f, 0));
+        var a = PhysicsFixture.Body("a", new Vector3(-10, 0.5f, 0));
+        var b = PhysicsFixture.Body("b", new Vector3(-10, 1.5f, 0));
+        f.Steps(150);
+        Assert.True(sleeper.IsSleeping() && a.IsSleeping() && b.IsSleeping());
+
+        Physics.IgnoreCollision(a.GetComponent<Collider>()!, b.GetComponent<Collider>()!);
+        f.Steps(30);
+        Assert.True(sleeper.IsSleeping());
+        Assert.True(b.position.Y < 0.7f, $"the upper box should drop through the lower one, is at {b.position.Y:F2}"); // their contact went with the filter
+    }
 }
