@@ -104,6 +104,7 @@ public static class GameplaySceneBuilder
         var traffic = new GameObject("Traffic");
         p.trafficParent = traffic;
         p.trafficComponent = traffic.AddComponent<TrafficSystem>();
+        TrafficCars.Setup(p.trafficComponent, map);
         p.policeSpawner = new GameObject(nameof(PoliceSpawner)).AddComponent<PoliceSpawner>();
 
         // Delivery spots beside the start, in the order deliveries try them.
