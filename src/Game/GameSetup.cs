@@ -11,6 +11,7 @@ public static class GameSetup
     public static void Install(GameEngine engine)
     {
         HudMarkers.Reset();
+        AIWaypointHold.Install();
         SaveData.instance = null;
         GameManagerQF.Instance = null;
         GameLayers.Install();

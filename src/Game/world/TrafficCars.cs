@@ -48,34 +48,8 @@ public static class TrafficCars
         rb.useGravity = false;
         rb.interpolation = RigidbodyInterpolation.Interpolate;
 
-        var look = new GameObject("Model");
-        look.transform.SetParent(root.transform, false);
-        var r = look.AddComponent<MeshRenderer>();
-        r.mesh = VehicleFactory.BodyMesh(d, paint);
-        r.sharedMaterial = VehicleFactory.Paint;
-        r.blobShadow = true;
-        r.blobShadowRadius = d.length * 0.42f;
-        VehicleFactory.AddLamps(look.transform, d);
-
-        var wheelMesh = VehicleFactory.WheelMesh(d.wheelRadius);
-        var wheels = new Transform[4];
-        for (var i = 0; i < 4; i++)
-        {
-            var w = new GameObject("Wheel" + CvkCarSetup.WheelNames[i]);
-            w.transform.SetParent(root.transform, false);
-            var track = d.width - 0.3f;
-            w.transform.localPosition = new Vector3((i % 2 == 0 ? -1f : 1f) * track / 2f, d.wheelRadius, i < 2 ? d.frontAxle : d.rearAxle);
-            var wr = w.AddComponent<MeshRenderer>();
-            wr.mesh = wheelMesh;
-            wr.sharedMaterial = VehicleFactory.Paint;
-            wheels[i] = w.transform;
-        }
-
-        var body = new GameObject("Body") { tag = GameTags.TrafficCar };
-        body.transform.SetParent(root.transform, false);
-        var box = body.AddComponent<BoxCollider>();
-        box.size = new Vector3(d.width, d.roofHeight - d.sill, d.length);
-        box.center = new Vector3(0f, (d.roofHeight + d.sill) / 2f, 0f);
+        var wheels = AddLooks(root.transform, d, paint);
+        var body = AddBody(root.transform, d);
 
         var enter = new GameObject("EnterTrigger") { tag = GameTags.CarCollider };
         enter.transform.SetParent(root.transform, false);
@@ -102,6 +76,73 @@ public static class TrafficCars
         cs.bodyCollider = body;
         cs.carEnterTrigger = enter;
         return root;
+    }
+
+    /// <summary>
+    /// One of the game's own traffic vehicles (the loops of <see cref="TrafficBlockManager"/>): the model on a
+    /// kinematic body tagged as traffic, with its health and the trigger in front that stops it.
+    /// </summary>
+    public static GameObject BuildOwn(string name, VehicleKind kind, Color paint)
+    {
+        var d = VehicleDesigns.For(kind);
+        var root = new GameObject(name);
+        var rb = root.AddComponent<Rigidbody>();
+        rb.isKinematic = true;
+        rb.useGravity = false;
+        var wheels = AddLooks(root.transform, d, paint);
+        var body = AddBody(root.transform, d);
+        body.AddComponent<CVKDamageHandlerZQ>();
+        var front = new GameObject("FrontTrigger");
+        front.transform.SetParent(root.transform, false);
+        var trigger = front.AddComponent<BoxCollider>();
+        trigger.isTrigger = true;
+        trigger.size = new Vector3(d.width * 0.9f, 1.6f, 4f);
+        trigger.center = new Vector3(0f, 0.9f, d.length / 2f + 2.2f);
+        var v = root.AddComponent<TrafficVehicleZQ>();
+        v.wheelRadius = d.wheelRadius;
+        v.wheelMeshes.AddRange(wheels);
+        var cs = root.AddComponent<CarScript>();
+        cs.isEnterExitAnimation = false;
+        cs.bodyCollider = body;
+        return root;
+    }
+
+    static Transform[] AddLooks(Transform root, VehicleDesign d, Color paint)
+    {
+        var look = new GameObject("Model");
+        look.transform.SetParent(root, false);
+        var r = look.AddComponent<MeshRenderer>();
+        r.mesh = VehicleFactory.BodyMesh(d, paint);
+        r.sharedMaterial = VehicleFactory.Paint;
+        r.blobShadow = true;
+        r.blobShadowRadius = d.length * 0.42f;
+        VehicleFactory.AddLamps(look.transform, d);
+
+        var wheelMesh = VehicleFactory.WheelMesh(d.wheelRadius);
+        var wheels = new Transform[4];
+        var track = d.width - 0.3f;
+        for (var i = 0; i < 4; i++)
+        {
+            var w = new GameObject("Wheel" + CvkCarSetup.WheelNames[i]);
+            w.transform.SetParent(root, false);
+            w.transform.localPosition = new Vector3((i % 2 == 0 ? -1f : 1f) * track / 2f, d.wheelRadius, i < 2 ? d.frontAxle : d.rearAxle);
+            var wr = w.AddComponent<MeshRenderer>();
+            wr.mesh = wheelMesh;
+            wr.sharedMaterial = VehicleFactory.Paint;
+            wheels[i] = w.transform;
+        }
+        return wheels;
+    }
+
+    /// <summary>One box from the sill to the roof, tagged as traffic.</summary>
+    static GameObject AddBody(Transform root, VehicleDesign d)
+    {
+        var body = new GameObject("Body") { tag = GameTags.TrafficCar };
+        body.transform.SetParent(root, false);
+        var box = body.AddComponent<BoxCollider>();
+        box.size = new Vector3(d.width, d.roofHeight - d.sill, d.length);
+        box.center = new Vector3(0f, (d.roofHeight + d.sill) / 2f, 0f);
+        return body;
     }
 
     /// <summary>The drivable twin: the same model on the car package's physics, with its descriptor.</summary>
