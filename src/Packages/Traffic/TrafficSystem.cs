@@ -58,6 +58,9 @@ public sealed class TrafficSystem : Behaviour
 
     public LaneGraph? lanes => _lanes;
 
+    /// <summary>Cars taken off the streets, or moved on, because they had been held up too long.</summary>
+    public int stuckCount { get; private set; }
+
     /// <summary>The streets and the car templates (each a copy carrying a <see cref="TrafficVehicle"/>); set before the first frame.</summary>
     public void Setup(LaneGraph lanes, IReadOnlyList<Template> templates)
     {
@@ -96,7 +99,7 @@ public sealed class TrafficSystem : Behaviour
         if (dt <= 0f) return;
         var centre = player;
         _step++;
-        if (centre is not null && (!_filled || _step % 10 == 0)) Spawn(centre.position, !_filled ? maxVehicles : 1);
+        if (centre is not null && (!_filled || _step % 5 == 0)) Spawn(centre.position, !_filled ? maxVehicles : 1);
         for (var i = _vehicles.Count - 1; i >= 0; i--)
         {
             var v = _vehicles[i];
@@ -114,6 +117,7 @@ public sealed class TrafficSystem : Behaviour
             Drive(v, dt, centre);
             if (v.stillTime > stuckTimeout && !v.heldByPlayer && (centre is null || Vector3.Distance(v.transform.position, centre.position) > minSpawnDistance * 0.5f))
             {
+                stuckCount++;
                 if (centre is null) Remove(v);
                 else Relocate(v, centre.position);
             }
@@ -290,12 +294,13 @@ public sealed class TrafficSystem : Behaviour
         // The nearest thing ahead: a car on this lane or the next, a junction not free, the player, an obstacle.
         var gap = float.PositiveInfinity;
         var leadSpeed = 0f;
-        FindLeader(v, ref gap, ref leadSpeed);
+        var first = FindLeader(v, ref gap, ref leadSpeed);
 
         if (v.nextLane < 0)
             gap = MathF.Min(gap, toEnd - v.halfLength); // a dead end: stop at it
-        else if (lanes[v.nextLane].kind == LaneKind.Junction && lane.kind != LaneKind.Junction && toEnd < Lookahead && v.reservedLane != v.nextLane)
+        else if (first && lanes[v.nextLane].kind == LaneKind.Junction && lane.kind != LaneKind.Junction && toEnd < Lookahead && v.reservedLane != v.nextLane)
         {
+            // Only the first car of a queue claims the way across: one behind it would shut it out.
             if (CanEnter(v, v.nextLane))
             {
                 _reserved[v.nextLane] = v;
@@ -377,8 +382,8 @@ public sealed class TrafficSystem : Behaviour
         v.SpinWheels(ds);
     }
 
-    /// <summary>Bumper-to-bumper gap to the car ahead on this lane or the next (and its speed).</summary>
-    void FindLeader(TrafficVehicle v, ref float gap, ref float leadSpeed)
+    /// <summary>Bumper-to-bumper gap to the car ahead on this lane or the next (and its speed); true when none is ahead on this lane.</summary>
+    bool FindLeader(TrafficVehicle v, ref float gap, ref float leadSpeed)
     {
         var list = _onLane[v.lane];
         TrafficVehicle? best = null;
@@ -397,11 +402,11 @@ public sealed class TrafficSystem : Behaviour
         {
             gap = bestS - v.s - best.halfLength - v.halfLength;
             leadSpeed = best.speed;
-            return;
+            return false;
         }
-        if (v.nextLane < 0) return;
+        if (v.nextLane < 0) return true;
         var rest = _lanes!.lanes[v.lane].length - v.s;
-        if (rest > Lookahead + 10f) return;
+        if (rest > Lookahead + 10f) return true;
         var next = _onLane[v.nextLane];
         for (var i = 0; i < next.Count; i++)
             if (next[i].s < bestS)
@@ -414,6 +419,7 @@ public sealed class TrafficSystem : Behaviour
             gap = rest + bestS - best.halfLength - v.halfLength;
             leadSpeed = best.speed;
         }
+        return true;
     }
 
     /// <summary>A junction lane may be taken when no car is on, or bound for, a lane crossing it, and none has waited longer for one.</summary>
@@ -475,9 +481,8 @@ public sealed class TrafficSystem : Behaviour
         dir /= len;
         if (!Physics.Raycast(a, dir, out var hit, len, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore)) return float.PositiveInfinity;
         if (hit.normal.Y > 0.7f) return float.PositiveInfinity; // the road itself
-        var root = hit.transform?.root;
-        if (root is null || ReferenceEquals(root, v.transform)) return float.PositiveInfinity;
-        if (root.GetComponent<TrafficVehicle>() is not null) return float.PositiveInfinity;
+        // Traffic cars hang under the traffic's root, so their bodies say whose they are.
+        if (hit.rigidbody is { } rb && rb.GetComponent<TrafficVehicle>() is not null) return float.PositiveInfinity;
         return hit.distance;
     }
 
