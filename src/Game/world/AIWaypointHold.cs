@@ -13,7 +13,8 @@ public sealed class AIWaypointHold : Behaviour
     public const float RestartDelay = 10f;
     const float HoldDrag = 10f, DriveDrag = 0.01f;
 
-    bool _playerNear, _restartPending, _restartCalled;
+    bool _playerNear, _restartPending, _restartCalled, _seenThisStep, _seenLastStep;
+    float _stepTime = -1f;
     CvkAIController? _ai;
 
     public bool playerNear => _playerNear;
@@ -41,16 +42,29 @@ public sealed class AIWaypointHold : Behaviour
 
     void Ray(bool hitSomething, RaycastHit hit)
     {
+        // The rays of one physics step are taken together: a step in which any ray saw the player is no clear way,
+        // whatever the other rays found. Otherwise each step would start a restart beside the ray that holds.
+        var now = Time.fixedTime;
+        if (now != _stepTime)
+        {
+            _stepTime = now;
+            _seenLastStep = _seenThisStep;
+            _seenThisStep = false;
+        }
         var c = hitSomething ? hit.collider : null;
         var solidOther = c is not null && !c.isTrigger && _ai is { } ai && !ReferenceEquals(c.transform.root, ai.transform.root);
         if (solidOther && c!.CompareTag(GameTags.Player))
         {
+            _seenThisStep = true;
             _playerNear = true;
             _restartPending = _restartCalled = false;
+            StopAllCoroutines(); // a restart under way would let go while the player is still there
             SetDrag(HoldDrag);
             _ai!.hold = true; // steer, throttle and brake 0, hand brake 1
+            return;
         }
-        else if (solidOther)
+        if (_seenThisStep || _seenLastStep) return;
+        if (solidOther)
         {
             if (_restartPending) return;
             _restartPending = true;
