@@ -17,6 +17,7 @@ public static class GameSetup
         GameLayers.Install();
         engine.RegisterScene(FirstScene, SplashSceneBuilder.Build);
         GalleryCity.Register(engine);
+        GalleryTraffic.Register(engine);
         engine.RegisterScene(SplashScene.MenuScene, MenuSceneBuilder.BuildA);
         engine.RegisterScene(SplashScene.MenuSceneB, MenuSceneBuilder.BuildB);
         engine.RegisterScene(MenuManager.GameplayScene, GameplaySceneBuilder.BuildA);

@@ -105,6 +105,7 @@ public static class GameplaySceneBuilder
         p.trafficParent = traffic;
         p.trafficComponent = traffic.AddComponent<TrafficSystem>();
         TrafficCars.Setup(p.trafficComponent, map);
+        p.trafficComponent.maxVehicles = 60;
         OwnTraffic.Build(map);
         p.policeSpawner = new GameObject(nameof(PoliceSpawner)).AddComponent<PoliceSpawner>();
 

@@ -114,7 +114,7 @@ public static class TrafficCars
         var r = look.AddComponent<MeshRenderer>();
         r.mesh = VehicleFactory.BodyMesh(d, paint);
         r.sharedMaterial = VehicleFactory.Paint;
-        r.blobShadow = true;
+        r.blobShadow = false;
         r.blobShadowRadius = d.length * 0.42f;
         VehicleFactory.AddLamps(look.transform, d);
 
