@@ -14,10 +14,10 @@ public sealed class TrafficSystem : Behaviour
 {
     /// <summary>Cars kept moving around the player.</summary>
     public int maxVehicles = 50;
-    public float spawnRadius = 200f;
-    public float despawnRadius = 260f;
+    public float spawnRadius = 150f;
+    public float despawnRadius = 190f;
     /// <summary>New cars appear no nearer the camera than this, once the first cars are out.</summary>
-    public float minSpawnDistance = 70f;
+    public float minSpawnDistance = 60f;
     /// <summary>A car held up this long by something that is not the player, out of the player's way, is taken away.</summary>
     public float stuckTimeout = 40f;
 
@@ -82,7 +82,7 @@ public sealed class TrafficSystem : Behaviour
 
     public override void Start()
     {
-        if (_lanes is null || _templates.Length == 0 || _lanes.spawnPoints.Count == 0)
+        if (_lanes is null || _templates.Length == 0 || _lanes.lanes.Count == 0)
         {
             Log.Warning("Traffic has no lanes or no car templates; the streets stay empty");
             return;
@@ -128,35 +128,51 @@ public sealed class TrafficSystem : Behaviour
 
     void Spawn(Vector3 around, int most)
     {
-        for (var k = 0; k < most && _vehicles.Count < maxVehicles; k++)
+        // A miss only means the random places were taken: the first fill tries on a while.
+        var misses = _filled ? 1 : 4;
+        for (var k = 0; k < most && _vehicles.Count < maxVehicles && misses > 0; k++)
         {
-            if (!FindSpawn(around, out var sp)) break;
-            Place(sp);
+            if (FindSpawn(around, out var sp)) Place(sp);
+            else
+            {
+                misses--;
+                k--;
+            }
         }
         _filled = true;
     }
 
-    /// <summary>A free spawn point within reach of the player and out of the camera's near view.</summary>
+    /// <summary>A free place on a road lane within reach of the player and out of the camera's near view.</summary>
     bool FindSpawn(Vector3 around, out TrafficSpawnPoint found)
     {
-        var points = _lanes!.spawnPoints;
+        var lanes = _lanes!.lanes;
         var near = _filled ? minSpawnDistance : 20f;
         var view = cameraTarget?.position ?? around;
-        // The points within reach, listed again once the player has gone some way.
+        // The road lanes within reach, listed again once the player has gone some way.
         if (_candidatesStep == 0 || Vector3.DistanceSquared(around, _candidatesAround) > 15f * 15f)
         {
             _candidates.Clear();
-            for (var i = 0; i < points.Count; i++)
-                if (Vector3.DistanceSquared(points[i].position, around) < spawnRadius * spawnRadius) _candidates.Add(i);
+            var reach = spawnRadius + 60f;
+            for (var i = 0; i < lanes.Count; i++)
+            {
+                var l = lanes[i];
+                if (l.kind != LaneKind.Road || l.length < 20f) continue;
+                if (Vector3.DistanceSquared((l.start + l.end) * 0.5f, around) < reach * reach) _candidates.Add(i);
+            }
             _candidatesAround = around;
             _candidatesStep = _step;
         }
-        for (var tries = 0; tries < 24 && _candidates.Count > 0; tries++)
+        // Every candidate once, from a random one on: a crowded part of town does not starve the spawn.
+        var n = _candidates.Count;
+        var first = Rand.Range(0, Math.Max(n, 1));
+        for (var k = 0; k < n; k++)
         {
-            var sp = points[_candidates[Rand.Range(0, _candidates.Count)]];
-            if (Vector3.DistanceSquared(sp.position, around) > spawnRadius * spawnRadius || Vector3.DistanceSquared(sp.position, view) < near * near) continue;
-            if (!LaneClear(sp.lane, sp.distance, 14f)) continue;
-            found = sp;
+            var lane = lanes[_candidates[(first + k) % n]];
+            var s = Rand.Range(8f, lane.length - 8f);
+            var p = lane.PointAt(s, out var dir);
+            if (Vector3.DistanceSquared(p, around) > spawnRadius * spawnRadius || Vector3.DistanceSquared(p, view) < near * near) continue;
+            if (!LaneClear(lane.index, s, 14f)) continue;
+            found = new TrafficSpawnPoint(lane.index, s, p, Quat.LookRotation(dir));
             return true;
         }
         found = default;
