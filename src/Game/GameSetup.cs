@@ -11,7 +11,9 @@ public static class GameSetup
     public static void Install(GameEngine engine)
     {
         HudMarkers.Reset();
-        AIWaypointHold.Install();
+        RushCity.Packages.VehiclePackages.Reset();
+        TrafficHooks.Reset();
+        AIWaypointHold.Install(); // after the packages' hooks are reset
         SaveData.instance = null;
         GameManagerQF.Instance = null;
         GameLayers.Install();

@@ -22,6 +22,19 @@ public sealed class CvkCarCamera : Behaviour
     public float TPSMaximumFOV = 68f;
     public float TOPHeight = 22f;
 
+    /// <summary>A rig as the package expects it: the rig object, a pivot, and the camera on the pivot.</summary>
+    public static CvkCarCamera CreateRig(string name = "CvkCamera", bool withCamera = true)
+    {
+        var rig = new GameObject(name);
+        var chase = rig.AddComponent<CvkCarCamera>();
+        var pivot = new GameObject("Pivot");
+        pivot.transform.SetParent(rig.transform, false);
+        var cam = new GameObject("Camera") { tag = "MainCamera" };
+        cam.transform.SetParent(pivot.transform, false);
+        if (withCamera) cam.AddComponent<Camera>();
+        return chase;
+    }
+
     float? _fixedFov;
     float _yaw;
     bool _snapped;

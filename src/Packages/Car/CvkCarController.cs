@@ -112,8 +112,31 @@ public sealed class CvkCarController : Behaviour
         FindWheels();
     }
 
-    public override void OnEnable() => s_live.Add(this);
-    public override void OnDisable() => s_live.Remove(this);
+    public override void OnEnable()
+    {
+        s_live.Add(this);
+        _hold.Release(rigid);
+    }
+
+    public override void OnDisable()
+    {
+        s_live.Remove(this);
+        _hold.Hold(this, rigid);
+    }
+
+    HeldWhileOff _hold;
+
+    /// <summary>
+    /// Parks the car as scenes leave cars waiting to be taken: controller off, body held where it stands on its
+    /// wheels, costing nothing per step. Switching the controller on (<see cref="Behaviour.enabled"/>) lets it go.
+    /// </summary>
+    public void Park()
+    {
+        Prepare();
+        foreach (var w in _wheels) w.suspensionLength = w.suspensionDistance * 0.7f;
+        _hold.HoldNow(rigid);
+        enabled = false;
+    }
 
     /// <summary>Looks the wheels up again (after wheels were added by code).</summary>
     public void FindWheels()
@@ -218,9 +241,11 @@ public sealed class CvkCarController : Behaviour
                 if (Input.GetKey(Key.Space) || VirtualButtons.GetButton(CvkInput.Handbrake)) handbrake = 1f;
             }
         }
-        // One pedal for both ways: braking to a stop, then reversing, and the other way round.
+        // One pedal for both ways for a driver: braking to a stop, then reversing, and the other way round.
+        // An AI driver's brake only ever brakes.
         var along = forwardSpeed;
-        if (direction == 1 && brake > 0f && throttle <= 0f && along < 1.5f) direction = -1;
+        if (_ai is not null && _ai.isActiveAndEnabled) direction = 1;
+        else if (direction == 1 && brake > 0f && throttle <= 0f && along < 1.5f) direction = -1;
         else if (direction == -1 && throttle > 0f && along > -1.5f) direction = 1;
         if (direction == -1) (throttle, brake) = (brake, throttle);
         throttleInput = throttle * Mathx.Clamp01(fuelInput);
@@ -480,6 +505,37 @@ public sealed class CvkCarController : Behaviour
     }
 
     public override void OnCollisionEnter(Collision collision) => CvkHooks.collision?.Invoke(this, collision);
+}
+
+/// <summary>
+/// A switched-off vehicle controller leaves its body where it stopped, on its wheels, instead of letting it drop
+/// onto its belly: the body is held still until the controller is switched on again (how parked cars wait).
+/// </summary>
+internal struct HeldWhileOff
+{
+    bool _held;
+
+    public void Hold(Behaviour controller, Rigidbody? body)
+    {
+        // Only when the controller alone goes off; an object switched off or removed takes its body with it.
+        if (!controller.gameObject.activeInHierarchy || body is not { isKinematic: false }) return;
+        body.isKinematic = true;
+        _held = true;
+    }
+
+    /// <summary>Holds the body whether or not its controller was ever live (a car parked as it is built).</summary>
+    public void HoldNow(Rigidbody? body)
+    {
+        if (body is null || body.isKinematic) return;
+        body.isKinematic = true;
+        _held = true;
+    }
+
+    public void Release(Rigidbody? body)
+    {
+        if (_held && body is not null) body.isKinematic = false;
+        _held = false;
+    }
 }
 
 /// <summary>Names of the virtual buttons the on-screen car controls press.</summary>

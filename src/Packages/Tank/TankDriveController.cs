@@ -55,6 +55,11 @@ public sealed class TankDriveController : Behaviour
         }
     }
 
+    HeldWhileOff _hold;
+
+    public override void OnEnable() => _hold.Release(rigid);
+    public override void OnDisable() => _hold.Hold(this, rigid);
+
     public void SetInputs(float throttle, float steer)
     {
         _external = true;

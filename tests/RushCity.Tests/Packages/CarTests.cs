@@ -108,6 +108,25 @@ public class CarTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void Drives_over_triangle_mesh_ground_and_up_a_kerb()
+    {
+        using var lot = new CarLot();
+        // A road of triangles with a 12 cm kerb across it, as the city lays its streets.
+        var road = new GameObject("Road") { layer = 0 };
+        road.transform.position = new Vector3(0, 0.01f, 60);
+        var mesh = road.AddComponent<MeshCollider>();
+        mesh.SetMesh(
+            [new(-6, 0, -20), new(6, 0, -20), new(6, 0, 20), new(-6, 0, 20), new(-6, 0.12f, 20.3f), new(6, 0.12f, 20.3f), new(6, 0.12f, 40), new(-6, 0.12f, 40)],
+            [0, 3, 2, 0, 2, 1, 3, 4, 5, 3, 5, 2, 4, 7, 6, 4, 6, 5]);
+        lot.Drive(1f);
+        lot.DriveUntil(() => lot.Car.transform.position.Z > 90f, 15f, throttle: 0.6f);
+        var p = lot.Car.transform.position;
+        Assert.True(p.Z > 90f, $"stopped at {p}");
+        Assert.InRange(p.X, -2f, 2f);
+        Assert.True(Vector3.Dot(lot.Car.transform.up, Vector3.UnitY) > 0.98f, "it should stay level over the kerb");
+    }
+
+    [Fact]
     public void A_car_on_its_roof_rests_without_upsetting_the_solver()
     {
         using var lot = new CarLot(at: new Vector3(0, 2f, 0), rotation: Quat.Euler(0, 0, 180));
@@ -121,6 +140,37 @@ public class CarTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_switched_off_car_stays_on_its_wheels_where_it_stopped_and_drives_again_when_switched_on()
+    {
+        using var lot = new CarLot();
+        lot.Drive(2f, throttle: 1f);
+        lot.Drive(4f, brake: 0f);
+        lot.DriveUntil(() => lot.Car.speed < 0.3f, 6f, brake: 1f);
+        var stopped = lot.Car.transform.position;
+        lot.Car.enabled = false;
+        lot.T.Seconds(2);
+        Assert.True(Vector3.Distance(stopped, lot.Car.transform.position) < 0.3f);
+        Assert.InRange(lot.Car.transform.position.Y, stopped.Y - 0.02f, stopped.Y + 0.02f);
+        lot.Car.enabled = true;
+        Assert.False(lot.Body.isKinematic);
+        lot.Drive(2f, throttle: 1f);
+        Assert.True(lot.Car.speed > 20f);
+
+        // Parked as it is built: held from the start, and taken by switching it on.
+        var parked = CvkCarSetup.Create("Parked", new CvkCarShape());
+        parked.transform.position = new Vector3(8, 0, 0);
+        parked.Park();
+        lot.T.Seconds(1);
+        Assert.True(parked.rigid!.isKinematic);
+        Assert.Equal(0f, parked.transform.position.Y, 3);
+        parked.enabled = true;
+        parked.canControl = true;
+        parked.SetInputs(1f, 0f, 0f, 0f);
+        lot.T.Seconds(2);
+        Assert.True(parked.speed > 20f);
+    }
+
+    [Fact]
     public void Reverse_comes_after_stopping_and_is_capped()
     {
         using var lot = new CarLot();
@@ -131,6 +181,23 @@ public class CarTests(ITestOutputHelper output)
         Assert.InRange(lot.Car.forwardSpeed, -lot.Car.maxReverseSpeed - 2f, -15f);
         lot.DriveUntil(() => lot.Car.direction == 1, 6f, throttle: 1f);
         Assert.Equal(1, lot.Car.direction);
+    }
+
+    [Fact]
+    public void A_crash_reaches_the_collision_hook_and_the_car_survives_it()
+    {
+        using var lot = new CarLot();
+        var wall = new GameObject("Wall");
+        wall.transform.position = new Vector3(0, 1, 60);
+        wall.AddComponent<BoxCollider>().size = new Vector3(10, 2, 1);
+        var hits = new List<string>();
+        CvkHooks.collision = (car, c) => hits.Add(c.collider?.name ?? "?");
+        lot.DriveUntil(() => hits.Count > 0, 12f, throttle: 1f);
+        Assert.Contains("Wall", hits);
+        lot.Drive(3f);
+        var p = lot.Car.transform.position;
+        Assert.True(p.Z < 60f, "the wall stops the car");
+        Assert.True(float.IsFinite(p.Y) && lot.Body.velocity.Length() < 5f);
     }
 
     [Fact]
@@ -158,13 +225,8 @@ public class CarCameraTests
 {
     static CvkCarCamera Rig(CarLot lot, out Camera cam)
     {
-        var rig = new GameObject("CvkCamera");
-        var chase = rig.AddComponent<CvkCarCamera>();
-        var pivot = new GameObject("Pivot");
-        pivot.transform.SetParent(rig.transform, false);
-        var camGo = new GameObject("Camera");
-        camGo.transform.SetParent(pivot.transform, false);
-        cam = camGo.AddComponent<Camera>();
+        var chase = CvkCarCamera.CreateRig();
+        cam = chase.actualCamera!;
         CvkSceneManager.activePlayerCamera = chase;
         return chase;
     }

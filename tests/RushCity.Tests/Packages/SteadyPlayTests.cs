@@ -19,13 +19,8 @@ public class SteadyPlayTests
     public void Driving_an_AI_car_with_a_chase_camera_allocates_nothing_a_frame()
     {
         using var lot = new CarLot();
-        var rig = new GameObject("CvkCamera");
-        var chase = rig.AddComponent<CvkCarCamera>();
-        var pivot = new GameObject("Pivot");
-        pivot.transform.SetParent(rig.transform, false);
-        var cam = new GameObject("Camera");
-        cam.transform.SetParent(pivot.transform, false);
         // No camera component: drawing is the render list's business, measured on its own.
+        var chase = CvkCarCamera.CreateRig(withCamera: false);
         chase.SetTarget(lot.Car);
         var route = new GameObject("Route").AddComponent<CvkWaypointsContainer>();
         foreach (var p in new Vector3[] { new(0, 0, 80), new(60, 0, 80), new(60, 0, 0), new(0, 0, 0) })

@@ -36,7 +36,8 @@ public static class DriveGallery
         for (var i = 0; i < row.Length; i++)
         {
             var go = VehicleTemplates.Build(row[i], parked.transform)!;
-            go.transform.SetPositionAndRotation(new Vector3(-24f + i * 6f, 0.05f, 30f), Quat.Euler(0f, 180f, 0f));
+            go.transform.SetPositionAndRotation(new Vector3(-24f + i * 6f, 0f, 30f), Quat.Euler(0f, 180f, 0f));
+            go.GetComponent<CvkCarController>()?.Park();
         }
         var tank = VehicleFactory.BuildTank("Tank");
         tank.transform.SetPositionAndRotation(new Vector3(22f, 0.1f, -8f), Quat.Euler(0f, -30f, 0f));
@@ -48,14 +49,8 @@ public static class DriveGallery
         car.transform.SetPositionAndRotation(new Vector3(-90f, 0.05f, -60f), Quat.Euler(0f, 90f, 0f));
 
         // The car camera rig: the rig moves, the camera sits on the first child of its first child.
-        var rig = new GameObject("CvkCamera");
-        var chase = rig.AddComponent<CvkCarCamera>();
-        var pivot = new GameObject("Pivot");
-        pivot.transform.SetParent(rig.transform, false);
-        var camGo = new GameObject("Camera") { tag = "MainCamera" };
-        camGo.transform.SetParent(pivot.transform, false);
-        var cam = camGo.AddComponent<Camera>();
-        cam.farClipPlane = 600f;
+        var chase = CvkCarCamera.CreateRig();
+        chase.actualCamera!.farClipPlane = 600f;
         CvkSceneManager.activePlayerCamera = chase;
 
         var tankRig = new GameObject("TankCamera");
