@@ -20,6 +20,8 @@ public sealed class CityMap
     public required NavMeshData navMeshData { get; init; }
     public NavMeshDataInstance? navMesh { get; init; }
     public required LaneGraph lanes { get; init; }
+    /// <summary>Closed routes round blocks for the game's own simple traffic.</summary>
+    public required IReadOnlyList<TrafficLoop> trafficLoops { get; init; }
     public required CitySpots spots { get; init; }
     /// <summary>The static meshes the city is drawn with.</summary>
     public required CityDrawing drawing { get; init; }
@@ -44,7 +46,7 @@ public static class CityBuilder
     public static CityMap Build(Scene scene, bool variantB) => Build(scene, variantB, CityPlan.DefaultSeed);
 
     /// <summary>Everything about a city that does not belong to one scene: kept for the next load of the same city.</summary>
-    sealed record Planned(int seed, bool variantB, CityLayout layout, CitySpots spots, LaneGraph lanes, NavMeshData nav, MinimapLayout minimap, CityGeometry.Meshes meshes);
+    sealed record Planned(int seed, bool variantB, CityLayout layout, CitySpots spots, LaneGraph lanes, List<TrafficLoop> loops, NavMeshData nav, MinimapLayout minimap, CityGeometry.Meshes meshes);
 
     // Only the last city: a run plays one variant, and a restart or a return from the menu loads it again.
     static Planned? s_last;
@@ -56,19 +58,23 @@ public static class CityBuilder
         var layout = CityPlan.Plan(seed);
         var spots = CitySpots.Find(layout);
         var meshes = CityGeometry.Make(layout, spots, CityPalette.For(variantB), variantB);
-        return s_last = new Planned(seed, variantB, layout, spots, CityLanes.Build(layout), CityNav.Build(layout), CityMinimap.Build(layout), meshes);
+        var lanes = CityLanes.Build(layout);
+        return s_last = new Planned(seed, variantB, layout, spots, lanes, CityLanes.Loops(layout, lanes), CityNav.Build(layout), CityMinimap.Build(layout), meshes);
     }
 
     public static CityMap Build(Scene scene, bool variantB, int seed)
     {
         var clock = Stopwatch.StartNew();
-        var (_, _, layout, spots, lanes, nav, minimap, meshes) = Plan(seed, variantB, out var reused);
+        var (_, _, layout, spots, lanes, loops, nav, minimap, meshes) = Plan(seed, variantB, out var reused);
 
         var root = new GameObject("City");
         var drawing = CityGeometry.Place(meshes, root.transform);
         CityColliders.Build(layout, root.transform);
         CityLighting.Build(root.transform, CityPalette.For(variantB), variantB);
         var navInstance = NavMesh.AddNavMeshData(nav);
+        // The walkable graph is built at its first query: take that here, at load, not when the first walker or
+        // officer asks mid-game (about 150 ms).
+        NavMesh.SamplePosition(spots.playerStart.position, out _, 1f, NavMesh.AllAreas);
 
         var map = new CityMap
         {
@@ -77,6 +83,7 @@ public static class CityBuilder
             navMeshData = nav,
             navMesh = navInstance,
             lanes = lanes,
+            trafficLoops = loops,
             spots = spots,
             drawing = drawing,
             minimap = minimap,

@@ -32,6 +32,8 @@ public struct RenderBatch
     public int firstInstance, instanceCount;
     /// <summary>Distance from the camera to the nearest instance (transparent batches draw far to near).</summary>
     public float distance;
+    /// <summary>Its poses mirror (negative scale), so its faces wind the other way round.</summary>
+    public bool mirrored;
 }
 
 /// <summary>
@@ -78,8 +80,15 @@ public sealed class RenderList
     /// <summary>How many draw calls it takes: one per batch.</summary>
     public int drawCalls => batchCount;
 
+    internal readonly List<Mesh> preload = new();
+
+    /// <summary>Meshes made or changed this frame that may not be seen yet (merged chunks): uploading them now
+    /// keeps the upload out of the frame they first come into view.</summary>
+    public IReadOnlyList<Mesh> Preload => preload;
+
     internal void Clear()
     {
+        preload.Clear();
         viewCount = 0;
         batchCount = 0;
         instanceCount = 0;

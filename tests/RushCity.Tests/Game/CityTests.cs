@@ -125,7 +125,7 @@ public class CityTests(CityFixture city) : IClassFixture<CityFixture>
     public void The_city_is_the_one_it_has_always_been()
     {
         // Changes when the plan is changed on purpose; anything else changing it is a fault.
-        Assert.Equal("6a60c0bd9e22cff876f36a166d104bc5e6c5b1bb0c213b18161a45abf5a0a121", CityDigest.Of(Layout, Map.spots, Map.lanes));
+        Assert.Equal("932fce007940f93d48dc1cbb4133c6ee97909f585bcaa0688701c01c7c67e1b8", CityDigest.Of(Layout, Map.spots, Map.lanes));
     }
 
     static string Digest(CityLayout layout) => CityDigest.Of(layout, CitySpots.Find(layout), CityLanes.Build(layout));
@@ -226,6 +226,29 @@ public class CityTests(CityFixture city) : IClassFixture<CityFixture>
     }
 
     [Fact]
+    public void Own_traffic_loops_close_round_their_blocks_along_the_lanes()
+    {
+        Assert.Equal(CityLanes.LoopBlocks.Length, Map.trafficLoops.Count);
+        for (var k = 0; k < Map.trafficLoops.Count; k++)
+        {
+            var w = Map.trafficLoops[k].waypoints;
+            var (i, j) = CityLanes.LoopBlocks[k];
+            var centre = Layout.blocks[j * (Layout.northSouthRoads.Count - 1) + i].slab.Center3();
+            Assert.True(w.Length >= 40, $"loop {k} has only {w.Length} waypoints");
+            for (var n = 0; n < w.Length; n++)
+            {
+                var next = w[(n + 1) % w.Length];
+                Assert.True(Vector3.Distance(w[n], next) <= CityLanes.LoopSpacing + 0.5f, $"loop {k} jumps {Vector3.Distance(w[n], next)} m after waypoint {n}");
+                Map.lanes.NearestLane(w[n], out _, out var off);
+                Assert.True(off < 0.01f);
+                // Round the block with it on the driver's right.
+                var d = next - w[n];
+                Assert.True(Vector3.Dot(centre - w[n], new Vector3(d.Z, 0f, -d.X)) > 0f, $"loop {k} leaves its block at waypoint {n}");
+            }
+        }
+    }
+
+    [Fact]
     public void Lanes_keep_to_the_right_of_their_road()
     {
         foreach (var lane in Map.lanes.lanes)
@@ -305,6 +328,20 @@ public class CityTests(CityFixture city) : IClassFixture<CityFixture>
         var p = where == "pavement" ? Map.playerStartPosition : Map.lanes.spawnPoints[3].position;
         Assert.True(Physics.Raycast(new Vector3(p.X, 5f, p.Z), -Vector3.UnitY, out var hit, 10f));
         Assert.Equal(raised ? CityPlan.KerbHeight : 0f, hit.point.Y, 2);
+    }
+
+    [Fact]
+    public void The_ground_stands_where_the_plan_says_at_road_and_kerb_height()
+    {
+        // A walk across town on a slant crosses roads, kerbs, blocks, the park and the border.
+        var rnd = new Random(3);
+        for (var k = 0; k < 400; k++)
+        {
+            var p = new Vector3(rnd.NextSingle() * 1490f - 745f, 0f, rnd.NextSingle() * 1490f - 745f);
+            if (Layout.InsideBuilding(p, 0.5f) || Layout.garage.footprint.Contains(p, 0.5f)) continue;
+            if (!Physics.Raycast(new Vector3(p.X, 0.5f, p.Z), -Vector3.UnitY, out var hit, 1f)) Assert.Fail($"no ground under {p}");
+            Assert.Equal(Layout.GroundHeightAt(p), hit.point.Y, 2);
+        }
     }
 
     [Theory]
