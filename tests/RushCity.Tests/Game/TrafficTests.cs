@@ -245,3 +245,34 @@ public class TrafficTests
         Assert.Contains("Ball", heard);
     }
 }
+
+/// <summary>Play opens the city with both kinds of traffic, and a restart brings them back.</summary>
+public class GameplayTrafficTests
+{
+    [Fact]
+    public void The_gameplay_city_has_moving_traffic_and_own_traffic_again_after_a_restart()
+    {
+        using var t = new TestHost();
+        GameSetup.Install(t.Engine);
+        t.Engine.LoadFirstScene(MenuManager.GameplayScene);
+        for (var run = 0; run < 2; run++)
+        {
+            t.Seconds(3);
+            var traffic = PlayerController_JQ.Instance!.trafficComponent!;
+            Assert.InRange(traffic.vehicles.Count, 40, 60);
+            Assert.All(traffic.vehicles, v => Assert.True(v.transform.IsChildOf(PlayerController_JQ.Instance.trafficParent!.transform)));
+            Assert.NotNull(TrafficVehicleManager.Instance);
+            var own = EngineObject.FindObjectsOfType<TrafficVehicleZQ>();
+            Assert.Equal(5, own.Count);
+            var at = own[0].transform.position;
+            var cars = traffic.vehicles.ToArray();
+            var driven = cars.Sum(v => v.odometer);
+            t.Seconds(2);
+            Assert.True(Vector3.Distance(at, own[0].transform.position) > 5f, $"own traffic moves (run {run})");
+            // Junction waits and starting off included, they average over 5 m/s.
+            Assert.True(cars.Sum(v => v.odometer) - driven > 10f * cars.Length, $"{(cars.Sum(v => v.odometer) - driven) / cars.Length} m each");
+            SceneManager.LoadScene(MenuManager.GameplayScene);
+            t.Frames(2);
+        }
+    }
+}
