@@ -228,6 +228,27 @@ public class TrafficTests
     }
 
     [Fact]
+    public void Each_traffic_car_carries_its_descriptor_and_a_drivable_twin_of_the_same_model()
+    {
+        using var s = new TrafficStreets(TrafficStreets.Loop(), new Vector3(60, 0, 60), cars: 1);
+        foreach (var template in TrafficCars.Templates())
+        {
+            var car = template.Instantiate(new Vector3(0, -50, 0), Quaternion.Identity);
+            var cs = car.GetComponent<CarScript>()!;
+            Assert.True(cs.isTrafficVehicle);
+            Assert.NotNull(cs.dummyTrafficDriver);
+            Assert.Equal(GameTags.CarCollider, cs.carEnterTrigger!.tag);
+            Assert.True(car.GetComponent<Rigidbody>()!.isKinematic);
+            var twin = cs.trafficVehicleCVK!.Instantiate(new Vector3(20, -50, 0), Quaternion.Identity);
+            Assert.NotNull(twin.GetComponent<CvkCarController>());
+            Assert.NotNull(twin.GetComponent<CarScript>()!.bodyCollider);
+            Assert.Same(car.transform.Find("Model")!.GetComponent<MeshRenderer>()!.mesh, twin.transform.Find("Model")!.GetComponent<MeshRenderer>()!.mesh);
+            EngineObject.Destroy(car);
+            EngineObject.Destroy(twin);
+        }
+    }
+
+    [Fact]
     public void A_dynamic_body_hitting_a_traffic_car_reaches_the_game_hook()
     {
         var heard = new List<string>();
