@@ -297,3 +297,22 @@ public class GameplayTrafficTests
         }
     }
 }
+
+public class TrafficGalleryTests
+{
+    [Theory]
+    [InlineData(GalleryTraffic.Name)]
+    [InlineData(GalleryTraffic.Name + ".Avenue")]
+    [InlineData(GalleryTraffic.Name + ".Lot")]
+    public void The_traffic_gallery_fills_the_streets_and_the_lot_and_draws_them(string scene)
+    {
+        using var t = new TestHost();
+        GameSetup.Install(t.Engine);
+        t.Engine.LoadFirstScene(scene);
+        t.Seconds(2);
+        Assert.InRange(EngineObject.FindObjectOfType<TrafficSystem>()!.vehicles.Count, 40, 60);
+        Assert.Equal(5, EngineObject.FindObjectsOfType<TrafficVehicleZQ>().Count);
+        Assert.Equal(1, RenderSystem.For(t.Engine).List.viewCount);
+    }
+}
+
