@@ -11,12 +11,15 @@ public static class GameSetup
     public static void Install(GameEngine engine)
     {
         HudMarkers.Reset();
+        RushCity.Packages.VehiclePackages.Reset();
+        TrafficHooks.Reset();
+        AIWaypointHold.Install(); // after the packages' hooks are reset
         SaveData.instance = null;
         GameManagerQF.Instance = null;
-        RushCity.Packages.VehiclePackages.Reset();
         GameLayers.Install();
         engine.RegisterScene(FirstScene, SplashSceneBuilder.Build);
         GalleryCity.Register(engine);
+        GalleryTraffic.Register(engine);
         engine.RegisterScene(SplashScene.MenuScene, MenuSceneBuilder.BuildA);
         engine.RegisterScene(SplashScene.MenuSceneB, MenuSceneBuilder.BuildB);
         engine.RegisterScene(MenuManager.GameplayScene, GameplaySceneBuilder.BuildA);

@@ -46,7 +46,7 @@ public static class GameplaySceneBuilder
         new GameObject("GarageManager");
         new GameObject(nameof(MissionManager)).AddComponent<MissionManager>();
         new GameObject(nameof(NitroManager)).AddComponent<NitroManager>();
-        new GameObject("TrafficVehicleManager");
+        new GameObject(nameof(TrafficVehicleManager)).AddComponent<TrafficVehicleManager>();
         new GameObject("PedestrianManagerZQ");
         ResolutionHandler.AddTo();
 
@@ -88,6 +88,9 @@ public static class GameplaySceneBuilder
         var traffic = new GameObject("Traffic");
         p.trafficParent = traffic;
         p.trafficComponent = traffic.AddComponent<TrafficSystem>();
+        TrafficCars.Setup(p.trafficComponent, map);
+        p.trafficComponent.maxVehicles = 60;
+        OwnTraffic.Build(map);
         p.policeSpawner = new GameObject(nameof(PoliceSpawner)).AddComponent<PoliceSpawner>();
 
         // Delivery spots beside the start, in the order deliveries try them.

@@ -90,6 +90,8 @@ public class OnFootGameplayTests : IDisposable
     public void A_shot_walker_is_hurt_and_the_walkers_near_flee()
     {
         Build();
+        // Passing traffic would take the shots meant for the walker.
+        EngineObject.FindObjectOfType<TrafficSystem>()!.gameObject.SetActive(false);
         t.Seconds(PedestrianManagerZQ.StartDelay + 6);
         var m = PedestrianManagerZQ.Instance!;
         Assert.True(m.awakeCount > 0, "walkers awake near the start");
@@ -97,10 +99,17 @@ public class OnFootGameplayTests : IDisposable
         MeleeAI? target = null;
         var chest = Me.transform.position + Vector3.UnitY * 1.35f;
         foreach (var w in m.walkers)
-            if (w.gameObject.activeInHierarchy && Vector3.Distance(w.transform.position, Me.transform.position) < 40f
+            // Walkers are placed by the seeded random: any awake one in rifle range with a clear view will do.
+            if (w.gameObject.activeInHierarchy && Vector3.Distance(w.transform.position, Me.transform.position) < 60f
                 && !Physics.Linecast(chest, w.transform.position + Vector3.UnitY, Solid, QueryTriggerInteraction.Ignore))
             { target = w; break; }
         Assert.NotNull(target);
+        // Step up to it along the clear line so the rifle's spread cannot decide the test.
+        var away = target!.transform.position - Me.transform.position;
+        away.Y = 0f;
+        Me.transform.position = target.transform.position - Vector3.Normalize(away) * 8f + Vector3.UnitY * 0.15f;
+        t.Frames(1);
+        chest = Me.transform.position + Vector3.UnitY * 1.35f;
         Me.itemManager.PickGun(WeaponData.RifleSlot);
         var heard = false;
         for (var i = 0; i < 120 && !target!.isDead; i++)

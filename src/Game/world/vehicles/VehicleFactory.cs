@@ -68,7 +68,7 @@ public static class VehicleFactory
     }
 
     /// <summary>The lower body as a side profile pushed across the width, a glass cabin and a painted roof.</summary>
-    static Mesh BodyMesh(VehicleDesign d, Color paint)
+    internal static Mesh BodyMesh(VehicleDesign d, Color paint)
     {
         if (s_bodies.TryGetValue((d.kind, paint), out var cached)) return cached;
         var b = new MeshBuilder { color = paint };
@@ -132,7 +132,7 @@ public static class VehicleFactory
         return mesh;
     }
 
-    static void AddLamps(Transform parent, VehicleDesign d)
+    internal static void AddLamps(Transform parent, VehicleDesign d)
     {
         var b = new MeshBuilder();
         var half = d.length / 2f;
@@ -151,7 +151,7 @@ public static class VehicleFactory
         r.castShadow = false;
     }
 
-    static void AddLightBar(Transform parent, VehicleDesign d)
+    internal static void AddLightBar(Transform parent, VehicleDesign d)
     {
         var z = (d.roofFront + d.roofRear) / 2f;
         var bar = new GameObject("LightBar");
@@ -177,7 +177,7 @@ public static class VehicleFactory
     }
 
     /// <summary>Tyre and rim, the axle along X, centred on the wheel.</summary>
-    static Mesh WheelMesh(float radius)
+    internal static Mesh WheelMesh(float radius)
     {
         if (s_wheels.TryGetValue(radius, out var m)) return m;
         var b = new MeshBuilder();
