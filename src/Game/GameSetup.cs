@@ -23,6 +23,7 @@ public static class GameSetup
         engine.RegisterScene(MenuManager.GameplaySceneB, GameplaySceneBuilder.BuildB);
         engine.RegisterScene(GalleryRagdoll.Name, GalleryRagdoll.Build);
         GalleryScenes.Register(engine);
+        DriveGallery.Register(engine);
     }
 
     /// <summary>Installs the game and builds the first scene.</summary>

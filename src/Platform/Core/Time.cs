@@ -28,6 +28,8 @@ public static class Time
     public static float fixedTime => (float)S.fixedTime;
     public static float fixedDeltaTime => S.fixedDeltaTime;
     public static bool inFixedTimeStep => S.inFixedStep;
+    /// <summary>How far this frame is between the last physics step and the next (0..1): where interpolated bodies are drawn.</summary>
+    public static float fixedStepFraction => S.fixedDeltaTime > 0f ? Math.Clamp(S.fixedAccumulator / S.fixedDeltaTime, 0f, 1f) : 1f;
     public static int frameCount => (int)GameEngine.Current.FrameCount;
 
     /// <summary>0 stops game time, physics, scaled waits and scaled delayed calls; real-time waits go on.</summary>
