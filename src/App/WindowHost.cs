@@ -74,6 +74,7 @@ internal sealed class WindowHost
             engine.Drawing += () =>
             {
                 renderer.Draw(engine, width, height);
+                PhysicsDebugOverlay.Draw(engine);
                 UiRenderer.Draw(engine, width, height);
                 if (_options.DebugOverlay) Raylib.DrawFPS(10, 10);
             };

@@ -34,7 +34,6 @@ public abstract class Collider : Behaviour, IWorldSlot
     internal long testedStep = -1;
     internal bool needsReplace;
     internal Vector3 shapeScale;
-    internal uint seenVersion;       // the transform's version when the world last looked
 
     public bool isTrigger
     {

@@ -103,7 +103,7 @@ public sealed class HumanoidRagdoll
         {
             var rb = go.AddComponent<Rigidbody>();
             rb.mass = share;
-            rb.angularDrag = 0.5f;
+            rb.angularDrag = 1.5f; // less and the elbows keep trembling at rest, so the figure never sleeps
             rb.drag = 0.05f;
             rb.collisionDetectionMode = CollisionDetectionMode.ContinuousDynamic; // small fast parts would sink a step deep
             _bodies[(int)bone] = rb;

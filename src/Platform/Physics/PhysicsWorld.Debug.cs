@@ -47,9 +47,10 @@ public sealed partial class PhysicsWorld
         _debugRays.Clear();
         foreach (var (_, pair) in _contactPairs)
         {
-            for (var k = 0; k < pair.forB.contactCount; k++)
+            var side = pair.b.home is null ? pair.forA : pair.forB; // normals pushing the moving side, so up off the ground
+            for (var k = 0; k < side.contactCount; k++)
             {
-                var p = pair.forB.GetContact(k);
+                var p = side.GetContact(k);
                 into.Add(new DebugLine(p.point, p.point + p.normal * 0.3f, ContactColor));
             }
         }

@@ -17,9 +17,10 @@ namespace RushCity.Platform;
 /// Trigger pairs: a trigger reports any collider it overlaps, another trigger included, as long as one of
 /// the two belongs to a body (static against static never reports). Contacts report solid pairs with at least
 /// one dynamic body.
-/// Queries see the world of the last step, plus colliders that went live or left since, plus static colliders
-/// and teleported bodies moved before the first query of the frame; kinematic bodies are where the last step
-/// left them. <see cref="Physics.SyncTransforms"/> brings static colliders up to date at once.
+/// Queries see the world of the last step, plus colliders that went live or left since, bodies teleported or
+/// kinematic bodies moved by script up to the query, and static colliders moved before the first query of the
+/// frame. <see cref="Physics.SyncTransforms"/> brings static colliders up to date at once.
+/// Joints are made once both their bodies are in; a step takes two solver passes while jointed bodies are awake.
 /// </summary>
 public sealed partial class PhysicsWorld : IPhysicsStepper
 {
@@ -31,6 +32,8 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
     readonly GameEngine _engine;
     readonly World _j;
     readonly List<Collider> _colliders = new();
+    readonly List<Transform> _colliderTransforms = new();
+    readonly List<uint> _colliderVersions = new();
     readonly List<Rigidbody> _bodies = new();
     readonly List<Collider> _touchedColliders = new();
     readonly List<Rigidbody> _touchedBodies = new();
@@ -221,6 +224,8 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         if (c.wantLive) return;
         c.wantLive = true;
         Append(_colliders, c);
+        _colliderTransforms.Add(c.transform);
+        _colliderVersions.Add(0u); // looked at in the first pose sync
         Touch(c);
     }
 
@@ -228,7 +233,13 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
     {
         if (!c.wantLive) return;
         c.wantLive = false;
+        var at = ((IWorldSlot)c).worldIndex;
         SwapRemove(_colliders, c);
+        var last = _colliderTransforms.Count - 1;
+        _colliderTransforms[at] = _colliderTransforms[last];
+        _colliderVersions[at] = _colliderVersions[last];
+        _colliderTransforms.RemoveAt(last);
+        _colliderVersions.RemoveAt(last);
         DropPairs(c);
         Touch(c);
     }
@@ -516,7 +527,7 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         rb.KeepVelocities();
         for (var i = 0; i < _joints.Count; i++)
             if (_joints[i].Uses(rb)) Unbuild(_joints[i]);
-        foreach (var c in rb.colliders.ToArray()) Unplace(c);
+        for (var i = rb.colliders.Count - 1; i >= 0; i--) Unplace(rb.colliders[i]);
         _j.Remove(rb.jb!);
         rb.jb = null;
         SwapRemove(_bodies, rb);
@@ -568,7 +579,6 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         jb.MotionType = MotionType.Static;
         c.staticBody = jb;
         c.shapeScale = scale;
-        c.seenVersion = c.transform.version;
         MarkMoved(c); // a new trigger looks for sleepers already inside it
     }
 
@@ -617,7 +627,6 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         for (var i = 0; i < n; i++)
         {
             var c = rb.colliders[i];
-            c.seenVersion = c.transform.version;
             var (center, rotation, scale) = c.ShapeFrame();
             inners[i] = c.MakeShape(scale, out var axis);
             offsets[i] = Vector3.Transform(center - bodyPos, inverse);
@@ -896,14 +905,17 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
     /// </summary>
     void SyncPoses(float dt, bool forStep)
     {
-        for (var i = 0; i < _colliders.Count; i++)
+        // Transforms and their last seen versions side by side: a city of resting colliders costs one read each.
+        var transforms = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_colliderTransforms);
+        var seen = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_colliderVersions);
+        for (var i = 0; i < transforms.Length; i++)
         {
-            var c = _colliders[i];
-            if (!c.placed) continue;
-            var t = c.transform;
+            var t = transforms[i];
             var version = t.version;
-            if (version == c.seenVersion) continue;
-            c.seenVersion = version;
+            if (version == seen[i]) continue;
+            var c = _colliders[i];
+            if (!c.placed) continue; // placed at the next structure sync, looked at after
+            seen[i] = version;
             var owner = FindOwner(c);
             if (!ReferenceEquals(owner, c.home))
             {
@@ -1041,12 +1053,12 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
                     rb.rotateTarget = null;
                 }
                 rb.seenVersion = t.version;
-                if (rb.interpolation != RigidbodyInterpolation.None) rb.PushPose(t.position, t.rotation);
+                rb.PushPose(t.position, t.rotation);
                 continue;
             }
             if (!jb.IsActive && !rb.wasActive)
             {
-                if (rb.interpolation != RigidbodyInterpolation.None) rb.PushPose(rb.currPosition, rb.currRotation);
+                rb.PushPose(rb.currPosition, rb.currRotation);
                 continue;
             }
             rb.wasActive = jb.IsActive;
@@ -1074,7 +1086,7 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         {
             var t = rb.transform;
             rb.seenVersion = t.version;
-            if (rb.interpolation != RigidbodyInterpolation.None) rb.PushPose(t.position, t.rotation);
+            rb.PushPose(t.position, t.rotation);
         }
         _writes.Clear();
     }
@@ -1337,20 +1349,24 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         foreach (var key in PairsOf(_contactPairs, c)) EndContact(key);
     }
 
-    static List<(long, long)> PairsOf<T>(Dictionary<(long, long), T> pairs, Collider c)
+    // One list reused: each caller is done with it before the next asks (objects switched on and off often, as
+    // pooled traffic is, make no garbage here).
+    readonly List<(long, long)> _pairKeys = new();
+
+    List<(long, long)> PairsOf<T>(Dictionary<(long, long), T> pairs, Collider c)
     {
-        var keys = new List<(long, long)>();
+        _pairKeys.Clear();
         foreach (var (key, _) in pairs)
-            if (key.Item1 == c.id || key.Item2 == c.id) keys.Add(key);
-        return keys;
+            if (key.Item1 == c.id || key.Item2 == c.id) _pairKeys.Add(key);
+        return _pairKeys;
     }
 
-    static List<(long, long)> PairsOf(Dictionary<(long, long), ContactPair> pairs, Rigidbody rb)
+    List<(long, long)> PairsOf(Dictionary<(long, long), ContactPair> pairs, Rigidbody rb)
     {
-        var keys = new List<(long, long)>();
+        _pairKeys.Clear();
         foreach (var (key, pair) in pairs)
-            if (ReferenceEquals(pair.a.home, rb) || ReferenceEquals(pair.b.home, rb)) keys.Add(key);
-        return keys;
+            if (ReferenceEquals(pair.a.home, rb) || ReferenceEquals(pair.b.home, rb)) _pairKeys.Add(key);
+        return _pairKeys;
     }
 
     /// <summary>Two colliders in touch, with what each side hears, kept and reused for as long as they touch.</summary>

@@ -41,8 +41,10 @@ public enum CollisionDetectionMode { Discrete, Continuous, ContinuousDynamic, Co
 /// <summary>
 /// A simulated body. Its object's pose is written from the simulation after each physics step; setting the
 /// object's transform (or <see cref="position"/>) teleports it. Kinematic bodies follow their transforms (or
-/// <see cref="MovePosition"/>) and push dynamic bodies on the way. Forces are gathered and applied at the next
-/// step. Drag works as v ← v / (1 + dt · drag) each step; constraints freeze world axes.
+/// <see cref="MovePosition"/>) and push dynamic bodies on the way. Forces are gathered and added to the velocity
+/// just before the next step, so those given in FixedUpdate act in that same step, on top of any velocity set
+/// directly before them. Drag works as v ← v / (1 + dt · drag) each step; constraints freeze world axes. Each
+/// step's pose is kept with the one before for <see cref="TryGetInterpolatedPose"/>.
 /// </summary>
 public sealed class Rigidbody : Behaviour, IWorldSlot
 {
@@ -80,14 +82,14 @@ public sealed class Rigidbody : Behaviour, IWorldSlot
     internal Quaternion prevRotation = Quaternion.Identity, currRotation = Quaternion.Identity;
     internal bool hasPose;
     float _sleepThreshold = DefaultSleepThreshold;
-    internal const float DefaultSleepThreshold = 0.005f;
+    internal const float DefaultSleepThreshold = 0.05f; // about 0.3 m/s and 0.3 rad/s, the library's own
     internal JSymmetricMatrix unitInertia;
     internal float unitMass;
 
     public RigidbodyInterpolation interpolation { get; set; }
 
     /// <summary>
-    /// Kinetic energy per unit mass below which the body may fall asleep (0.005 by default); 0 keeps it awake,
+    /// Kinetic energy per unit mass below which the body may fall asleep (0.05 by default); 0 keeps it awake,
     /// as a ridden vehicle must be.
     /// </summary>
     public float sleepThreshold

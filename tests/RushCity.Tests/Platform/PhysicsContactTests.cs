@@ -111,6 +111,22 @@ public class PhysicsContactTests : IDisposable
         Assert.Equal(0.5f, box.position.Y, 1);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void The_impulse_of_a_landing_is_the_whole_step_s_however_many_solver_passes(int substeps)
+    {
+        f.World.Substeps = substeps;
+        PhysicsFixture.Solid("ground", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var box = PhysicsFixture.Body("box", new Vector3(0, 2.5f, 0), mass: 4f);
+        var log = box.gameObject.AddComponent<PhysicsRecorder>();
+        f.Steps(60);
+        var hit = Assert.Single(log.Hits);
+        var impact = MathF.Sqrt(2f * 9.81f * 2f);
+        Assert.InRange(hit.impulse.Y / box.mass, impact * 0.8f, impact * 1.25f);
+    }
+
     [Fact]
     public void A_sphere_rolls_over_a_mesh_kerb_onto_the_pavement()
     {
@@ -217,6 +233,18 @@ public class PhysicsContactTests : IDisposable
         f.Steps(1);
         Assert.True(rb.TryGetInterpolatedPose(0f, out moved, out _));
         Assert.Equal(60f, moved.X, 3);
+    }
+
+    [Fact]
+    public void Interpolation_switched_on_mid_fall_starts_from_where_the_body_is()
+    {
+        var rb = PhysicsFixture.Body("late", new Vector3(0, 20, 0));
+        f.Steps(20);
+        rb.interpolation = RigidbodyInterpolation.Interpolate;
+        Assert.True(rb.TryGetInterpolatedPose(1f, out var p, out _));
+        Assert.Equal(rb.position, p);
+        Assert.True(rb.TryGetInterpolatedPose(0f, out p, out _));
+        Assert.True(Vector3.Distance(rb.position, p) < 0.2f); // one step back, not its starting point
     }
 
     [Fact]

@@ -124,6 +124,7 @@ public class PhysicsJointTests : IDisposable
         var settled = TurnAbout(rod.rotation, spinAxis, limb is Limb.Twist);
 
         Assert.True(rod.GetComponent<Joint>()!.isBuilt);
+        if (rod.GetComponent<HingeJoint>() is { useLimits: true } h) Assert.InRange(MathF.Abs(h.angle), settled - 1.5f, settled + 1.5f);
         Assert.InRange(settled, atLeast - 2f, limit + 3f);
         if (limb != Limb.HingeFree) Assert.InRange(most, 0f, limit + 6f); // a little give while pressed, never a break-out
         // The anchor stays put: the rod's near end is still at the origin.
@@ -201,6 +202,13 @@ public class PhysicsJointTests : IDisposable
         { 4f, new Vector3(-3f, 0f, -8f), new Vector3(-70f, 120f, 10f), true },
     };
 
+    static bool AllAsleep(HumanoidRagdoll r)
+    {
+        foreach (var b in r.bodies)
+            if (!b.IsSleeping()) return false;
+        return true;
+    }
+
     static float LowestPoint(HumanoidRagdoll r)
     {
         var low = float.MaxValue;
@@ -220,7 +228,6 @@ public class PhysicsJointTests : IDisposable
         f.Steps(1);
 
         var settledAt = -1;
-        var deepest = 0f;
         for (var i = 0; i < 300 && settledAt < 0; i++)
         {
             f.Steps(1);
@@ -228,13 +235,11 @@ public class PhysicsJointTests : IDisposable
             {
                 Assert.True(PhysicsFixture.Finite(b.position) && PhysicsFixture.Finite(b.velocity), $"{b.name} went non-finite");
                 var low = b.GetComponent<Collider>()!.bounds.min.Y;
-                deepest = MathF.Min(deepest, low);
                 Assert.True(low > -0.12f, $"{b.name} sank to {low:F3} at step {i}"); // a landing may press in, never through
             }
-            if (i > 50 && r.IsAtRest(0.15f)) settledAt = i;
+            if (AllAsleep(r)) settledAt = i;
         }
-        Console.WriteLine($"settled at {settledAt}, deepest {deepest:F3}, at rest lowest {LowestPoint(r):F3}");
-        Assert.True(settledAt >= 0, "the ragdoll did not settle within 6 s");
+        Assert.True(settledAt >= 0, "the ragdoll did not come to rest and sleep within 6 s");
         Assert.True(LowestPoint(r) > -0.03f, $"resting {LowestPoint(r):F3} below the ground");
 
         // Held together: every part is still near its neighbour.

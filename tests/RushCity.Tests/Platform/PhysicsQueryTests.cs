@@ -189,6 +189,7 @@ public class PhysicsQueryTests : IDisposable
         Physics.GetDebugLines(lines);
         Assert.Equal(12 + 12 + 1 + 4, lines.Count); // two boxes, one ray, the box's four corners on the ground
         Assert.All(lines, l => Assert.True(PhysicsFixture.Finite(l.from) && PhysicsFixture.Finite(l.to)));
+        Assert.All(lines.TakeLast(4), l => Assert.True(l.to.Y > l.from.Y + 0.2f)); // contact normals push the box up
         lines.Clear();
         Physics.GetDebugLines(lines);
         Assert.Equal(12 + 12 + 4, lines.Count); // the ray was that frame's

@@ -20,7 +20,7 @@ public static class GalleryRagdoll
     {
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         cam.AddComponent<Camera>().fieldOfView = 55f;
-        cam.transform.position = new Vector3(3.2f, 2.1f, -3.6f);
+        cam.transform.position = new Vector3(2.6f, 1.7f, -2.9f);
         cam.transform.LookAt(new Vector3(0f, 0.5f, 0.3f));
 
         var sun = new GameObject("Sun");
