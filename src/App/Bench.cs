@@ -42,12 +42,17 @@ internal static class Bench
     {
         readonly List<double> _frames = new(4096);
         double _last = -1, _start = -1;
+        TimeSpan _cpuStart;
 
         /// <summary>Called after each frame with the wall clock; true when the measurement is done.</summary>
         public bool Tick(double now)
         {
             if (now < WarmUpSeconds) { _last = now; return false; }
-            if (_start < 0) _start = now;
+            if (_start < 0)
+            {
+                _start = now;
+                _cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
+            }
             if (_last >= 0) _frames.Add(now - _last);
             _last = now;
             return now - _start >= seconds;
@@ -60,8 +65,10 @@ internal static class Bench
             Array.Sort(sorted);
             var median = sorted[sorted.Length / 2];
             var p99 = sorted[Math.Min(sorted.Length - 1, sorted.Length * 99 / 100)];
+            // Processor time over all threads (the software rasteriser's too): steadier than wall time on a busy machine.
+            var cpu = (Process.GetCurrentProcess().TotalProcessorTime - _cpuStart).TotalMilliseconds / sorted.Length;
             return string.Create(CultureInfo.InvariantCulture,
-                $"bench {scene} window {width}x{height}: {sorted.Length} frames, median {1.0 / median:0.0} fps ({median * 1000:0.0} ms), p99 {p99 * 1000:0.0} ms");
+                $"bench {scene} window {width}x{height}: {sorted.Length} frames, median {1.0 / median:0.0} fps ({median * 1000:0.0} ms), p99 {p99 * 1000:0.0} ms, {cpu:0.0} ms of processor time a frame");
         }
     }
 }

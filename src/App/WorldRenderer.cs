@@ -279,6 +279,7 @@ internal sealed unsafe class WorldRenderer : RenderBackend, IDisposable
         }
         if (mat.doubleSided) Rlgl.DisableBackfaceCulling();
         else Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(batch.mirrored ? CullBack : CullFront);
 
         var n = batch.instanceCount;
         EnsureInstanceBuffer(n);

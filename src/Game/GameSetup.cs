@@ -13,10 +13,9 @@ public static class GameSetup
         HudMarkers.Reset();
         SaveData.instance = null;
         GameManagerQF.Instance = null;
-        LayerMask.Define(8, "Player");
-        LayerMask.Define(9, "Enemy");
-        LayerMask.Define(26, "BikeIgnore");
+        GameLayers.Install();
         engine.RegisterScene(FirstScene, SplashSceneBuilder.Build);
+        GalleryCity.Register(engine);
         engine.RegisterScene(SplashScene.MenuScene, MenuSceneBuilder.BuildA);
         engine.RegisterScene(SplashScene.MenuSceneB, MenuSceneBuilder.BuildB);
         engine.RegisterScene(MenuManager.GameplayScene, GameplaySceneBuilder.BuildA);
@@ -24,6 +23,8 @@ public static class GameSetup
         engine.RegisterScene(GalleryRagdoll.Name, GalleryRagdoll.Build);
         GalleryScenes.Register(engine);
         DriveGallery.Register(engine);
+        engine.RegisterScene(OnFootGallery.Name, OnFootGallery.Build);
+        engine.RegisterScene(OnFootGallery.CityName, OnFootGallery.BuildCity);
     }
 
     /// <summary>Installs the game and builds the first scene.</summary>

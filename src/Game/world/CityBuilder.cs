@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Numerics;
+using RushCity.Packages;
 using RushCity.Platform;
 
 namespace RushCity.Game;
@@ -9,26 +11,114 @@ public sealed class CityMap
     public MinimapLayout minimap { get; init; } = new();
     public Vector3 playerStartPosition { get; init; }
     public Quaternion playerStartRotation { get; init; } = Quaternion.Identity;
+
+    /// <summary>The plan everything below was made from.</summary>
+    public required CityLayout layout { get; init; }
+    /// <summary>The city's root object; every object of the city hangs under it.</summary>
+    public required GameObject root { get; init; }
+    /// <summary>The walkable ground, as added to the scene's navigation mesh.</summary>
+    public required NavMeshData navMeshData { get; init; }
+    public NavMeshDataInstance? navMesh { get; init; }
+    public required LaneGraph lanes { get; init; }
+    public required CitySpots spots { get; init; }
+    /// <summary>The static meshes the city is drawn with.</summary>
+    public required CityDrawing drawing { get; init; }
+
+    public IReadOnlyList<PedestrianArea> pedestrianAreas => spots.pedestrianAreas;
+    public IReadOnlyList<CityPose> parkingBays => spots.parkingBays;
+    /// <summary>Where delivered vehicles appear, in the order they are tried.</summary>
+    public IReadOnlyList<CityPose> deliverySpots => spots.deliverySpots;
+    public IReadOnlyList<MissionSpot> missionSpots => spots.missionSpots;
+    public IReadOnlyList<PickupSpot> pickupSpots => spots.pickupSpots;
+    public IReadOnlyList<SpeedCheckpointSpot> speedCheckpoints => spots.speedCheckpoints;
+    public CityPose garageEntrance => layout.garage.entrance;
+    public CityPose garageInterior => layout.garage.interior;
+    public CityPose playerStart => spots.playerStart;
+    /// <summary>Milliseconds the build took.</summary>
+    public double buildMilliseconds { get; init; }
 }
 
 /// <summary>Builds the city into the scene being loaded, the same city every run.</summary>
 public static class CityBuilder
 {
-    public static CityMap Build(Scene scene, bool variantB)
+    public static CityMap Build(Scene scene, bool variantB) => Build(scene, variantB, CityPlan.DefaultSeed);
+
+    public static CityMap Build(Scene scene, bool variantB, int seed)
     {
-        var ground = new GameObject("Ground");
-        ground.transform.localScale = new Vector3(400f, 1f, 400f);
-        ground.AddComponent<ShapeRenderer>().shape = ShapeKind.Plane;
-        var box = ground.AddComponent<BoxCollider>();
-        box.size = new Vector3(1f, 0.1f, 1f);
-        box.center = new Vector3(0f, -0.05f, 0f);
-        var sun = new GameObject("Sun");
-        sun.transform.eulerAngles = new Vector3(50f, -30f, 0f);
-        sun.AddComponent<Light>();
-        return new CityMap
+        var clock = Stopwatch.StartNew();
+        var layout = CityPlan.Plan(seed);
+        var spots = CitySpots.Find(layout);
+        var lanes = CityLanes.Build(layout);
+        var nav = CityNav.Build(layout);
+
+        var root = new GameObject("City");
+        var palette = CityPalette.For(variantB);
+        var drawing = CityGeometry.Build(layout, spots, palette, variantB, root.transform);
+        CityColliders.Build(layout, root.transform);
+        CityLighting.Build(root.transform, palette, variantB);
+        var navInstance = NavMesh.AddNavMeshData(nav);
+
+        var map = new CityMap
         {
-            minimap = new MinimapLayout { worldMin = new Vector2(-200f), worldMax = new Vector2(200f) },
-            playerStartPosition = new Vector3(0f, 0.1f, 0f),
+            layout = layout,
+            root = root,
+            navMeshData = nav,
+            navMesh = navInstance,
+            lanes = lanes,
+            spots = spots,
+            drawing = drawing,
+            minimap = CityMinimap.Build(layout),
+            playerStartPosition = spots.playerStart.position,
+            playerStartRotation = spots.playerStart.rotation,
+            buildMilliseconds = clock.Elapsed.TotalMilliseconds,
         };
+        Log.Info($"City built in {map.buildMilliseconds:0} ms: {layout.blocks.Count} blocks, {CountBuildings(layout)} buildings, {layout.props.Count} props, {lanes.lanes.Count} lanes, {nav.polygonCount} walkable pieces, {drawing.chunks.Count} meshes of {drawing.triangleCount} triangles");
+        return map;
+    }
+
+    static int CountBuildings(CityLayout layout)
+    {
+        var n = 0;
+        foreach (var b in layout.blocks) n += b.buildings.Count;
+        return n;
+    }
+}
+
+/// <summary>The minimap's pieces from the layout: roads, pavements, blocks, park, plaza, lot, garage.</summary>
+public static class CityMinimap
+{
+    public static MinimapLayout Build(CityLayout city)
+    {
+        var shapes = new List<MinimapShape>();
+        static Vector2 Min(CityRect r) => new(r.minX, r.minZ);
+        static Vector2 Max(CityRect r) => new(r.maxX, r.maxZ);
+        void Add(MinimapShapeKind kind, CityRect r) => shapes.Add(new MinimapShape(kind, Min(r), Max(r)));
+
+        Add(MinimapShapeKind.Ground, city.bounds);
+        foreach (var r in city.border) Add(MinimapShapeKind.Pavement, r);
+        foreach (var road in city.roads)
+        {
+            var ends = CityPlan.RingCoord + road.halfWidth;
+            var hw = road.halfWidth;
+            Add(MinimapShapeKind.Road, road.alongX ? new CityRect(-ends, road.coord - hw, ends, road.coord + hw) : new CityRect(road.coord - hw, -ends, road.coord + hw, ends));
+        }
+        foreach (var b in city.blocks) Add(MinimapShapeKind.Pavement, b.slab);
+        foreach (var b in city.blocks)
+        {
+            switch (b.use)
+            {
+                case BlockUse.Park: Add(MinimapShapeKind.Park, b.inner); break;
+                case BlockUse.Lot: Add(MinimapShapeKind.Lot, b.inner); break;
+                case BlockUse.Plaza:
+                    Add(MinimapShapeKind.Plaza, CityPlan.PlazaArea(b));
+                    foreach (var bd in b.buildings) Add(MinimapShapeKind.Block, bd.footprint);
+                    break;
+                default:
+                    foreach (var bd in b.buildings) Add(MinimapShapeKind.Block, bd.footprint);
+                    break;
+            }
+        }
+        Add(MinimapShapeKind.Garage, city.garage.footprint);
+        return new MinimapLayout { worldMin = Min(city.bounds), worldMax = Max(city.bounds), shapes = shapes };
     }
 }

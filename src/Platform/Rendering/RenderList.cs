@@ -32,6 +32,8 @@ public struct RenderBatch
     public int firstInstance, instanceCount;
     /// <summary>Distance from the camera to the nearest instance (transparent batches draw far to near).</summary>
     public float distance;
+    /// <summary>Its poses mirror (negative scale), so its faces wind the other way round.</summary>
+    public bool mirrored;
 }
 
 /// <summary>

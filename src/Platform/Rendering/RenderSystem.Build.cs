@@ -15,7 +15,13 @@ public sealed partial class RenderSystem
     int _groupCount;
     Vector4[] _planes = new Vector4[6];
     Vector3 _viewPos;
-    float _viewDistSq;
+    float _viewDistSq, _smallDistSq;
+
+    /// <summary>Objects whose box is smaller than this across (metres) are drawn only out to
+    /// <see cref="SmallObjectDistance"/> of the draw distance: lamps, trees and parked cars vanish into the fog
+    /// before buildings do, which saves most of the far triangles.</summary>
+    public const float SmallObjectSize = 6f;
+    public const float SmallObjectDistance = 0.55f;
     int _culled;
     long _builtFrame = -1;
 
@@ -32,6 +38,7 @@ public sealed partial class RenderSystem
         public Material material;
         public int count, next;
         public float distance;
+        public bool mirrored;
     }
 
     /// <summary>The list built this frame (built on first use if the frame has not built it yet).</summary>
@@ -167,6 +174,7 @@ public sealed partial class RenderSystem
             b.firstInstance = at;
             b.instanceCount = 0;
             b.distance = MathF.Sqrt(gr.distance);
+            b.mirrored = gr.mirrored;
             gr.next = list.batchCount - 1;
             at += gr.count;
         }
@@ -231,12 +239,16 @@ public sealed partial class RenderSystem
 
     internal void AddUnculled(Mesh mesh, Material material, in Matrix4x4 matrix, Color tint, float distSq)
     {
-        var key = ((long)mesh.id << 32) | (uint)material.id;
+        // A mirroring pose turns faces inside out: such instances go in a batch of their own, drawn the other way round.
+        var mirrored = matrix.M11 * (matrix.M22 * matrix.M33 - matrix.M23 * matrix.M32)
+            - matrix.M12 * (matrix.M21 * matrix.M33 - matrix.M23 * matrix.M31)
+            + matrix.M13 * (matrix.M21 * matrix.M32 - matrix.M22 * matrix.M31) < 0f;
+        var key = ((long)mesh.id << 33) | ((long)(uint)material.id << 1) | (mirrored ? 1L : 0L);
         if (!_groupOf.TryGetValue(key, out var g))
         {
             if (_groupCount == _groups.Length) Array.Resize(ref _groups, _groups.Length * 2);
             g = _groupCount++;
-            _groups[g] = new Group { mesh = mesh, material = material, distance = distSq };
+            _groups[g] = new Group { mesh = mesh, material = material, distance = distSq, mirrored = mirrored };
             _groupOf[key] = g;
         }
         ref var gr = ref _groups[g];
@@ -253,6 +265,7 @@ public sealed partial class RenderSystem
     {
         _viewPos = v.position;
         _viewDistSq = v.drawDistance * v.drawDistance;
+        _smallDistSq = _viewDistSq * SmallObjectDistance * SmallObjectDistance;
         var camWorld = Matrix4x4.CreateFromQuaternion(v.rotation) * Matrix4x4.CreateTranslation(v.position);
         Matrix4x4.Invert(camWorld, out var view);
         var aspect = (float)v.width / v.height;
@@ -273,13 +286,16 @@ public sealed partial class RenderSystem
         return len > 0f ? p / len : p;
     }
 
-    /// <summary>Inside the frustum and within the draw distance; gives the squared distance to the nearest point.</summary>
+    internal static bool IsSmall(in Bounds b) => b.size.LengthSquared() < SmallObjectSize * SmallObjectSize;
+
+    /// <summary>Inside the frustum and within the draw distance (shorter for small things); gives the squared
+    /// distance to the nearest point.</summary>
     internal bool Visible(in Bounds b, out float distSq)
     {
         var c = b.center;
         var e = b.extents;
         distSq = Vector3.DistanceSquared(_viewPos, Vector3.Clamp(_viewPos, c - e, c + e));
-        if (distSq > _viewDistSq) return false;
+        if (distSq > (IsSmall(b) ? _smallDistSq : _viewDistSq)) return false;
         for (var i = 0; i < 6; i++)
         {
             var p = _planes[i];

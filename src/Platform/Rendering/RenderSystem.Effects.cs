@@ -35,7 +35,7 @@ public sealed partial class RenderSystem
         var radius = r.blobShadowRadius > 0f ? r.blobShadowRadius : MathF.Max(b.extents.X, b.extents.Z) * 1.15f;
         if (radius <= 0f) return;
         var c = b.center;
-        var m = Matrix4x4.CreateScale(radius * 2f, 1f, radius * 2f) * Matrix4x4.CreateTranslation(c.X, b.min.Y + 0.03f, c.Z);
+        var m = Matrix4x4.CreateScale(radius * 2f, 1f, radius * 2f) * Matrix4x4.CreateTranslation(c.X, b.min.Y + 0.07f, c.Z); // above road paint and kerb-level decals
         var box = new Bounds(new Vector3(c.X, b.min.Y, c.Z), new Vector3(radius * 2f, 0.1f, radius * 2f));
         Add(BuiltinMeshes.Disc, BuiltinMeshes.ShadowMaterial, m, new Color(1f, 1f, 1f, settings.blobShadowStrength), box);
     }

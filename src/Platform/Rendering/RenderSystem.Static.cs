@@ -5,12 +5,12 @@ namespace RushCity.Platform;
 public sealed partial class RenderSystem
 {
     /// <summary>Side of the square cells static geometry is merged by, in metres.</summary>
-    public const float ChunkSize = 64f;
+    public const float ChunkSize = 32f;
 
     /// <summary>A GPU mesh's index is 16-bit; merged meshes split before they reach it.</summary>
     public const int MaxChunkVertices = 65000;
 
-    readonly Dictionary<(int x, int z, int material), StaticChunk> _chunks = new();
+    readonly Dictionary<(int x, int z, int material, bool small), StaticChunk> _chunks = new();
     readonly List<StaticChunk> _chunkList = new();
     readonly List<StaticChunk> _dirty = new();
 
@@ -24,6 +24,8 @@ public sealed partial class RenderSystem
 
         public int cellX { get; init; }
         public int cellZ { get; init; }
+        /// <summary>Holds only small objects, so it goes out of sight at the small-object distance.</summary>
+        public bool small { get; init; }
         public required Material material { get; init; }
         public int memberCount => members.Count;
         /// <summary>The merged meshes (world space); more than one when the cell holds many vertices.</summary>
@@ -36,11 +38,12 @@ public sealed partial class RenderSystem
     partial void OnAdded(Renderer r)
     {
         if (!r.gameObject.isStatic || r.drawMesh is null) return;
-        var c = r.bounds.center;
-        var key = ((int)MathF.Floor(c.X / ChunkSize), (int)MathF.Floor(c.Z / ChunkSize), (r.drawMaterial ?? DefaultMaterial).id);
+        var box = r.bounds;
+        var c = box.center;
+        var key = ((int)MathF.Floor(c.X / ChunkSize), (int)MathF.Floor(c.Z / ChunkSize), (r.drawMaterial ?? DefaultMaterial).id, IsSmall(box));
         if (!_chunks.TryGetValue(key, out var chunk))
         {
-            chunk = new StaticChunk { cellX = key.Item1, cellZ = key.Item2, material = r.drawMaterial ?? DefaultMaterial };
+            chunk = new StaticChunk { cellX = key.Item1, cellZ = key.Item2, material = r.drawMaterial ?? DefaultMaterial, small = key.Item4 };
             _chunks[key] = chunk;
             _chunkList.Add(chunk);
         }
@@ -108,11 +111,18 @@ public sealed partial class RenderSystem
             }
             if (chunk.members.Count == 0)
             {
-                _chunks.Remove((chunk.cellX, chunk.cellZ, chunk.material.id));
+                _chunks.Remove((chunk.cellX, chunk.cellZ, chunk.material.id, chunk.small));
                 _chunkList.Remove(chunk);
             }
         }
         _dirty.Clear();
+    }
+
+    /// <summary>A merged mesh of small objects: its box is big, but it goes at the small-object distance.</summary>
+    void AddSmall(Mesh mesh, Material material, in Bounds box)
+    {
+        if (!Visible(box, out var distSq) || distSq > _smallDistSq) { _culled++; return; }
+        AddUnculled(mesh, material, Matrix4x4.Identity, Color.white, distSq);
     }
 
     static void Flush(StaticChunk chunk, MeshBuilder b, int part)
@@ -136,7 +146,8 @@ public sealed partial class RenderSystem
             {
                 var mesh = chunk.parts[p];
                 if (mesh.vertexCount == 0) continue;
-                Add(mesh, chunk.material, Matrix4x4.Identity, Color.white, chunk.partBounds[p]);
+                if (chunk.small) AddSmall(mesh, chunk.material, chunk.partBounds[p]);
+                else Add(mesh, chunk.material, Matrix4x4.Identity, Color.white, chunk.partBounds[p]);
             }
         }
     }

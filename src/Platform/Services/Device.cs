@@ -87,10 +87,11 @@ public static class Screen
 }
 
 /// <summary>What a quality level changes in the drawing: the 3D pass's resolution, how far it draws, multisampling
-/// (samples; 0 = off, costly under software rendering) and blob shadows.</summary>
+/// (samples; 0 = off, costly under software rendering) and blob shadows. The default level draws at full size:
+/// under software rendering an off-screen pass scaled up costs more than the pixels it saves at 1280×720.</summary>
 public readonly record struct QualityProfile(float renderScale, float drawDistance, int multisample = 0, bool blobShadows = true)
 {
-    static readonly QualityProfile[] Levels = { new(0.7f, 0.35f, 0, false), new(0.85f, 0.65f), new(1f, 1f, 4) };
+    static readonly QualityProfile[] Levels = { new(0.7f, 0.35f, 0, false), new(1f, 0.65f), new(1f, 1f, 4) };
 
     public static QualityProfile For(int level) => Levels[Math.Clamp(level, 0, Levels.Length - 1)];
 }

@@ -61,6 +61,9 @@ public class AppOptionsTests
     [InlineData("--window-size", "--window-size 100x100")]
     [InlineData("--window-size", "--window-size -5x600")]
     [InlineData("--window-size", "--headless --window-size 800x600")]
+    [InlineData("--bench", "--bench 5")]
+    [InlineData("--bench", "--scene Gallery.Street --bench 0")]
+    [InlineData("--scene", "--scene")]
     public void BadCommandLines_NameTheFlagAtFault(string named, string commandLine)
     {
         var e = Assert.Throws<UsageException>(() => AppOptions.Parse(commandLine.Split(' ')));
@@ -70,6 +73,29 @@ public class AppOptionsTests
     [Fact]
     public void BadCommandLine_ExitsWithCodeTwo() =>
         Assert.Equal(2, Program.Main(["--headless", "--frames", "many"]));
+
+    [Fact]
+    public void SceneAndBench_AreRead_AndAnUnknownSceneExitsWithCodeTwo()
+    {
+        var o = AppOptions.Parse(["--headless", "--scene", "Gallery.Vehicle", "--bench=2.5"]);
+        Assert.Equal("Gallery.Vehicle", o.Scene);
+        Assert.Equal(2.5, o.BenchSeconds);
+        var dir = Path.Combine(Path.GetTempPath(), "rushcity-tests", Guid.NewGuid().ToString("N"));
+        var err = new StringWriter();
+        var was = Console.Error;
+        Console.SetError(err);
+        try
+        {
+            Assert.Equal(2, Program.Main(["--headless", "--scene", "Gallery.Nowhere", "--data-dir", dir]));
+        }
+        finally
+        {
+            Console.SetError(was);
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+        Assert.Contains("unknown scene 'Gallery.Nowhere'", err.ToString());
+        Assert.Contains("Gallery.Street", err.ToString()); // the known names are listed
+    }
 
     [Fact]
     public void EngineOptions_FollowTheFlags()

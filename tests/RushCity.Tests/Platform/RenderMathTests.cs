@@ -107,7 +107,7 @@ public class RenderMathTests
 
     [Theory]
     [InlineData(0, 1280, 720, 896, 504)]
-    [InlineData(1, 1280, 720, 1088, 612)]
+    [InlineData(1, 1280, 720, 1280, 720)] // drawing off-screen and scaling up cost more than it saved at this size
     [InlineData(2, 1280, 720, 1280, 720)]
     [InlineData(7, 1280, 720, 1280, 720)]
     public void Quality_scales_the_3d_pass_and_the_draw_distance_grows_with_the_level(int level, int winW, int winH, int w, int h)

@@ -31,7 +31,7 @@ public static class CityKit
 
     public static Mesh Lamp => s_lamp ??= BuildLamp();
     public static Mesh Tree => s_tree ??= BuildTree();
-    /// <summary>A 10 m × 10 m piece of road with a dashed centre line, on y = 0.</summary>
+    /// <summary>A 10 m × 10 m piece of road with a dashed centre line, a little above y = 0 so the ground never shows through.</summary>
     public static Mesh Road => s_road ??= BuildRoad();
     /// <summary>A 4 m × 10 m kerbed pavement, 0.15 m high.</summary>
     public static Mesh Sidewalk => s_sidewalk ??= new MeshBuilder().AddBox(new Vector3(0f, 0.075f, 0f), new Vector3(4f, 0.15f, 10f), new Color(0.62f, 0.61f, 0.58f)).ToMesh("Sidewalk");
@@ -62,7 +62,7 @@ public static class CityKit
             {
                 var alongX = side < 2;
                 var len = (alongX ? size.X : size.Z) - 1.6f;
-                var count = Math.Max(2, (int)(len / 2.4f));
+                var count = Math.Max(2, (int)(len / 3.6f)); // wide panes: each one costs vertices on every frame it is seen
                 var step = len / count;
                 for (var w = 0; w < count; w++)
                 {
@@ -79,7 +79,7 @@ public static class CityKit
                     };
                     var depth = alongX ? h.Z : h.X;
                     var centre = n * (depth + 0.04f) + u * along + new Vector3(0f, y, 0f);
-                    Pane(b, centre, n, u * (step * 0.3f), new Vector3(0f, 0.8f, 0f), c);
+                    Pane(b, centre, n, u * (step * 0.34f), new Vector3(0f, 0.8f, 0f), c);
                 }
             }
         }
@@ -117,10 +117,10 @@ public static class CityKit
     static Mesh BuildRoad()
     {
         var b = new MeshBuilder();
-        b.AddQuad(new(-5f, 0f, -5f), new(-5f, 0f, 5f), new(5f, 0f, 5f), new(5f, 0f, -5f), new Color(0.24f, 0.24f, 0.26f));
+        b.AddQuad(new(-5f, 0.03f, -5f), new(-5f, 0.03f, 5f), new(5f, 0.03f, 5f), new(5f, 0.03f, -5f), new Color(0.24f, 0.24f, 0.26f));
         var paint = new Color(0.92f, 0.9f, 0.8f);
         for (var z = -4f; z < 5f; z += 5f)
-            b.AddQuad(new(-0.12f, 0.01f, z), new(-0.12f, 0.01f, z + 2.5f), new(0.12f, 0.01f, z + 2.5f), new(0.12f, 0.01f, z), paint);
+            b.AddQuad(new(-0.12f, 0.05f, z), new(-0.12f, 0.05f, z + 2.5f), new(0.12f, 0.05f, z + 2.5f), new(0.12f, 0.05f, z), paint);
         return b.ToMesh("Road");
     }
 

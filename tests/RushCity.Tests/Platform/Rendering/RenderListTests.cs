@@ -56,37 +56,36 @@ public sealed class RenderFixture : IDisposable
 
 public class RenderListTests
 {
-    // Default quality (Medium) draws 0.65 of the camera's far plane: 65 m of 100.
-    public static TheoryData<string, Vector3, bool> Placements => new()
+    // Default quality (Medium) draws 0.65 of the camera's far plane: 65 m of 100; things under 6 m across only
+    // 0.55 of that (35.75 m).
+    public static TheoryData<string, Vector3, float, bool> Placements => new()
     {
-        { "ahead", new Vector3(0f, 0f, 10f), true },
-        { "behind", new Vector3(0f, 0f, -10f), false },
-        { "far left, out of the field of view", new Vector3(-40f, 0f, 10f), false },
-        { "above the view", new Vector3(0f, 30f, 10f), false },
-        { "just inside the draw distance", new Vector3(0f, 0f, 64f), true },
-        { "past the draw distance", new Vector3(0f, 0f, 70f), false },
-        { "straddling the camera's side plane", new Vector3(-11f, 0f, 10f), true },
-        { "nearer than the near plane but overlapping it", new Vector3(0f, 0f, 0.6f), true },
+        { "ahead", new Vector3(0f, 0f, 10f), 1f, true },
+        { "behind", new Vector3(0f, 0f, -10f), 1f, false },
+        { "far left, out of the field of view", new Vector3(-40f, 0f, 10f), 1f, false },
+        { "above the view", new Vector3(0f, 30f, 10f), 1f, false },
+        { "large, just inside the draw distance", new Vector3(0f, 0f, 68f), 8f, true },
+        { "large, past the draw distance", new Vector3(0f, 0f, 75f), 8f, false },
+        { "small, inside the small-object distance", new Vector3(0f, 0f, 35f), 1f, true },
+        { "small, past the small-object distance", new Vector3(0f, 0f, 37f), 1f, false },
+        { "straddling the camera's side plane", new Vector3(-11f, 0f, 10f), 10f, true },
+        { "nearer than the near plane but overlapping it", new Vector3(0f, 0f, 0.6f), 1f, true },
     };
 
     [Theory]
     [MemberData(nameof(Placements))]
-    public void Culling_keeps_what_the_camera_can_see_within_the_draw_distance(string where, Vector3 at, bool drawn)
+    public void Culling_keeps_what_the_camera_can_see_within_the_draw_distance(string where, Vector3 at, float size, bool drawn)
     {
-        using var f = new RenderFixture(build: () =>
-        {
-            var r = RenderFixture.Place(at);
-            if (where.StartsWith("straddling")) r.transform.localScale = new Vector3(10f, 1f, 1f);
-        });
+        using var f = new RenderFixture(build: () => RenderFixture.Place(at).transform.localScale = new Vector3(size));
         var list = f.Frame();
-        Assert.Equal(drawn ? 1 : 0, RenderFixture.InstancesOf(list, RenderFixture.Cube));
+        Assert.True((drawn ? 1 : 0) == RenderFixture.InstancesOf(list, RenderFixture.Cube), where);
         Assert.Equal(drawn ? 0 : 1, list.Views[0].culled);
     }
 
     [Fact]
     public void Lower_quality_draws_less_far_and_sets_the_views_far_plane()
     {
-        using var f = new RenderFixture(build: () => RenderFixture.Place(new Vector3(0f, 0f, 50f)));
+        using var f = new RenderFixture(build: () => RenderFixture.Place(new Vector3(0f, 0f, 50f)).transform.localScale = new Vector3(8f));
         QualitySettings.SetQualityLevel(2);
         var high = f.Frame();
         Assert.Equal(100f, high.Views[0].drawDistance, 3);
@@ -145,7 +144,7 @@ public class RenderListTests
         {
             RenderFixture.Place(new Vector3(0f, 0f, 5f), material: glass);
             RenderFixture.Place(new Vector3(0f, 0f, 30f), material: mist);
-            RenderFixture.Place(new Vector3(0f, 0f, 40f));
+            RenderFixture.Place(new Vector3(0f, 0f, 32f));
             RenderFixture.Place(new Vector3(0f, 2f, 8f), mesh: BuiltinMeshes.Sphere);
         });
         var order = new List<string>();
@@ -232,5 +231,23 @@ public class RenderListTests
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 400; i < 600; i++) Step(i);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
+
+public class MirroredPoseTests
+{
+    [Fact]
+    public void Mirrored_instances_get_a_batch_of_their_own()
+    {
+        using var f = new RenderFixture(build: () =>
+        {
+            RenderFixture.Place(new Vector3(0f, 0f, 10f));
+            RenderFixture.Place(new Vector3(2f, 0f, 10f));
+            RenderFixture.Place(new Vector3(-2f, 0f, 10f)).transform.localScale = new Vector3(-1f, 1f, 1f);
+        });
+        var batches = f.Frame().Batches.ToArray();
+        Assert.Equal(2, batches.Length);
+        Assert.Equal(2, batches.Single(b => !b.mirrored).instanceCount);
+        Assert.Equal(1, batches.Single(b => b.mirrored).instanceCount);
     }
 }

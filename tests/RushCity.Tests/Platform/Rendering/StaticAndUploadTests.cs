@@ -79,12 +79,27 @@ public class StaticMergeTests
     }
 
     [Fact]
+    public void Small_static_objects_merge_apart_from_large_ones_and_go_sooner()
+    {
+        using var f = new RenderFixture(build: () =>
+        {
+            RenderFixture.Place(new Vector3(0f, 0f, 50f), isStatic: true).transform.localScale = new Vector3(8f);
+            RenderFixture.Place(new Vector3(3f, 0f, 50f), isStatic: true);
+        });
+        var list = f.Frame();
+        Assert.Equal(2, f.System.Chunks.Count);
+        Assert.Single(f.System.Chunks, c => c.small);
+        Assert.Equal(1, ChunkBatches(list)); // at 50 m the small one is past its distance
+        Assert.Equal(1, list.Views[0].culled);
+    }
+
+    [Fact]
     public void A_crowded_cell_splits_before_the_16_bit_index_limit()
     {
         var count = RenderSystem.MaxChunkVertices / RenderFixture.Cube.vertexCount + 10;
         using var f = new RenderFixture(build: () =>
         {
-            for (var i = 0; i < count; i++) RenderFixture.Place(new Vector3(1f + i % 60 * 0.5f, i / 60 * 0.5f, 60f), isStatic: true);
+            for (var i = 0; i < count; i++) RenderFixture.Place(new Vector3(1f + i % 120 * 0.15f, i / 120 * 0.4f, 20f), isStatic: true);
         });
         var list = f.Frame();
         var chunk = f.System.Chunks.Single();

@@ -1,0 +1,70 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using RushCity.Platform;
+
+namespace RushCity.Packages;
+
+/// <summary>The characters alive in one engine: for local avoidance, for hearing gunfire, and for finding the player.</summary>
+public sealed class CharacterWorld
+{
+    static readonly ConditionalWeakTable<GameEngine, CharacterWorld> Worlds = new();
+
+    public static CharacterWorld For(GameEngine engine) => Worlds.GetValue(engine, static _ => new CharacterWorld());
+    public static CharacterWorld Current => For(GameEngine.Current);
+
+    internal readonly List<CharacterAgent> agents = new();
+    internal readonly List<AICharacter> ais = new();
+
+    /// <summary>The on-foot player character, or null when there is none (or it was removed).</summary>
+    public ThirdPersonController? player
+    {
+        get => _player.Exists() ? _player : null;
+        internal set => _player = value;
+    }
+    ThirdPersonController? _player;
+
+    public int aiCount => ais.Count;
+
+    // Where every agent stands, read once a frame into a grid of cells, so avoidance only looks at neighbours.
+    internal const float CellSize = 2f;
+    internal Vector3[] agentPositions = new Vector3[64];
+    internal int[] nextInCell = new int[64];
+    readonly Dictionary<long, int> _cellHead = new();
+    long _positionsFrame = -1;
+
+    internal static long CellOf(float x, float z) => ((long)MathF.Floor(x / CellSize) << 32) ^ (uint)(int)MathF.Floor(z / CellSize);
+
+    internal void RefreshAgentPositions(long frame)
+    {
+        if (frame == _positionsFrame) return;
+        _positionsFrame = frame;
+        if (agentPositions.Length < agents.Count)
+        {
+            agentPositions = new Vector3[agents.Count * 2];
+            nextInCell = new int[agents.Count * 2];
+        }
+        _cellHead.Clear();
+        for (var i = 0; i < agents.Count; i++)
+        {
+            var p = agentPositions[i] = agents[i].transform.position;
+            var key = CellOf(p.X, p.Z);
+            nextInCell[i] = _cellHead.TryGetValue(key, out var head) ? head : -1;
+            _cellHead[key] = i;
+        }
+    }
+
+    /// <summary>The first agent index in a cell (-1 when empty); follow <see cref="nextInCell"/> for the rest.</summary>
+    internal int FirstInCell(long key) => _cellHead.TryGetValue(key, out var head) ? head : -1;
+
+    /// <summary>A shot or blast that people within <paramref name="radius"/> hear and react to.</summary>
+    public void ReportNoise(Vector3 position, float radius, GameObject? source)
+    {
+        var r2 = radius * radius;
+        for (var i = 0; i < ais.Count; i++)
+        {
+            var ai = ais[i];
+            if (ai.gameObject == source) continue;
+            if (Vector3.DistanceSquared(ai.transform.position, position) <= r2) ai.Hear(position, source);
+        }
+    }
+}
