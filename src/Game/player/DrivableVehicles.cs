@@ -27,7 +27,7 @@ public static class DrivableVehicles
         var halfWidth = tank ? 1.7f : 0.95f;
 
         script.DrivingSideDoor = Point("DrivingSideDoor", t, new Vector3(-halfWidth, 0.9f, 0.2f));
-        script.DrivingSeat = Point("DrivingSeat", t, new Vector3(-0.38f, tank ? 1.8f : 0.45f, -0.1f));
+        script.DrivingSeat = Point("DrivingSeat", t, new Vector3(-0.38f, tank ? 1.8f : 0.12f, -0.1f));
         var door = Point("CarEnterPostion", t, new Vector3(-halfWidth - 0.9f, 0f, 0.2f));
         door.transform.localRotation = Quat.Euler(0f, 90f, 0f); // facing the door
         script.CarEnterPostion = door;
@@ -41,7 +41,9 @@ public static class DrivableVehicles
         trigger.tag = GameTags.CarCollider;
         var box = trigger.AddComponent<BoxCollider>();
         box.isTrigger = true;
-        box.size = new Vector3(2.4f, 2f, tank ? 5f : 3.6f);
+        // Reaches about three metres out from the door.
+        box.center = new Vector3(-0.9f, 0f, 0f);
+        box.size = new Vector3(3.2f, 2f, tank ? 5f : 3.6f);
         script.carEnterTrigger = trigger;
 
         if (!tank)
@@ -69,9 +71,41 @@ public static class DrivableVehicles
         go.transform.SetParent(parent, false);
         go.transform.localPosition = local;
         go.transform.localScale = new Vector3(scale);
-        go.AddComponent<Animator>();
+        go.AddComponent<Animator>().runtimeAnimatorController = DoubleAnimations;
         HumanoidRig.Build(go, CharacterLook.Player);
         return go;
+    }
+
+    static AnimatorController? s_doubles;
+
+    /// <summary>The bools the entry and exit sequences set on the doubles and on a jacked driver.</summary>
+    public static AnimatorController DoubleAnimations
+    {
+        get
+        {
+            if (s_doubles is not null) return s_doubles;
+            var c = new AnimatorController();
+            c.AddState("Idle", 1f);
+            foreach (var name in new[] { "isSittingInCar", "isJackingCar", "isExitFromCar", "isJackCar" }) c.AddParameter(name, AnimatorParameterType.Bool);
+            return s_doubles = c;
+        }
+    }
+
+    /// <summary>A driver at the wheel of a traffic car, for the jacking to pull out.</summary>
+    public static GameObject AddTrafficDriver(CarScript car)
+    {
+        var seat = car.DrivingSeat!.transform.localPosition;
+        var driver = Double("TrafficDriver", car.transform, seat, 0.8f);
+        driver.SetActive(true);
+        car.dummyTrafficDriver = driver;
+        return driver;
+    }
+
+    /// <summary>The ground under <paramref name="at"/> (triggers ignored); the point itself when nothing is there.</summary>
+    static Vector3 OnGround(Vector3 at)
+    {
+        return Physics.Raycast(at + new Vector3(0f, 4f, 0f), -Vector3.UnitY, out var hit, 12f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore)
+            ? hit.point : at;
     }
 
     static void AddNitro(GameObject car)
@@ -107,7 +141,7 @@ public static class DrivableVehicles
     public static CarScript ParkCar(int templateIndex, Vector3 position, Quaternion rotation)
     {
         var go = VehicleTemplates.Build(templateIndex)!;
-        go.transform.SetPositionAndRotation(position, rotation);
+        go.transform.SetPositionAndRotation(OnGround(position), rotation);
         var script = Equip(go);
         if (go.GetComponent<CvkCarController>() is { } car) car.Park();
         return script;
@@ -116,7 +150,7 @@ public static class DrivableVehicles
     public static CarScript ParkTank(Vector3 position, Quaternion rotation)
     {
         var tank = VehicleFactory.BuildTank("Tank");
-        tank.transform.SetPositionAndRotation(position, rotation);
+        tank.transform.SetPositionAndRotation(OnGround(position), rotation);
         var script = Equip(tank.gameObject, animated: false);
         tank.enabled = false;
         if (tank.rigid is { } rb) rb.isKinematic = true;
@@ -129,7 +163,7 @@ public static class DrivableVehicles
         var start = map.playerStartPosition;
         var rot = map.playerStartRotation;
         // Beside the start, its door to the player.
-        ParkCar(2, start + Vector3.Transform(new Vector3(2.3f, 0f, 0.8f), rot), rot);
+        ParkCar(2, start + Vector3.Transform(new Vector3(3.4f, 0f, 0.8f), rot), rot);
         var bays = map.parkingBays;
         var used = 0;
         var taken = new bool[bays.Count];

@@ -464,7 +464,7 @@ public static class GameplaySceneBuilder
         /// <summary>The nitro bar with its flare and the "NOS" button, shown with the car controls.</summary>
         void NitroBar(Transform parent)
         {
-            var nitro = NitroManager.Instance;
+            var nitro = EngineObject.FindObjectOfType<NitroManager>(); // not awake yet while the scene is built
             var back = Back("NitroBar", parent, new Vector2(0.5f, 0), new Vector2(0, Edge + 290), new Vector2(680, 56));
             var track = UiKit.Rect("NitroTrack", back.transform, Vector2.Zero, Vector2.One, new Vector2(24, 14), new Vector2(-24, -14));
             UiKit.Image(track, new Color(1, 1, 1, 0.18f));

@@ -112,4 +112,128 @@ public class VehicleEntryTests : IDisposable
         Assert.False(car.isPlayerDriving);
         Assert.False(P.isVehicleSequenceRunning);
     }
+
+    void Hold(Key key, bool down) => g.t.Host.Input.SetKey(key, down);
+
+    [Fact]
+    public void End_to_end_walk_up_enter_by_the_seat_walk_drive_a_hundred_metres_stop_and_get_out()
+    {
+        var car = StartCar;
+        g.Tap(Key.F);
+        g.Seconds(3.6);
+        Assert.True(InCar);
+        var from = car.transform.position;
+        Hold(Key.W, true);
+        var driven = 0.0;
+        while (Vector3.Distance(from, car.transform.position) < 100f && driven < 20)
+        {
+            g.Seconds(0.25);
+            driven += 0.25;
+        }
+        Hold(Key.W, false);
+        Assert.True(Vector3.Distance(from, car.transform.position) >= 100f, $"drove {Vector3.Distance(from, car.transform.position):0.0} m in {driven} s");
+        Assert.True(car.car!.speed > VehicleProximity.ExitSpeedLimit);
+        Assert.False(Ui.ExitCarBtn!.activeSelf, "no way out at speed");
+        P.ExitCarOnBtnClick();
+        Assert.False(P.isVehicleSequenceRunning, "the exit waits for 20 km/h");
+
+        Hold(Key.S, true);
+        for (var i = 0; i < 40 && car.car.speed > 1f; i++) g.Seconds(0.25);
+        Hold(Key.S, false);
+        g.Frames(2);
+        Assert.True(Ui.ExitCarBtn.activeSelf);
+        g.Tap(Key.F);
+        g.Seconds(4.6);
+        Assert.True(OnFoot);
+        Assert.False(car.isPlayerDriving);
+        Assert.Equal(GameTags.Untagged, car.bodyCollider!.tag);
+        Assert.True(Vector3.Distance(P.shootingPlayer_GO!.transform.position, car.CarEnterPostion!.transform.position) < 1.5f);
+        Assert.Same(P.shootingPlayer_GO.transform, HudMarkers.playerTransform);
+        Assert.Same(car.gameObject, P.mostRecentVehicle);
+    }
+
+    /// <summary>In the start car, driven up to about <paramref name="metresPerSecond"/>.</summary>
+    CarScript DriveUpTo(float metresPerSecond)
+    {
+        var car = StartCar;
+        g.Tap(Key.F);
+        g.Seconds(3.6);
+        Hold(Key.W, true);
+        for (var i = 0; i < 200 && car.body!.velocity.Length() < metresPerSecond; i++) g.Frames(1);
+        return car;
+    }
+
+    [Fact]
+    public void Nitro_spends_a_charge_after_two_seconds_of_boost_holds_the_wide_view_and_lights_the_burners()
+    {
+        var nitro = NitroManager.Instance!;
+        var car = DriveUpTo(14f);
+        Assert.Same(car.body, nitro.playerRb);
+        Assert.Equal(5, nitro.totalNitroNum);
+        Hold(Key.N, true);
+        g.Frames(2);
+        Assert.True(nitro.usingNitro);
+        Assert.True(car.GetComponent<VehicleNitro>()!.NOS);
+        Assert.True(nitro.cvk_camera!.hasFixedFieldOfView);
+        Assert.True(nitro.nitroFillBarFlare!.gameObject.activeSelf);
+        var flareY = nitro.nitroFillBarFlare.anchoredPosition.Y;
+        g.Seconds(1.8);
+        Assert.Equal(5, nitro.totalNitroNum);
+        Assert.Contains(car.GetComponent<VehicleNitro>()!.AfterBurnerEffects, e => e.gameObject.activeSelf && e.isPlaying);
+        g.Seconds(0.3);
+        Assert.Equal(4, nitro.totalNitroNum);
+        Assert.Equal("4", Ui.totalNitroNumText!.text);
+        Assert.Equal(4, SaveData.Instance.totalNitroLim);
+        Assert.Equal(flareY, nitro.nitroFillBarFlare.anchoredPosition.Y);
+        Assert.Equal(nitro.currentNitroAmount / 100f * NitroManager.FlareTravel, nitro.nitroFillBarFlare.anchoredPosition.X, 1f);
+
+        Hold(Key.N, false);
+        g.Frames(2);
+        Assert.False(nitro.usingNitro);
+        Assert.False(nitro.cvk_camera.hasFixedFieldOfView);
+        Assert.False(nitro.nitroFillBarFlare.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void Nitro_stops_once_the_car_is_down_to_ten_metres_a_second()
+    {
+        var nitro = NitroManager.Instance!;
+        var car = DriveUpTo(14f);
+        Hold(Key.W, false);
+        Hold(Key.N, true);
+        g.Frames(2);
+        Assert.True(nitro.usingNitro);
+        // Hard braking: the boost gives out at 10 m/s even with the key held.
+        Hold(Key.S, true);
+        for (var i = 0; i < 600 && car.body!.velocity.Length() > 9f; i++) g.Frames(1);
+        g.Frames(1);
+        Assert.False(nitro.usingNitro);
+        Assert.False(car.GetComponent<VehicleNitro>()!.NOS);
+    }
+
+    [Fact]
+    public void Key_N_does_nothing_on_foot_even_after_a_car_was_driven()
+    {
+        var nitro = NitroManager.Instance!;
+        var car = DriveUpTo(5f);
+        Hold(Key.W, false);
+        Hold(Key.S, true);
+        for (var i = 0; i < 200 && car.car!.speed > 1f; i++) g.Frames(1);
+        Hold(Key.S, false);
+        g.Frames(2);
+        g.Tap(Key.F);
+        g.Seconds(4.6);
+        Assert.True(OnFoot);
+        Assert.Same(car.body, nitro.playerRb); // still the last car, as the manager keeps it
+        // Even with that car rolling fast, N on foot starts no boost.
+        Hold(Key.N, true);
+        for (var i = 0; i < 5; i++)
+        {
+            car.body!.velocity = car.transform.forward * 20f;
+            g.Frames(1);
+            Assert.False(nitro.usingNitro);
+        }
+        Hold(Key.N, false);
+        Assert.Equal(5, nitro.totalNitroNum);
+    }
 }
