@@ -48,7 +48,8 @@ public static class DrivableVehicles
 
         if (!tank)
         {
-            script.DummyCharacterDriver = Double("DummyCharacterDriver", t, script.DrivingSeat.transform.localPosition, 0.8f);
+            // Seated height: the standing figure sunk into the seat so only head and shoulders show.
+            script.DummyCharacterDriver = Double("DummyCharacterDriver", t, script.DrivingSeat.transform.localPosition - new Vector3(0f, 0.2f, 0f), 0.75f);
             script.DummyCharacterForSittingInCar = Double("DummyCharacterForSittingInCar", t, door.transform.localPosition, 1f);
             script.DummyCharacterForExitFromCar = Double("DummyCharacterForExitFromCar", t, script.DrivingSeat.transform.localPosition, 0.8f);
             AddNitro(vehicle);
@@ -117,22 +118,22 @@ public static class DrivableVehicles
         {
             var go = new GameObject("AfterBurner", active: false);
             go.transform.SetParent(car.transform, false);
-            go.transform.localPosition = new Vector3(x, 0.45f, -2.25f);
-            go.transform.localRotation = Quat.Euler(0f, 180f, 0f);
+            go.transform.localPosition = new Vector3(x, 0.6f, -2.3f);
+            go.transform.localRotation = Quat.Euler(-75f, 0f, 0f); // the emitter's cone points up: turn it backwards
             var flame = go.AddComponent<ParticleSystem>();
             flame.playOnAwake = false;
             flame.simulationSpace = ParticleSpace.Local;
-            flame.emissionRate = 90f;
-            flame.lifetimeMin = 0.12f;
-            flame.lifetimeMax = 0.22f;
-            flame.speedMin = 6f;
-            flame.speedMax = 9f;
-            flame.sizeMin = 0.25f;
-            flame.sizeMax = 0.4f;
-            flame.sizeOverLifeEnd = 0.2f;
-            flame.coneAngle = 8f;
-            flame.startColor = new Color(0.45f, 0.75f, 1f, 0.95f);
-            flame.endColor = new Color(1f, 0.45f, 0.1f, 0f);
+            flame.emissionRate = 140f;
+            flame.lifetimeMin = 0.15f;
+            flame.lifetimeMax = 0.3f;
+            flame.speedMin = 4f;
+            flame.speedMax = 6f;
+            flame.sizeMin = 0.4f;
+            flame.sizeMax = 0.6f;
+            flame.sizeOverLifeEnd = 0.3f;
+            flame.coneAngle = 6f;
+            flame.startColor = new Color(0.6f, 0.85f, 1f, 1f);
+            flame.endColor = new Color(1f, 0.55f, 0.1f, 0.6f);
             nitro.AfterBurnerEffects.Add(flame);
         }
     }
