@@ -14,6 +14,7 @@ public static class GameSetup
         SaveData.instance = null;
         GameManagerQF.Instance = null;
         GameLayers.Install();
+        RushCity.Packages.VehiclePackages.Reset();
         engine.RegisterScene(FirstScene, SplashSceneBuilder.Build);
         GalleryCity.Register(engine);
         engine.RegisterScene(SplashScene.MenuScene, MenuSceneBuilder.BuildA);

@@ -241,9 +241,11 @@ public sealed class CvkCarController : Behaviour
                 if (Input.GetKey(Key.Space) || VirtualButtons.GetButton(CvkInput.Handbrake)) handbrake = 1f;
             }
         }
-        // One pedal for both ways: braking to a stop, then reversing, and the other way round.
+        // One pedal for both ways for a driver: braking to a stop, then reversing, and the other way round.
+        // An AI driver's brake only ever brakes.
         var along = forwardSpeed;
-        if (direction == 1 && brake > 0f && throttle <= 0f && along < 1.5f) direction = -1;
+        if (_ai is not null && _ai.isActiveAndEnabled) direction = 1;
+        else if (direction == 1 && brake > 0f && throttle <= 0f && along < 1.5f) direction = -1;
         else if (direction == -1 && throttle > 0f && along > -1.5f) direction = 1;
         if (direction == -1) (throttle, brake) = (brake, throttle);
         throttleInput = throttle * Mathx.Clamp01(fuelInput);

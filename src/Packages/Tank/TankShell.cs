@@ -101,7 +101,7 @@ public sealed class BlastFlash : Behaviour
         if (_ball is not null)
         {
             _ball.size = Vector3.One * (_radius * 1.2f * MathF.Sqrt(MathF.Max(u, 0.15f)));
-            _ball.color = Color.Lerp(new Color(1f, 0.92f, 0.5f), new Color(0.35f, 0.3f, 0.28f), u);
+            _ball.color = Color.Lerp(new Color(1f, 0.7f, 0.18f), new Color(0.28f, 0.25f, 0.23f), u * u);
         }
         if (_age >= Life) Destroy(gameObject);
     }

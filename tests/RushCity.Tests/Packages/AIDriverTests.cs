@@ -103,6 +103,21 @@ public class AIDriverTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_driver_with_nowhere_to_go_stands_still_rather_than_reversing()
+    {
+        using var lot = new CarLot();
+        lot.Car.canControl = false;
+        var ai = lot.Car.gameObject.AddComponent<CvkAIController>();
+        ai.navigationMode = CvkAINavigationMode.ChaseTarget; // and no target
+        lot.T.Seconds(4);
+        Assert.Equal(1, lot.Car.direction);
+        Assert.True(lot.Car.speed < 0.5f);
+        ai.navigationMode = CvkAINavigationMode.FollowWaypoints; // and no route
+        lot.T.Seconds(2);
+        Assert.True(lot.Car.speed < 0.5f);
+    }
+
+    [Fact]
     public void Removing_the_driver_hands_the_car_back_to_its_controls()
     {
         using var lot = new CarLot();

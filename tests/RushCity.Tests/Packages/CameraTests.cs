@@ -134,3 +134,38 @@ public sealed class CameraTests : IDisposable
         Assert.InRange(rig.yaw, 89f, 91f);
     }
 }
+
+public sealed class ChaseCameraTests
+{
+    [Fact]
+    public void The_chase_body_sits_behind_the_way_a_body_is_going()
+    {
+        using var t = new TestHost();
+        t.Host.FrameSeconds = 1f / 60f;
+        Rigidbody body = null!;
+        Camera real = null!;
+        t.Scene("chase", _ =>
+        {
+            var cam = new GameObject("Main Camera");
+            real = cam.AddComponent<Camera>();
+            cam.AddComponent<CameraBrain>();
+            var go = new GameObject("Puck");
+            go.AddComponent<SphereCollider>();
+            body = go.AddComponent<Rigidbody>();
+            body.useGravity = false;
+            var v = new GameObject("Chase").AddComponent<VirtualCamera>();
+            v.body = VirtualCameraBody.Chase;
+            v.follow = go.transform;
+            v.lookAt = go.transform;
+            v.followOffset = new Vector3(0, 2, -6);
+            v.followDamping = 0f;
+        });
+        // Facing +Z but going off at 45 degrees: the camera swings part of the way round behind the motion.
+        body.velocity = new Vector3(14, 0, 14);
+        t.Frames(3);
+        var behind = body.position - real.transform.position;
+        Assert.True(behind.X > 1f && behind.Z > 1f, $"camera offset {behind}");
+        Assert.InRange(new Vector2(behind.X, behind.Z).Length(), 5.5f, 6.5f);
+        Assert.True(Vector3.Dot(Quat.Forward(real.transform.rotation), Vec3.SafeNormalize(behind)) > 0.95f, "it looks at the body");
+    }
+}

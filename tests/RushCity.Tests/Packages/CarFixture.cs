@@ -12,9 +12,7 @@ public sealed class CarLot : IDisposable
 
     public CarLot(CvkCarShape? shape = null, Vector3? at = null, Quaternion? rotation = null)
     {
-        CvkSettings.Reset();
-        CvkHooks.Reset();
-        CvkSceneManager.Reset();
+        VehiclePackages.Reset();
         T.Host.FrameSeconds = 0.02f;
         T.Scene("lot", _ =>
         {

@@ -184,6 +184,23 @@ public class CarTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_crash_reaches_the_collision_hook_and_the_car_survives_it()
+    {
+        using var lot = new CarLot();
+        var wall = new GameObject("Wall");
+        wall.transform.position = new Vector3(0, 1, 60);
+        wall.AddComponent<BoxCollider>().size = new Vector3(10, 2, 1);
+        var hits = new List<string>();
+        CvkHooks.collision = (car, c) => hits.Add(c.collider?.name ?? "?");
+        lot.DriveUntil(() => hits.Count > 0, 12f, throttle: 1f);
+        Assert.Contains("Wall", hits);
+        lot.Drive(3f);
+        var p = lot.Car.transform.position;
+        Assert.True(p.Z < 60f, "the wall stops the car");
+        Assert.True(float.IsFinite(p.Y) && lot.Body.velocity.Length() < 5f);
+    }
+
+    [Fact]
     public void No_fuel_cuts_the_engine_and_the_hooks_are_called()
     {
         using var lot = new CarLot();

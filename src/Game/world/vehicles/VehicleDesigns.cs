@@ -110,7 +110,7 @@ public static class VehicleDesigns
             cabinSize = new Vector3(d.width * 0.86f, d.roofHeight - d.beltLine, cabinLen * 0.85f),
             cabinCenter = new Vector3(0f, (d.roofHeight + d.beltLine) / 2f, (d.cabinFront + d.cabinRear) / 2f),
             wheelRadius = d.wheelRadius,
-            track = d.width - 0.3f,
+            track = d.width - 0.22f,
             frontAxle = d.frontAxle,
             rearAxle = d.rearAxle,
             mountHeight = d.sill + 0.2f,

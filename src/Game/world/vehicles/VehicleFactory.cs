@@ -14,6 +14,7 @@ public static class VehicleFactory
     static readonly Dictionary<(VehicleKind, Color), Mesh> s_bodies = new();
     static readonly Dictionary<float, Mesh> s_wheels = new();
     static Material? s_paint, s_lamp;
+    static Mesh? s_barBase, s_barRed, s_barBlue; // one police design, so one light bar
     static Mesh? s_tankHull, s_tankTurret, s_tankBarrel, s_tankWheel;
 
     public static readonly Color Glass = new(0.16f, 0.22f, 0.3f);
@@ -152,16 +153,27 @@ public static class VehicleFactory
 
     static void AddLightBar(Transform parent, VehicleDesign d)
     {
-        var b = new MeshBuilder();
         var z = (d.roofFront + d.roofRear) / 2f;
-        b.AddBox(new Vector3(0f, d.roofHeight + 0.09f, z), new Vector3(d.width * 0.7f, 0.06f, 0.28f), Trim);
-        b.AddBox(new Vector3(-d.width * 0.18f, d.roofHeight + 0.16f, z), new Vector3(d.width * 0.32f, 0.1f, 0.24f), new Color(0.95f, 0.1f, 0.1f));
-        b.AddBox(new Vector3(d.width * 0.18f, d.roofHeight + 0.16f, z), new Vector3(d.width * 0.32f, 0.1f, 0.24f), new Color(0.1f, 0.3f, 1f));
-        var go = new GameObject("LightBar");
+        var bar = new GameObject("LightBar");
+        bar.transform.SetParent(parent, false);
+        var baseMesh = s_barBase ??= new MeshBuilder().AddBox(new Vector3(0f, d.roofHeight + 0.09f, z), new Vector3(d.width * 0.7f, 0.06f, 0.28f), Trim).ToMesh("LightBarBase");
+        var br = bar.AddComponent<MeshRenderer>();
+        br.mesh = baseMesh;
+        br.sharedMaterial = Paint;
+        var flasher = bar.AddComponent<LightBarFlasher>();
+        flasher.red = LampBox(bar.transform, "Red", ref s_barRed, new Vector3(-d.width * 0.18f, d.roofHeight + 0.16f, z), new Vector3(d.width * 0.32f, 0.1f, 0.24f), new Color(1f, 0.12f, 0.1f));
+        flasher.blue = LampBox(bar.transform, "Blue", ref s_barBlue, new Vector3(d.width * 0.18f, d.roofHeight + 0.16f, z), new Vector3(d.width * 0.32f, 0.1f, 0.24f), new Color(0.15f, 0.35f, 1f));
+    }
+
+    static MeshRenderer LampBox(Transform parent, string name, ref Mesh? cached, Vector3 at, Vector3 size, Color c)
+    {
+        var go = new GameObject(name);
         go.transform.SetParent(parent, false);
         var r = go.AddComponent<MeshRenderer>();
-        r.mesh = b.ToMesh("LightBar");
+        r.mesh = cached ??= new MeshBuilder().AddBox(at, size, c).ToMesh(name);
         r.sharedMaterial = Lamp;
+        r.castShadow = false;
+        return r;
     }
 
     /// <summary>Tyre and rim, the axle along X, centred on the wheel.</summary>
@@ -244,5 +256,21 @@ public static class VehicleFactory
         b.AddCylinder(new Vector3(0f, 0.1f, 0f), 0.28f, 0.4f, 10, Shade(green, 0.8f));
         b.Pop();
         return b.ToMesh("TankBarrel");
+    }
+}
+
+/// <summary>The police light bar: red and blue take turns, a few times a second.</summary>
+public sealed class LightBarFlasher : Behaviour
+{
+    public MeshRenderer? red, blue;
+    public float period = 0.5f;
+    float _t;
+
+    public override void Update()
+    {
+        _t = (_t + Time.deltaTime) % period;
+        var first = _t < period / 2f;
+        if (red is not null) red.enabled = first;
+        if (blue is not null) blue.enabled = !first;
     }
 }
