@@ -113,6 +113,12 @@ public sealed class ThirdPersonController : Behaviour
             _deathReported = false;
             animator.SetBool(HumanoidAnimation.DeadParam, false);
         }
+        // Stopped time (pause, wasted panel) takes no moves, jumps or shots.
+        if (dt <= 0f)
+        {
+            _input.jump = false;
+            return;
+        }
         if (readDesktopInput) ReadDesktop();
         Simulate(dt);
     }

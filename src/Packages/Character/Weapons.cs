@@ -37,13 +37,13 @@ public sealed record WeaponData
         new() { slot = FistsSlot, name = "Fists", kind = WeaponKind.Fists, minDamage = 12, maxDamage = 18, fireRate = 2.2f, spread = 0f, range = 1.3f, icon = "icon_fists" },
     ];
 
-    /// <summary>Handling for AI shooters: the same guns, less accurate.</summary>
+    /// <summary>Handling for AI shooters: the same guns, weaker and less accurate, so a player can stand a couple of them for a while.</summary>
     public static WeaponData ForAi(WeaponKind kind) => kind switch
     {
-        WeaponKind.Rifle => new() { slot = RifleSlot, name = "AK", kind = kind, minDamage = 6, maxDamage = 9, fireRate = 5f, spread = 4f, range = 40f },
-        WeaponKind.Shotgun => new() { slot = ShotgunSlot, name = "Shotgun", kind = kind, minDamage = 4, maxDamage = 6, fireRate = 0.8f, spread = 6f, range = 18f, pellets = 6 },
-        WeaponKind.Fists => new() { slot = FistsSlot, name = "Fists", kind = kind, minDamage = 8, maxDamage = 12, fireRate = 1.2f, range = 1.3f },
-        _ => new() { slot = PistolSlot, name = "Pistol", kind = WeaponKind.Pistol, minDamage = 7, maxDamage = 10, fireRate = 1.6f, spread = 3f, range = 35f },
+        WeaponKind.Rifle => new() { slot = RifleSlot, name = "AK", kind = kind, minDamage = 3, maxDamage = 5, fireRate = 3f, spread = 6f, range = 40f },
+        WeaponKind.Shotgun => new() { slot = ShotgunSlot, name = "Shotgun", kind = kind, minDamage = 2, maxDamage = 3, fireRate = 0.7f, spread = 7f, range = 18f, pellets = 6 },
+        WeaponKind.Fists => new() { slot = FistsSlot, name = "Fists", kind = kind, minDamage = 5, maxDamage = 8, fireRate = 1f, range = 1.3f },
+        _ => new() { slot = PistolSlot, name = "Pistol", kind = WeaponKind.Pistol, minDamage = 4, maxDamage = 7, fireRate = 1.2f, spread = 4.5f, range = 35f },
     };
 }
 

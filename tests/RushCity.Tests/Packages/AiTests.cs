@@ -90,6 +90,19 @@ public class AiTests : IDisposable
     }
 
     [Fact]
+    public void A_melee_gangster_with_a_target_runs_up_and_punches_it()
+    {
+        f.BuildNav();
+        var p = f.Player(new Vector3(0f, 0.05f, 0f));
+        var g = AICharacter.Create<MeleeAI>("Gangster", new Vector3(0f, 0f, 15f), CharacterLook.FromSeed(4));
+        g.currentTarget = p.transform;
+        f.Seconds(8.0);
+        Assert.True(Vector3.Distance(g.transform.position, p.transform.position) < 1.6f);
+        Assert.True(p.health.currentHealth < 100f);
+        Assert.False(g.isFleeing);
+    }
+
+    [Fact]
     public void An_officer_gives_up_a_target_it_cannot_reach_instead_of_running_into_a_wall()
     {
         // Two walkable islands with no way between them.

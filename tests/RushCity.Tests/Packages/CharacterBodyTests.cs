@@ -43,6 +43,65 @@ public class CharacterBodyTests : IDisposable
     }
 
     [Fact]
+    public void The_player_is_built_as_the_game_reads_it()
+    {
+        var p = f.Player(new Vector3(0f, 0.05f, 0f));
+        Assert.Equal("Player", p.gameObject.tag);
+        Assert.Equal(8, p.gameObject.layer);
+        Assert.Same(p.rig.model.transform, p.transform.GetChild(0));
+        Assert.True(p.controller.enabled);
+        Assert.Same(p, p.rig.model.transform.GetChild(0).gameObject.GetComponentInParent<ThirdPersonController>());
+        Assert.Equal(100f, p.health.currentHealth);
+        Assert.Equal(0, p.deathMode);
+        var states = HumanoidAnimation.Controller;
+        Assert.Equal("Dead", states.FindState("Dead")!.tag);
+        Assert.NotNull(states.FindState("Throw"));
+        for (var b = HumanBodyBones.Hips; b < HumanBodyBones.LastBone; b++) Assert.Same(p.rig.Bone(b), p.animator.GetBoneTransform(b));
+        Assert.Null(p.animator.GetBoneTransform(HumanBodyBones.LastBone));
+        f.Frames(5);
+        Assert.Same(p, CharacterWorld.Current.player);
+        Assert.True(p.isGrounded && p.groundDistance < 0.1f);
+        p.gameObject.SetActive(false);
+        Assert.Null(CharacterWorld.Current.player);
+    }
+
+    [Fact]
+    public void While_time_stands_still_the_player_neither_moves_nor_jumps_nor_fires()
+    {
+        var p = f.Player(new Vector3(0f, 0.05f, 0f));
+        f.Frames(5);
+        Time.timeScale = 0f;
+        p.input = new CharacterInput { move = new Vector2(0f, 1f), jump = true, fire = true };
+        f.Frames(30);
+        Assert.Equal(0, p.shooter.shotsFired);
+        Time.timeScale = 1f;
+        p.input = default;
+        f.Frames(20);
+        Assert.InRange(p.transform.position.Y, -0.05f, 0.05f);
+        Assert.InRange(p.transform.position.Z, -0.01f, 0.01f);
+    }
+
+    [Fact]
+    public void The_throw_button_asks_the_game_first_and_the_throw_runs_its_hooks_in_order()
+    {
+        var p = f.Player(new Vector3(0f, 0.05f, 0f));
+        f.Frames(3);
+        var log = new List<string>();
+        p.beforeThrow = () => log.Add("before");
+        p.onThrowEvent = () => log.Add($"event in {(p.animator.GetNextAnimatorStateInfo(0).IsName("Throw") ? "Throw" : "?")}");
+        p.afterThrow = () => log.Add("after");
+        p.onThrowButton = () => log.Add("asked");
+        p.ThrowBall();
+        Assert.Equal(["asked"], log);
+        p.onThrowButton = null;
+        p.ThrowBall();
+        Assert.Equal(["asked", "before", "event in Throw", "after"], log);
+        p.health.ChangeHealth(0f);
+        p.ThrowBall();
+        Assert.Equal(4, log.Count);
+    }
+
+    [Fact]
     public void Health_adds_clamps_and_refuses_bad_values()
     {
         var p = f.Player(Vector3.Zero);

@@ -6,7 +6,7 @@ namespace RushCity.Game;
 
 /// <summary>
 /// Scripted play for screenshots of the yard, chosen by RUSHCITY_GALLERY_DEMO: walk, run, aim, shoot, punch,
-/// die, ragdoll or crowd. Without it the yard waits for the player.
+/// fight, die, ragdoll or crowd. Without it the yard waits for the player.
 /// </summary>
 public sealed class GalleryDemo : Behaviour
 {
@@ -54,6 +54,16 @@ public sealed class GalleryDemo : Behaviour
                 d._victim.patrolArea = null;
                 d._victim.patrolStyleWithoutArea = PatrolStyle.Stand;
                 break;
+            case "fight":
+                cam.yaw = face + 35f;
+                cam.pitch = 6f;
+                for (var i = 0; i < 2; i++)
+                {
+                    var g = AICharacter.Create<ShooterAI>("Gangster", at + fwd * 9f + right * (i * 3f - 1.5f), CharacterLook.FromSeed(40 + i), i == 0 ? WeaponKind.Pistol : WeaponKind.Rifle);
+                    g.currentTarget = player.transform;
+                    g.ragdollTemplate = Ragdoll.Copy;
+                }
+                break;
             case "crowd":
                 cam.yaw = face + 15f;
                 cam.pitch = 16f;
@@ -69,7 +79,7 @@ public sealed class GalleryDemo : Behaviour
                 }
                 break;
             default:
-                Log.Warning($"Unknown gallery demo '{mode}'; walk, run, aim, shoot, punch, die, ragdoll or crowd");
+                Log.Warning($"Unknown gallery demo '{mode}'; walk, run, aim, shoot, punch, fight, die, ragdoll or crowd");
                 break;
         }
     }
@@ -84,6 +94,7 @@ public sealed class GalleryDemo : Behaviour
             case "walk": input.move = new Vector2(1f, 0.15f); break;
             case "run": input.move = new Vector2(1f, 0.15f); input.run = true; break;
             case "aim": input.aim = true; break;
+            case "fight": input.aim = true; input.fire = _t > 2f; break;
             case "shoot": input.aim = true; input.fire = _t > 1f; break;
             case "punch": input.fire = _t > 1f; input.aim = true; break;
             case "die":
