@@ -236,4 +236,38 @@ public class VehicleEntryTests : IDisposable
         Hold(Key.N, false);
         Assert.Equal(5, nitro.totalNitroNum);
     }
+
+    [Fact]
+    public void Nitro_with_no_charge_boosts_nothing_and_a_granted_video_gives_exactly_one()
+    {
+        var nitro = NitroManager.Instance!;
+        var car = DriveUpTo(14f);
+        nitro.totalNitroNum = 0;
+        Ui.UpdateNitroNum();
+        Assert.Equal("AD", Ui.totalNitroNumText!.text);
+        Hold(Key.N, true);
+        g.Frames(2);
+        Assert.False(nitro.usingNitro);
+        Assert.False(car.GetComponent<VehicleNitro>()!.NOS);
+        Hold(Key.N, false);
+        Ui.NitroGivenWithAd(); // the video's reward
+        Assert.Equal(1, nitro.totalNitroNum);
+        Assert.Equal("1", Ui.totalNitroNumText.text);
+        Assert.Equal(1, SaveData.Instance.totalNitroLim);
+    }
+
+    [Fact]
+    public void A_car_destroyed_early_in_the_walk_out_kills_the_player()
+    {
+        var car = StartCar;
+        g.Tap(Key.F);
+        g.Seconds(3.6);
+        g.Tap(Key.F);
+        g.Seconds(0.2);
+        EngineObject.Destroy(car.gameObject);
+        g.Seconds(0.5);
+        Assert.True(Ui.wastedPanel!.activeSelf);
+        Assert.Equal(0f, Time.timeScale);
+        Assert.False(P.isVehicleSequenceRunning);
+    }
 }
