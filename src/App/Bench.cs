@@ -43,6 +43,8 @@ internal static class Bench
         readonly List<double> _frames = new(4096);
         double _last = -1, _start = -1;
         TimeSpan _cpuStart;
+        long _bytesStart;
+        int _gcStart;
 
         /// <summary>Called after each frame with the wall clock; true when the measurement is done.</summary>
         public bool Tick(double now)
@@ -52,6 +54,8 @@ internal static class Bench
             {
                 _start = now;
                 _cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
+                _bytesStart = GC.GetAllocatedBytesForCurrentThread();
+                _gcStart = GC.CollectionCount(0);
             }
             if (_last >= 0) _frames.Add(now - _last);
             _last = now;
@@ -67,8 +71,10 @@ internal static class Bench
             var p99 = sorted[Math.Min(sorted.Length - 1, sorted.Length * 99 / 100)];
             // Processor time over all threads (the software rasteriser's too): steadier than wall time on a busy machine.
             var cpu = (Process.GetCurrentProcess().TotalProcessorTime - _cpuStart).TotalMilliseconds / sorted.Length;
+            var bytes = (double)(GC.GetAllocatedBytesForCurrentThread() - _bytesStart) / sorted.Length;
+            var collections = GC.CollectionCount(0) - _gcStart;
             return string.Create(CultureInfo.InvariantCulture,
-                $"bench {scene} window {width}x{height}: {sorted.Length} frames, median {1.0 / median:0.0} fps ({median * 1000:0.0} ms), p99 {p99 * 1000:0.0} ms, {cpu:0.0} ms of processor time a frame");
+                $"bench {scene} window {width}x{height}: {sorted.Length} frames, median {1.0 / median:0.0} fps ({median * 1000:0.0} ms), p99 {p99 * 1000:0.0} ms, {cpu:0.0} ms of processor time a frame, {bytes:0} bytes allocated a frame, {collections} collections");
         }
     }
 }

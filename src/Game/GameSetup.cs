@@ -13,8 +13,8 @@ public static class GameSetup
         HudMarkers.Reset();
         SaveData.instance = null;
         GameManagerQF.Instance = null;
-        GameLayers.Install();
         RushCity.Packages.VehiclePackages.Reset();
+        GameLayers.Install();
         engine.RegisterScene(FirstScene, SplashSceneBuilder.Build);
         GalleryCity.Register(engine);
         engine.RegisterScene(SplashScene.MenuScene, MenuSceneBuilder.BuildA);
@@ -22,10 +22,11 @@ public static class GameSetup
         engine.RegisterScene(MenuManager.GameplayScene, GameplaySceneBuilder.BuildA);
         engine.RegisterScene(MenuManager.GameplaySceneB, GameplaySceneBuilder.BuildB);
         engine.RegisterScene(GalleryRagdoll.Name, GalleryRagdoll.Build);
+        engine.RegisterScene(GalleryRide.Name, GalleryRide.Build);
         GalleryScenes.Register(engine);
-        DriveGallery.Register(engine);
         engine.RegisterScene(OnFootGallery.Name, OnFootGallery.Build);
         engine.RegisterScene(OnFootGallery.CityName, OnFootGallery.BuildCity);
+        DriveGallery.Register(engine);
     }
 
     /// <summary>Installs the game and builds the first scene.</summary>

@@ -302,7 +302,7 @@ public static class GameplaySceneBuilder
         {
             var card = UiKit.Box(name, parent, anchor, position, size);
             UiKit.Image(card, look.panel, SpriteFactory.Panel(36, Color.white, new Color(1, 1, 1, 0.25f), 3), raycast: true);
-            UiKit.Label(UiKit.Box("Title", card.transform, new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(size.X - 60, 90)), title, 56, look.accent, TextAnchor.MiddleCenter, bold: true);
+            UiKit.Label(UiKit.Box("Title", card.transform, new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(size.X - 240, 90)), title, 56, look.accent, TextAnchor.MiddleCenter, bold: true);
             return card;
         }
 
@@ -567,12 +567,12 @@ public static class GameplaySceneBuilder
                 var col = digit % 3;
                 var row = digit / 3;
                 var x = digit == 10 ? 0 : (col - 1) * 130;
-                var y = -170 - (digit == 10 ? 3 : row) * 120;
-                UiKit.Button($"Digit{d}", dial.transform, new Vector2(0.5f, 1), new Vector2(x, y), new Vector2(110, 100), d.ToString(System.Globalization.CultureInfo.InvariantCulture), Nothing, Key.Alpha0 + d, look.button, 48);
+                var y = -150 - (digit == 10 ? 3 : row) * 108;
+                UiKit.Button($"Digit{d}", dial.transform, new Vector2(0.5f, 1), new Vector2(x, y), new Vector2(110, 96), d.ToString(System.Globalization.CultureInfo.InvariantCulture), Nothing, Key.Alpha0 + d, look.button, 48);
             }
-            UiKit.Button("EraseButton", dial.transform, new Vector2(0.5f, 1), new Vector2(-130, -530), new Vector2(110, 100), "DEL", Nothing, Key.Backspace, look.button, 32);
-            PanelButton("CallCheatButton", dial.transform, new Vector2(0, 130), "CALL", null, Key.Enter, primary: true, width: 360);
-            PanelButton("DialBack", dial.transform, new Vector2(0, 20), "BACK", null, Key.Escape, primary: false, width: 360);
+            UiKit.Button("EraseButton", dial.transform, new Vector2(0.5f, 1), new Vector2(-130, -474), new Vector2(110, 96), "DEL", Nothing, Key.Backspace, look.button, 32);
+            PanelButton("CallCheatButton", dial.transform, new Vector2(0, 124), "CALL", null, Key.Enter, primary: true, width: 360);
+            PanelButton("DialBack", dial.transform, new Vector2(0, 10), "BACK", null, Key.Escape, primary: false, width: 360);
             ui.mobileDial = Hidden(dial);
 
             var cheats = UiKit.Fill("CheatsPanel", screen.transform);
@@ -642,9 +642,9 @@ public static class GameplaySceneBuilder
 
         void MissionPanels()
         {
-            var call = Card("MissionCallPanel", _panels!, new Vector2(0.5f, 1), new Vector2(0, -TopInset - 20), new Vector2(760, 300), "INCOMING CALL");
-            UiKit.Image(UiKit.Box("PhoneIcon", call.transform, new Vector2(0, 0.5f), new Vector2(40, 10), new Vector2(80, 80)), look.accent, SpriteFactory.Icon(IconKind.Phone, 96));
-            Line("Text", call.transform, new Vector2(40, 10), new Vector2(520, 70), "Someone has a job for you.", 36);
+            var call = Card("MissionCallPanel", _panels!, new Vector2(0.5f, 1), new Vector2(0, -TopInset - 20), new Vector2(760, 380), "INCOMING CALL");
+            UiKit.Image(UiKit.Box("PhoneIcon", call.transform, new Vector2(0, 1), new Vector2(40, -35), new Vector2(80, 80)), look.accent, SpriteFactory.Icon(IconKind.Phone, 96));
+            Line("Text", call.transform, new Vector2(0, 0), new Vector2(660, 70), "Someone has a job for you.", 36);
             PanelButton("Accept", call.transform, new Vector2(-180, 30), "ANSWER", null, Key.Enter, primary: true, width: 320);
             PanelButton("Decline", call.transform, new Vector2(180, 30), "DECLINE", ui.DeclineMissionCall, Key.Backspace, primary: false, width: 320);
             ui.missionCallPanel = Hidden(call);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using RushCity.Platform;
 using RushCity.Platform.UI;
 
@@ -30,7 +31,7 @@ public sealed record MinimapPalette(Color ground, Color road, Color pavement, Co
 /// </summary>
 public sealed class HudMinimap : Behaviour
 {
-    const int MaxTexture = 2048;
+    const int MaxTexture = 1536;
 
     /// <summary>The moving map picture; its size is the whole world at the map's scale.</summary>
     public RectTransform? mapImage { get; set; }
@@ -183,26 +184,35 @@ public sealed class HudMinimap : Behaviour
         var w = Math.Max(16, (int)MathF.Ceiling(size.X * scale));
         var h = Math.Max(16, (int)MathF.Ceiling(size.Y * scale));
         var sprite = new Sprite("minimap", w, h);
-        var p = new Painter(sprite);
-        p.Clear(palette.ground);
+        // Every piece is an axis-aligned rectangle: filled straight into the pixels, a city in a few milliseconds.
+        var pixels = MemoryMarshal.Cast<byte, uint>(sprite.Pixels.AsSpan());
+        pixels.Fill(Packed(palette.ground));
         var min = layout.worldMin;
         var top = layout.worldMin.Y + size.Y;
         foreach (var shape in layout.shapes)
         {
-            var x0 = (shape.min.X - min.X) * scale;
-            var x1 = (shape.max.X - min.X) * scale;
-            var y0 = (top - shape.max.Y) * scale; // pixel rows run south from the top edge
-            var y1 = (top - shape.min.Y) * scale;
-            if (!(x1 > x0) || !(y1 > y0)) continue;
-            p.FillRect(x0, y0, x1 - x0, y1 - y0, palette.For(shape.kind));
+            var x0 = Math.Clamp((int)MathF.Round((shape.min.X - min.X) * scale), 0, w);
+            var x1 = Math.Clamp((int)MathF.Round((shape.max.X - min.X) * scale), 0, w);
+            var y0 = Math.Clamp((int)MathF.Round((top - shape.max.Y) * scale), 0, h); // pixel rows run south from the top edge
+            var y1 = Math.Clamp((int)MathF.Round((top - shape.min.Y) * scale), 0, h);
+            if (x1 <= x0 || y1 <= y0) continue;
+            var c = Packed(palette.For(shape.kind));
+            for (var y = y0; y < y1; y++) pixels.Slice(y * w + x0, x1 - x0).Fill(c);
         }
         sprite.MarkChanged();
         lock (Painted)
         {
-            if (Painted.Count > 8) Painted.Clear();
+            if (Painted.Count >= 2) Painted.Clear(); // the two looks of one city; each picture is megabytes
             Painted[key] = sprite;
         }
         return sprite;
+    }
+
+    /// <summary>An opaque colour as the four bytes R, G, B, A in memory order.</summary>
+    static uint Packed(Color c)
+    {
+        Span<byte> b = stackalloc byte[] { c.R8, c.G8, c.B8, 255 };
+        return MemoryMarshal.Read<uint>(b);
     }
 
     static string Key(MinimapLayout l, MinimapPalette palette)

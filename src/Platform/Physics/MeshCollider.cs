@@ -6,7 +6,8 @@ namespace RushCity.Platform;
 
 /// <summary>
 /// A static collider made of triangles (ground, kerbs, ramps). It always stays static, even on an object under a
-/// body: the library's triangles carry no mass. Both faces collide, so winding does not matter.
+/// body: the library's triangles carry no mass. Both faces collide, so winding does not matter; a body pressed into a
+/// triangle is pushed back out on the side it came from.
 /// </summary>
 public sealed class MeshCollider : Collider
 {

@@ -21,6 +21,8 @@ namespace RushCity.Platform;
 /// kinematic bodies moved by script up to the query, and static colliders moved before the first query of the
 /// frame. <see cref="Physics.SyncTransforms"/> brings static colliders up to date at once.
 /// Joints are made once both their bodies are in; a step takes two solver passes while jointed bodies are awake.
+/// The same scene and inputs give the same run every time: the solver goes in a fixed order, and contacts and
+/// triggers are reported in the order of their colliders' ids.
 /// </summary>
 public sealed partial class PhysicsWorld : IPhysicsStepper
 {
@@ -46,6 +48,8 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
     readonly HashSet<(long, long)> _seenTriggers = new();
     readonly Dictionary<(long, long), (Collider a, Collider b)> _seenTriggerPairs = new();
     readonly List<ContactPair> _stepContacts = new();
+    readonly List<Arbiter> _stepArbiters = new();
+    readonly List<(long, long)> _triggerOrder = new();
     readonly Stack<ContactPair> _freePairs = new();
     readonly List<(long, long)> _scratchKeys = new();
     readonly List<PhysicsEvent> _events = new();
@@ -90,6 +94,9 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
             Gravity = new JVector(0f, -9.81f, 0f),
             BroadPhaseFilter = new PairFilter(this),
             NarrowPhaseFilter = new ContactFilter(this),
+            // The broad phase hands pairs over in hash order, and its hash is seeded per process: the regular
+            // solver follows that order, so the same scene ran differently from one run to the next.
+            SolveMode = SolveMode.Deterministic,
         };
         Array.Fill(_layerCollides, uint.MaxValue);
         _j.PostSubStep += _ =>
@@ -657,6 +664,7 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         rb.unitInertia = unitInertia;
         rb.unitMass = solidMass;
         UpdateMass(rb);
+        UpdateSleep(rb);
         UpdateBodyMaterial(rb);
         jb.Orientation = bodyRot.ToJ();
         jb.Position = (bodyPos + Vector3.Transform(com, bodyRot)).ToJ();
@@ -716,13 +724,22 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         if (!rb.isKinematic) jb.SetActivationState(true);
     }
 
-    /// <summary>Sleep thresholds from the body's energy threshold: E = v²/2 per unit mass, for spin as for speed.</summary>
+    /// <summary>
+    /// Sleep thresholds from the body's energy threshold per unit mass: E = v²/2 for speed, E = k²ω²/2 for spin,
+    /// with k² the body's largest moment of inertia per unit mass (at most half its trace).
+    /// </summary>
     internal void UpdateSleep(Rigidbody rb)
     {
         if (rb.jb is not { } jb) return;
         var v = MathF.Sqrt(2f * rb.sleepThreshold);
-        jb.DeactivationThreshold = (v, v);
+        // Taking spin as speed (k = 1 m) held a hand or a foot to a third of a turn a second, so a ragdoll
+        // with a limb rocking slowly on the ground never slept, while a big car could sleep spinning.
+        var i = rb.unitInertia;
+        var k2 = rb.unitMass > 0f ? (i.M11 + i.M22 + i.M33) * 0.5f / rb.unitMass : 0.1f;
+        jb.DeactivationThreshold = (v / MathF.Sqrt(Math.Clamp(k2, MinSleepRadius * MinSleepRadius, 1e4f)), v);
     }
+
+    const float MinSleepRadius = 0.05f; // smaller bodies sleep as if this big, not at any spin
 
     internal void ColliderMaterialChanged(Collider c)
     {
@@ -830,11 +847,45 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         {
             if (a is not IColliderShape sa || b is not IColliderShape sb) return true;
             if (!w.ShouldInteract(sa.Owner, sb.Owner)) return false;
-            if (!sa.Owner.isTrigger && !sb.Owner.isTrigger) return true;
+            if (!sa.Owner.isTrigger && !sb.Owner.isTrigger)
+                return a is MeshTriangleShape ta ? w.KeepsSide(ta, b, normal, 1f) : b is not MeshTriangleShape tb || w.KeepsSide(tb, a, normal, -1f);
             w.SeeTrigger(sa.Owner, sb.Owner);
             return false;
         }
     }
+
+    // Which side of each touching mesh triangle a shape came from, and the step it was last seen there.
+    readonly Dictionary<(ulong, ulong), (bool above, long step)> _triangleSides = new();
+
+    /// <summary>
+    /// Mesh triangles collide on both faces, so a shape pressed more than halfway through one (a ragdoll's light
+    /// foot under its leg) was pushed on out the far side, and held there against the joints pulling it back:
+    /// the figure thrashed for ever. A contact only ever pushes a shape back to the side it came from.
+    /// <paramref name="sign"/> is +1 when the triangle is the library's first shape (the normal pushes the other along it).
+    /// </summary>
+    bool KeepsSide(MeshTriangleShape triangle, RigidBodyShape other, JVector normal, float sign)
+    {
+        var n = JVector.Transform(triangle.Mesh.Indices[triangle.Index].Normal, triangle.RigidBody.Data.Orientation);
+        triangle.GetWorldVertices(out var v0, out _, out _);
+        var key = (other.ShapeId, triangle.ShapeId);
+        // Touching since the last step: the side it had; new to the triangle: where its centre is now.
+        var above = _triangleSides.TryGetValue(key, out var seen) ? seen.above : JVector.Dot(other.WorldBoundingBox.Center - v0, n) >= 0f;
+        _triangleSides[key] = (above, _stepCount);
+        var push = JVector.Dot(normal, n) * sign;
+        return above ? push >= 0f : push <= 0f;
+    }
+
+    /// <summary>Forgets the sides of pairs that did not touch this step.</summary>
+    void ForgetTriangleSides()
+    {
+        if (_triangleSides.Count == 0) return;
+        _sideScratch.Clear();
+        foreach (var (key, seen) in _triangleSides)
+            if (seen.step < _stepCount) _sideScratch.Add(key);
+        foreach (var key in _sideScratch) _triangleSides.Remove(key);
+    }
+
+    readonly List<(ulong, ulong)> _sideScratch = new();
 
     void SeeTrigger(Collider a, Collider b)
     {
@@ -893,6 +944,7 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         LastLibraryMilliseconds = Stopwatch.GetElapsedTime(library).TotalMilliseconds;
 
         AfterStep();
+        ForgetTriangleSides();
         FindTriggers();
         FindContacts();
         LastStepMilliseconds = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
@@ -1118,14 +1170,20 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
             if (!Tested(pair.a) && !Tested(pair.b)) continue; // nobody looked: both still, as they were
             _scratchKeys.Add(key);
         }
+        // Overlaps are seen in the broad phase's order, which differs from run to run: report them by ids.
+        _scratchKeys.Sort();
         foreach (var key in _scratchKeys)
         {
             var (a, b) = _triggerPairs[key];
             _triggerPairs.Remove(key);
             AddTriggerEvents(EventKind.TriggerExit, a, b);
         }
-        foreach (var (key, pair) in _seenTriggerPairs)
+        _triggerOrder.Clear();
+        foreach (var (key, _) in _seenTriggerPairs) _triggerOrder.Add(key);
+        _triggerOrder.Sort();
+        foreach (var key in _triggerOrder)
         {
+            var pair = _seenTriggerPairs[key];
             if (_triggerPairs.ContainsKey(key))
             {
                 if (WantsStay(pair.a, BehaviourHooks.TriggerStay)) _events.Add(new PhysicsEvent(EventKind.TriggerStay, pair.a, pair.b, null));
@@ -1189,6 +1247,7 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
     void FindContacts()
     {
         _stepContacts.Clear();
+        _stepArbiters.Clear();
         foreach (var rb in _bodies)
         {
             var own = rb.jb!;
@@ -1196,30 +1255,37 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
             {
                 // An arbiter between two of our bodies is listed on both: take it once.
                 if (!ReferenceEquals(arb.Body1, own) && arb.Body1.Tag is Rigidbody) continue;
-                ref var cd = ref arb.Handle.Data;
-                if ((cd.UsageMask & 0xFu) == 0) continue;
-                if (!_shapes.TryGetValue(cd.Key.Key1, out var s1) || !_shapes.TryGetValue(cd.Key.Key2, out var s2)) continue;
-                if (!ReferenceEquals(s1.RigidBody, arb.Body1)) (s1, s2) = (s2, s1);
-                var a = ((IColliderShape)s1).Owner;
-                var b = ((IColliderShape)s2).Owner;
-                var key = Key(a, b);
-                if (!_contactPairs.TryGetValue(key, out var pair))
-                {
-                    pair = _freePairs.Count > 0 ? _freePairs.Pop() : new ContactPair();
-                    pair.Begin(a, b);
-                    _contactPairs[key] = pair;
-                }
-                if (pair.seenStep != _stepCount)
-                {
-                    pair.seenStep = _stepCount;
-                    var va = pair.a.home?.preStepVelocity ?? Vector3.Zero;
-                    var vb = pair.b.home?.preStepVelocity ?? Vector3.Zero;
-                    pair.forA.Reset(pair.b, pair.b.home, vb - va);
-                    pair.forB.Reset(pair.a, pair.a.home, va - vb);
-                    _stepContacts.Add(pair);
-                }
-                AddPoints(pair, arb, ref cd, flipped: !ReferenceEquals(a, pair.a));
+                if ((arb.Handle.Data.UsageMask & 0xFu) == 0) continue;
+                _stepArbiters.Add(arb);
             }
+        }
+        // A body lists its contacts in the order the broad phase found them, which differs from run to run;
+        // by their shapes' ids pairs, points and callbacks come the same way every time.
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_stepArbiters).Sort(s_byShapes);
+        foreach (var arb in _stepArbiters)
+        {
+            ref var cd = ref arb.Handle.Data;
+            if (!_shapes.TryGetValue(cd.Key.Key1, out var s1) || !_shapes.TryGetValue(cd.Key.Key2, out var s2)) continue;
+            if (!ReferenceEquals(s1.RigidBody, arb.Body1)) (s1, s2) = (s2, s1);
+            var a = ((IColliderShape)s1).Owner;
+            var b = ((IColliderShape)s2).Owner;
+            var key = Key(a, b);
+            if (!_contactPairs.TryGetValue(key, out var pair))
+            {
+                pair = _freePairs.Count > 0 ? _freePairs.Pop() : new ContactPair();
+                pair.Begin(a, b);
+                _contactPairs[key] = pair;
+            }
+            if (pair.seenStep != _stepCount)
+            {
+                pair.seenStep = _stepCount;
+                var va = pair.a.home?.preStepVelocity ?? Vector3.Zero;
+                var vb = pair.b.home?.preStepVelocity ?? Vector3.Zero;
+                pair.forA.Reset(pair.b, pair.b.home, vb - va);
+                pair.forB.Reset(pair.a, pair.a.home, va - vb);
+                _stepContacts.Add(pair);
+            }
+            AddPoints(pair, arb, ref cd, flipped: !ReferenceEquals(a, pair.a));
         }
 
         foreach (var pair in _stepContacts)
@@ -1241,6 +1307,13 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
             if (pair.seenStep != _stepCount) _scratchKeys.Add(key);
         foreach (var key in _scratchKeys) EndContact(key, _events);
     }
+
+    static readonly Comparison<Arbiter> s_byShapes = (x, y) =>
+    {
+        var a = x.Handle.Data.Key;
+        var b = y.Handle.Data.Key;
+        return a.Key1 != b.Key1 ? a.Key1.CompareTo(b.Key1) : a.Key2.CompareTo(b.Key2);
+    };
 
     static Collision Copy(Collision c)
     {

@@ -82,7 +82,7 @@ public sealed class Rigidbody : Behaviour, IWorldSlot
     internal Quaternion prevRotation = Quaternion.Identity, currRotation = Quaternion.Identity;
     internal bool hasPose;
     float _sleepThreshold = DefaultSleepThreshold;
-    internal const float DefaultSleepThreshold = 0.05f; // about 0.3 m/s and 0.3 rad/s, the library's own
+    internal const float DefaultSleepThreshold = 0.05f; // about 0.3 m/s, the library's own, and spin as much energy
     internal JSymmetricMatrix unitInertia;
     internal float unitMass;
 

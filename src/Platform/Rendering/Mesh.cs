@@ -32,9 +32,6 @@ public sealed class Mesh
     /// <summary>Bumped whenever the data changes.</summary>
     public int version { get; private set; }
 
-    /// <summary>Whether renderers may throw the CPU data away after upload (never done here; kept for callers).</summary>
-    public bool isReadable => true;
-
     public int vertexCount => _vertices.Length;
     public int triangleCount => _triangles.Length / 3;
 

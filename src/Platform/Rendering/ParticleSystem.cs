@@ -34,7 +34,10 @@ public sealed class ParticleSystem : Behaviour, IRenderEffect
     Bounds _bounds;
     int _max = 256;
 
-    public ParticleSystem() => _rng = (uint)Environment.TickCount | 1u;
+    static int s_made;
+
+    // Seeded by creation order, so a run repeats exactly; SetSeed picks another sequence.
+    public ParticleSystem() => _rng = (uint)Interlocked.Increment(ref s_made) * 2654435761u | 1u;
 
     /// <summary>Pool size; particles past it are not emitted.</summary>
     public int maxParticles

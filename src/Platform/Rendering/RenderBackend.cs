@@ -34,6 +34,8 @@ public abstract class RenderBackend
         _frame++;
         meshUploads = textureUploads = drawCalls = instancesDrawn = 0;
         BeginFrame(list);
+        var preload = list.preload;
+        for (var i = 0; i < preload.Count; i++) Ensure(preload[i]);
         for (var v = 0; v < list.viewCount; v++)
         {
             ref readonly var view = ref list.views[v];

@@ -80,8 +80,15 @@ public sealed class RenderList
     /// <summary>How many draw calls it takes: one per batch.</summary>
     public int drawCalls => batchCount;
 
+    internal readonly List<Mesh> preload = new();
+
+    /// <summary>Meshes made or changed this frame that may not be seen yet (merged chunks): uploading them now
+    /// keeps the upload out of the frame they first come into view.</summary>
+    public IReadOnlyList<Mesh> Preload => preload;
+
     internal void Clear()
     {
+        preload.Clear();
         viewCount = 0;
         batchCount = 0;
         instanceCount = 0;

@@ -15,7 +15,7 @@ public sealed partial class RenderSystem
     int _groupCount;
     Vector4[] _planes = new Vector4[6];
     Vector3 _viewPos;
-    float _viewDistSq, _smallDistSq;
+    float _viewDistSq, _smallDistSq, _farDistSq;
 
     /// <summary>Objects whose box is smaller than this across (metres) are drawn only out to
     /// <see cref="SmallObjectDistance"/> of the draw distance: lamps, trees and parked cars vanish into the fog
@@ -266,6 +266,7 @@ public sealed partial class RenderSystem
         _viewPos = v.position;
         _viewDistSq = v.drawDistance * v.drawDistance;
         _smallDistSq = _viewDistSq * SmallObjectDistance * SmallObjectDistance;
+        _farDistSq = _viewDistSq * FarChunkDistance * FarChunkDistance;
         var camWorld = Matrix4x4.CreateFromQuaternion(v.rotation) * Matrix4x4.CreateTranslation(v.position);
         Matrix4x4.Invert(camWorld, out var view);
         var aspect = (float)v.width / v.height;

@@ -7,6 +7,13 @@ public sealed partial class RenderSystem
     /// <summary>Side of the square cells static geometry is merged by, in metres.</summary>
     public const float ChunkSize = 32f;
 
+    /// <summary>Past this share of the draw distance a chunk draws without its small faces (window panes, signs,
+    /// trims): they are a few pixels there and most of the triangles.</summary>
+    public const float FarChunkDistance = 0.4f;
+
+    /// <summary>Faces smaller than this (m²) are left out of a chunk's far mesh.</summary>
+    public const float FarDetailArea = 3f;
+
     /// <summary>A GPU mesh's index is 16-bit; merged meshes split before they reach it.</summary>
     public const int MaxChunkVertices = 65000;
 
@@ -19,6 +26,7 @@ public sealed partial class RenderSystem
     {
         internal readonly List<Renderer> members = new();
         internal readonly List<Mesh> parts = new();
+        internal readonly List<Mesh> farParts = new();
         internal readonly List<Bounds> partBounds = new();
         internal bool dirty;
 
@@ -97,16 +105,17 @@ public sealed partial class RenderSystem
                 var mesh = r.drawMesh;
                 if (mesh is null) continue;
                 if (b.vertexCount > 0 && b.vertexCount + mesh.vertexCount > MaxChunkVertices)
-                    Flush(chunk, b, part++);
+                    Flush(chunk, b, part++, _list);
                 var world = r.transform.localToWorldMatrix;
                 if (r.hasMeshOffset) world = r.meshOffset * world;
                 b.AddMesh(mesh, world);
             }
-            if (b.vertexCount > 0) Flush(chunk, b, part++);
+            if (b.vertexCount > 0) Flush(chunk, b, part++, _list);
             // Parts no longer needed keep their GPU copy small rather than going away mid-frame.
             for (var i = part; i < chunk.parts.Count; i++)
             {
                 chunk.parts[i].Clear();
+                chunk.farParts[i].Clear();
                 chunk.partBounds[i] = default;
             }
             if (chunk.members.Count == 0)
@@ -118,6 +127,23 @@ public sealed partial class RenderSystem
         _dirty.Clear();
     }
 
+    /// <summary>The same vertices with only the faces of at least <see cref="FarDetailArea"/>.</summary>
+    static void FillFar(Mesh near, Mesh far)
+    {
+        var v = near.vertices;
+        var t = near.triangles;
+        var keep = new List<int>(t.Length);
+        for (var i = 0; i + 2 < t.Length; i += 3)
+        {
+            var area = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]).Length() * 0.5f;
+            if (area < FarDetailArea * 0.5f) continue; // a quad is two triangles: half its area each
+            keep.Add(t[i]); keep.Add(t[i + 1]); keep.Add(t[i + 2]);
+        }
+        // Shares the near mesh's vertex arrays; only the indices differ.
+        far.SetData(v, near.normals, near.colors, near.uv, keep.ToArray());
+        far.bounds = near.bounds;
+    }
+
     /// <summary>A merged mesh of small objects: its box is big, but it goes at the small-object distance.</summary>
     void AddSmall(Mesh mesh, Material material, in Bounds box)
     {
@@ -125,15 +151,20 @@ public sealed partial class RenderSystem
         AddUnculled(mesh, material, Matrix4x4.Identity, Color.white, distSq);
     }
 
-    static void Flush(StaticChunk chunk, MeshBuilder b, int part)
+    static void Flush(StaticChunk chunk, MeshBuilder b, int part, RenderList list)
     {
         if (part == chunk.parts.Count)
         {
             chunk.parts.Add(new Mesh($"Chunk {chunk.cellX},{chunk.cellZ} {chunk.material.name} #{part}"));
+            chunk.farParts.Add(new Mesh($"Chunk {chunk.cellX},{chunk.cellZ} {chunk.material.name} #{part} far"));
             chunk.partBounds.Add(default);
         }
-        b.Fill(chunk.parts[part]);
-        chunk.partBounds[part] = chunk.parts[part].bounds;
+        var near = chunk.parts[part];
+        b.Fill(near);
+        chunk.partBounds[part] = near.bounds;
+        FillFar(near, chunk.farParts[part]);
+        list.preload.Add(near);
+        list.preload.Add(chunk.farParts[part]);
         b.Clear();
     }
 
@@ -146,8 +177,10 @@ public sealed partial class RenderSystem
             {
                 var mesh = chunk.parts[p];
                 if (mesh.vertexCount == 0) continue;
-                if (chunk.small) AddSmall(mesh, chunk.material, chunk.partBounds[p]);
-                else Add(mesh, chunk.material, Matrix4x4.Identity, Color.white, chunk.partBounds[p]);
+                if (chunk.small) { AddSmall(mesh, chunk.material, chunk.partBounds[p]); continue; }
+                if (!Visible(chunk.partBounds[p], out var distSq)) { _culled++; continue; }
+                var far = distSq > _farDistSq && chunk.farParts[p].triangleCount > 0 ? chunk.farParts[p] : mesh;
+                AddUnculled(far, chunk.material, Matrix4x4.Identity, Color.white, distSq);
             }
         }
     }

@@ -20,6 +20,44 @@ public sealed class Camera : Behaviour
     public override void OnEnable() => RenderSystem.For(engine!).Add(this);
     public override void OnDisable() => RenderSystem.Existing(engine!)?.Remove(this);
 
+    /// <summary>Size of what it draws into, in pixels: its picture, or the screen.</summary>
+    public Vector2 pixelSize => targetTexture is { } t
+        ? new Vector2(t.width, t.height)
+        : new Vector2(Math.Max(1, engine!.Services.Device.ScreenWidth), Math.Max(1, engine.Services.Device.ScreenHeight));
+
+    /// <summary>
+    /// A world point in viewport space: x and y 0..1 from the bottom-left of the view, z its distance in front of
+    /// the camera (negative behind it).
+    /// </summary>
+    public Vector3 WorldToViewportPoint(Vector3 world)
+    {
+        var local = Vector3.Transform(world - transform.position, Quaternion.Inverse(transform.rotation));
+        var size = pixelSize;
+        var tanY = MathF.Tan(Math.Clamp(fieldOfView, 1f, 179f) * MathF.PI / 360f);
+        var tanX = tanY * size.X / size.Y;
+        // Behind the camera the projection flips; keep the sign of z so callers can tell.
+        var z = MathF.Abs(local.Z) < 1e-6f ? 1e-6f : local.Z;
+        return new Vector3(0.5f + local.X / (z * tanX) * 0.5f, 0.5f + local.Y / (z * tanY) * 0.5f, local.Z);
+    }
+
+    /// <summary>A world point in screen pixels from the bottom-left (UI space), z its distance in front.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var v = WorldToViewportPoint(world);
+        var size = pixelSize;
+        return new Vector3(v.X * size.X, v.Y * size.Y, v.Z);
+    }
+
+    /// <summary>The ray from the camera through a screen point in pixels from the bottom-left (UI space).</summary>
+    public Ray ScreenPointToRay(Vector2 screen)
+    {
+        var size = pixelSize;
+        var tanY = MathF.Tan(Math.Clamp(fieldOfView, 1f, 179f) * MathF.PI / 360f);
+        var tanX = tanY * size.X / size.Y;
+        var local = new Vector3((screen.X / size.X * 2f - 1f) * tanX, (screen.Y / size.Y * 2f - 1f) * tanY, 1f);
+        return new Ray(transform.position, Vector3.Transform(local, transform.rotation));
+    }
+
     public static Camera? main
     {
         get

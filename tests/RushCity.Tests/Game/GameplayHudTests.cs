@@ -20,6 +20,8 @@ internal sealed class GameplayGame : IDisposable
             g.cash = cash;
         }
         SceneManager.sceneLoaded += _ => _loads++;
+        // Events logged before the analytics service is up are dropped, as in the game: wait for it.
+        if (online) Ads.WaitForAnalytics();
         Enter(beta ? MenuManager.GameplaySceneB : MenuManager.GameplayScene);
     }
 
@@ -98,7 +100,6 @@ public class GameplayHudTests : IDisposable
         g.Seconds(0.1);
         Assert.False(ui.loadingPanel.activeSelf);
         Assert.True(g.Ads.Net.Banners.Any(b => b.OnScreen), "no top banner");
-        g.Ads.WaitForAnalytics();
         Assert.True(g.Ads.StepUntil(() => g.Ads.AnalyticsEventCount("gameplay_started") == 1, 2));
         var e = g.Ads.AnalyticsLines().Single(x => x.GetProperty("name").GetString() == "gameplay_started");
         Assert.Contains("_gameplay_started", e.ToString());
@@ -200,16 +201,35 @@ public class GameplayHudTests : IDisposable
     public void Resume_logs_the_pause_panel_event_and_covers_for_an_interstitial_only_when_one_is_ready(bool removeAds)
     {
         var g = G;
-        var online = !removeAds;
-        g.Ads.WaitForAnalytics();
+        var covers = !removeAds;
         g.PastLoading();
         SaveData.Instance.isRemoveAds = removeAds;
         g.Ui.PauseGame();
         g.Ui.ResumeGame();
-        Assert.Equal(online, g.Ui.loadingAdsPanel!.activeSelf);
+        Assert.Equal(covers, g.Ui.loadingAdsPanel!.activeSelf);
         g.Seconds(1.1);
-        Assert.Equal(online, g.Ads.Net.FullScreen is not null);
+        Assert.Equal(covers, g.Ads.Net.FullScreen is not null);
         Assert.True(g.Ads.StepUntil(() => g.Ads.AnalyticsEventCount("interstitial_pausepanel") == 1, 2));
+    }
+
+    [Fact]
+    public void Closing_the_pause_panel_hides_the_adaptive_banner_now_and_again_after_two_seconds_of_game_time()
+    {
+        var g = G;
+        g.PastLoading();
+        g.Seconds(2.1); // the opening's own second hide
+        SaveData.Instance.isRemoveAds = true;
+        int Hides() => g.Ads.LogCount("Adaptive Hidden...");
+        g.Ui.PauseGame();
+        var before = Hides();
+        g.Ui.ResumeGame();
+        Assert.Equal(before + 1, Hides());
+        Time.timeScale = 0f; // something stops play again: the second hide waits
+        g.Seconds(3);
+        Assert.Equal(before + 1, Hides());
+        Time.timeScale = 1f;
+        g.Seconds(2.1);
+        Assert.Equal(before + 2, Hides());
     }
 
     [Theory]

@@ -115,6 +115,32 @@ public class GameplaySceneTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1000, 800)]
+    public void Inside_every_panel_the_buttons_and_texts_keep_clear_of_each_other(int width, int height)
+    {
+        Build(width: width, height: height);
+        var views = new List<GameObject> { Ui.mobileMenu!, Ui.mobileDial!, Ui.cheatsPanel!, Ui.missionCallPanel! };
+        views.AddRange(Ui.carPopUps);
+        views.AddRange(Ui.pickableGunsPanel);
+        views.AddRange(Ui.pickedGunsPanel);
+        foreach (var modal in new[] { Ui.pausePanel, Ui.victoryPanel, Ui.victoryDoubleRewardPanel, Ui.doubleRewardGivenPanel, Ui.doubleRewardGivenPanelRV,
+            Ui.failedPanel, Ui.missionPanel, Ui.fuelRefillPanel, Ui.rateUsPanel, Ui.speedMissionCompletePanel, Ui.wastedPanel })
+            views.Add(modal!);
+        foreach (var view in views)
+        {
+            // The pieces a player reads or presses: buttons, and texts that are not a button's own label.
+            var pieces = view.GetComponentsInChildren<Button>(includeInactive: true).Select(b => b.gameObject)
+                .Concat(view.GetComponentsInChildren<Text>(includeInactive: true).Where(x => x.text.Length > 0 && x.GetComponentInParent<Button>(true) is null && !x.name.EndsWith(" Shadow", StringComparison.Ordinal)).Select(x => x.gameObject))
+                .Where(go => go != view && !(go == Ui.areaClearedTextObj)) // the two victory headings take turns
+                .Select(go => (go.name, r: RectTransform.Of(go).worldRect)).ToList();
+            for (var i = 0; i < pieces.Count; i++)
+                for (var j = i + 1; j < pieces.Count; j++)
+                    Assert.False(Overlap(pieces[i].r, pieces[j].r), $"{view.name}: {pieces[i].name} overlaps {pieces[j].name}");
+        }
+    }
+
     static bool Inside(Rect r, Rect s) => r.x >= s.x - 0.5f && r.y >= s.y - 0.5f && r.xMax <= s.xMax + 0.5f && r.yMax <= s.yMax + 0.5f;
     static bool Overlap(Rect a, Rect b) => a.x < b.xMax - 0.5f && b.x < a.xMax - 0.5f && a.y < b.yMax - 0.5f && b.y < a.yMax - 0.5f;
 
@@ -219,6 +245,26 @@ public class GameplaySceneTests : IDisposable
         t.Frames(1);
         Assert.Null(PlayerController_JQ.Instance);
         Assert.True(first.Exists());
+    }
+
+    [Fact]
+    public void The_HUD_and_camera_steps_make_no_garbage_in_steady_play()
+    {
+        Build();
+        new GameObject("Marker").AddComponent<HudMarker>().transform.position = P.shootingPlayer_GO!.transform.position + new Vector3(20, 0, 20);
+        var map = EngineObject.FindObjectOfType<HudMinimap>()!;
+        var rig = P.shootingCameraObj!.GetComponent<FollowCameraRig>()!;
+        var player = P.shootingPlayer_GO.transform;
+        t.Frames(3);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 200; i++)
+        {
+            player.position += new Vector3(0.1f, 0, 0);
+            map.LateUpdate();
+            rig.LateUpdate();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(4, map.shownMarkers); // this one and the three gun pickups nearby
     }
 
     [Fact]

@@ -202,6 +202,29 @@ public class PhysicsJointTests : IDisposable
         { 4f, new Vector3(-3f, 0f, -8f), new Vector3(-70f, 120f, 10f), true },
     };
 
+    /// <summary>
+    /// Thrown so that a foot lands under the heavy leg and is pressed more than halfway through the mesh's
+    /// triangles: it must come back up, not be held under them against its joints, thrashing for ever.
+    /// </summary>
+    [Theory]
+    [InlineData(2.9f, -6.3f, -2.6f, -4.8f, 7f, 251f, 5f)]
+    [InlineData(2.2f, 1.5f, -0.6f, -4.4f, 176.8f, 322.9f, 194f)]
+    public void A_ragdoll_pressed_into_a_mesh_floor_comes_back_up_and_settles(float height, float vx, float vy, float vz, float ex, float ey, float ez)
+    {
+        PhysicsFixture.MeshFloor(40f);
+        var r = HumanoidRagdoll.Build(new Vector3(0, height, 0), Quat.Euler(new Vector3(ex, ey, ez)));
+        r.SetVelocity(new Vector3(vx, vy, vz));
+        f.Steps(1);
+        var settledAt = -1;
+        for (var i = 0; i < 300 && settledAt < 0; i++)
+        {
+            f.Steps(1);
+            if (AllAsleep(r)) settledAt = i;
+        }
+        Assert.True(settledAt >= 0, "the ragdoll did not come to rest and sleep within 6 s");
+        Assert.True(LowestPoint(r) > -0.03f, $"resting {LowestPoint(r):F3} below the ground");
+    }
+
     static bool AllAsleep(HumanoidRagdoll r)
     {
         foreach (var b in r.bodies)
@@ -214,6 +237,35 @@ public class PhysicsJointTests : IDisposable
         var low = float.MaxValue;
         foreach (var b in r.bodies) low = MathF.Min(low, b.GetComponent<Collider>()!.bounds.min.Y);
         return low;
+    }
+
+    /// <summary>The final pose of every part after a thrown ragdoll lands on a mesh floor, in a fresh world.</summary>
+    static (Vector3, Quaternion)[] DropInFreshWorld(bool farProps)
+    {
+        using var world = new PhysicsFixture();
+        // Colliders far off touch nothing, but they change the broad phase's tree and so the order it finds pairs in.
+        if (farProps)
+            for (var i = 0; i < 7; i++) PhysicsFixture.Solid("far" + i, new Vector3(500f + i * 3f, 0f, 500f), Vector3.One);
+        PhysicsFixture.MeshFloor(40f);
+        var r = HumanoidRagdoll.Build(new Vector3(0, 1.5f, 0), Quat.Euler(new Vector3(0f, 45f, 30f)));
+        r.SetVelocity(new Vector3(6f, 2f, 0f));
+        world.Steps(120);
+        var poses = new (Vector3, Quaternion)[HumanoidRagdoll.BoneCount];
+        for (var i = 0; i < poses.Length; i++) poses[i] = (r.bodies[i].position, r.bodies[i].rotation);
+        return poses;
+    }
+
+    [Fact]
+    public void The_same_drop_in_fresh_worlds_ends_in_exactly_the_same_pose()
+    {
+        var first = DropInFreshWorld(farProps: false);
+        var again = DropInFreshWorld(farProps: false);
+        var withProps = DropInFreshWorld(farProps: true);
+        for (var i = 0; i < first.Length; i++)
+        {
+            Assert.Equal(first[i], again[i]);
+            Assert.Equal(first[i], withProps[i]);
+        }
     }
 
     [Theory]

@@ -85,6 +85,21 @@ public class PhysicsTests : IDisposable
     // ---------- falling and resting ----------
 
     [Fact]
+    public void A_body_sleeps_by_the_energy_of_its_spin_not_its_rate_alone()
+    {
+        // A hand-sized box turning at 0.6 rad/s holds almost no energy; a 10 m box at 0.2 rad/s holds a lot.
+        var small = PhysicsFixture.Body("small", new Vector3(0, 2, 0), gravity: false, size: new Vector3(0.1f));
+        var big = PhysicsFixture.Body("big", new Vector3(30, 10, 0), gravity: false, size: new Vector3(10f));
+        foreach (var rb in new[] { small, big }) rb.angularDrag = 0f;
+        small.angularVelocity = new Vector3(0, 0.6f, 0);
+        big.angularVelocity = new Vector3(0, 0.2f, 0);
+        Steps(100);
+        Assert.True(small.IsSleeping());
+        Assert.False(big.IsSleeping());
+        Assert.Equal(0.2f, big.angularVelocity.Y, 3);
+    }
+
+    [Fact]
     public void A_dropped_box_falls_under_gravity_and_comes_to_rest_on_the_ground()
     {
         Ground();

@@ -96,7 +96,7 @@ public class MeshBuilderTests
         Assert.Equal(new Vector3(11f, 1f, 1f), m.bounds.max);
         // The +X face turned a quarter about Y now faces -Z (left-handed: +X goes to -Z).
         for (var i = 0; i < m.vertexCount; i++)
-            if (m.colors[i] == Color.red) Assert.Equal(-Vector3.UnitZ, m.normals[i], new Vec3Comparer());
+            if (m.colors[i] == Color.red) Assert.Equal(-Vector3.UnitZ, m.normals[i], new ApproxVector3());
     }
 
     [Fact]
@@ -123,11 +123,5 @@ public class MeshBuilderTests
         var m = new Mesh { vertices = [Vector3.Zero, Vector3.One], triangles = [0, 1, 2] };
         Assert.False(m.Validate(out var problem));
         Assert.Contains("index 2", problem);
-    }
-
-    sealed class Vec3Comparer : IEqualityComparer<Vector3>
-    {
-        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-4f;
-        public int GetHashCode(Vector3 v) => 0;
     }
 }

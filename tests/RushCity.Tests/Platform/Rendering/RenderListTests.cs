@@ -251,3 +251,44 @@ public class MirroredPoseTests
         Assert.Equal(1, batches.Single(b => b.mirrored).instanceCount);
     }
 }
+
+public class CameraProjectionTests
+{
+    [Theory]
+    [InlineData(0f, 0f, 10f, 640f, 360f, 10f)]
+    [InlineData(0f, 5.7735f, 10f, 640f, 720f, 10f)]      // tan 30° up: the top edge at a 60° field of view
+    [InlineData(-10.264f, 0f, 10f, 0f, 360f, 10f)]       // the left edge: tan 30° × 16/9
+    [InlineData(0f, 0f, -10f, 640f, 360f, -10f)]         // behind: z says so
+    public void World_points_land_where_the_view_shows_them(float x, float y, float z, float sx, float sy, float sz)
+    {
+        using var f = new RenderFixture();
+        f.Frame();
+        var p = Camera.main!.WorldToScreenPoint(new Vector3(x, y, z));
+        Assert.Equal(sx, p.X, 0);
+        Assert.Equal(sy, p.Y, 0);
+        Assert.Equal(sz, p.Z, 3);
+    }
+
+    [Fact]
+    public void A_ray_through_a_screen_point_comes_back_to_it()
+    {
+        using var f = new RenderFixture();
+        f.Frame();
+        var cam = Camera.main!;
+        cam.transform.position = new Vector3(3f, 2f, -4f);
+        cam.transform.eulerAngles = new Vector3(20f, 35f, 0f);
+        var ray = cam.ScreenPointToRay(new Vector2(900f, 200f));
+        var back = cam.WorldToScreenPoint(ray.GetPoint(25f));
+        Assert.Equal(900f, back.X, 1);
+        Assert.Equal(200f, back.Y, 1);
+        Assert.True(back.Z > 0f);
+        Assert.Equal(cam.transform.forward, cam.ScreenPointToRay(new Vector2(640f, 360f)).direction, new ApproxVector3());
+    }
+}
+
+/// <summary>Vectors equal to a ten-thousandth.</summary>
+public sealed class ApproxVector3 : IEqualityComparer<Vector3>
+{
+    public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-4f;
+    public int GetHashCode(Vector3 v) => 0;
+}

@@ -94,6 +94,30 @@ public class StaticMergeTests
     }
 
     [Fact]
+    public void Far_chunks_leave_out_their_small_faces()
+    {
+        // A 10 m block with a 1 m² plate on its front: near, both are drawn; far, the block alone.
+        var b = new MeshBuilder();
+        b.AddBox(Vector3.Zero, new Vector3(10f));
+        b.AddBox(new Vector3(0f, 0f, -5.1f), new Vector3(1f, 1f, 0.2f));
+        var mesh = b.ToMesh("Block");
+        MeshRenderer? block = null;
+        using var f = new RenderFixture(build: () => block = RenderFixture.Place(new Vector3(0f, 0f, 15f), mesh: mesh, isStatic: true));
+        int DrawnTriangles(RenderList list)
+        {
+            var n = 0;
+            foreach (var batch in list.Batches) n += batch.mesh.triangleCount * batch.instanceCount;
+            return n;
+        }
+        // 65 m draw distance; past 40% of it (26 m) the far mesh is used.
+        Assert.Equal(24, DrawnTriangles(f.Frame()));
+        block!.gameObject.SetActive(false);
+        block.transform.position = new Vector3(0f, 0f, 50f);
+        block.gameObject.SetActive(true);
+        Assert.Equal(12, DrawnTriangles(f.Frame()));
+    }
+
+    [Fact]
     public void A_crowded_cell_splits_before_the_16_bit_index_limit()
     {
         var count = RenderSystem.MaxChunkVertices / RenderFixture.Cube.vertexCount + 10;
@@ -133,6 +157,18 @@ public class MeshUploadTests
         mesh.MarkChanged();
         f.Frame();
         Assert.Equal([mesh.id], f.Recorder.UploadedMeshIds);
+        f.Frame();
+        Assert.Empty(f.Recorder.UploadedMeshIds);
+    }
+
+    [Fact]
+    public void Merged_chunks_upload_when_built_even_out_of_sight()
+    {
+        using var f = new RenderFixture(build: () => RenderFixture.Place(new Vector3(0f, 0f, -20f), isStatic: true));
+        var list = f.Frame();
+        Assert.Equal(0, list.batchCount); // behind the camera
+        var chunk = f.System.Chunks.Single();
+        Assert.Contains(chunk.meshes[0].id, f.Recorder.UploadedMeshIds);
         f.Frame();
         Assert.Empty(f.Recorder.UploadedMeshIds);
     }
