@@ -118,8 +118,8 @@ public static class BikeFactory
         Rider(bike, lean, model);
         refs.cameraController = Cameras(bike, rotator);
         var descriptor = root.AddComponent<BikeScriptZQ>();
-        descriptor.bikeModel = rotator.gameObject;
-        descriptor.bodyCollider = root;
+        descriptor.bikePlayer = root;
+        descriptor.bikeBodyCollider = root;
         configure?.Invoke(bike);
         root.SetActive(true);
         return bike;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using RushCity.Packages;
 using RushCity.Platform;
 using RushCity.Platform.UI;
 
@@ -55,6 +56,8 @@ public static class GameplaySceneBuilder
         var hud = new HudBuilder(ui, player, look, canvas.transform);
         hud.Build(map);
         OnFootSetup.Wire(player, ui, canvas.transform, map);
+        DrivableVehicles.PlaceInCity(map, player);
+        DrivableVehicles.WireHud(ui, player);
 
         // The markers, police and traffic follow the player on foot from the start.
         player.FocusOnControlledBody(player.shootingPlayer_GO!.transform, player.shootingCameraObj!.GetComponentInChildren<Camera>(true));
@@ -75,7 +78,9 @@ public static class GameplaySceneBuilder
         OnFootSetup.CreateCameraRig(p, character, rot);
 
         p.CvkCamera = CameraRig("CarCamera", nested: true);
+        CvkSceneManager.activePlayerCamera = p.CvkCamera.AddComponent<CvkCarCamera>();
         p.tankCamera = CameraRig("TankCamera", nested: false);
+        p.tankCamera.AddComponent<TankCamera>();
         p.bikeCamera = CameraOnObject("BikeCamera");
         p.getInBikeCameraMovement = CameraOnObject("GetInBikeCameraMovement");
         p.standUpBikeCameraMovement = CameraOnObject("StandUpBikeCameraMovement");
@@ -437,8 +442,33 @@ public static class GameplaySceneBuilder
                 return g.gameObject;
             }
             p.CvkControl = Group("CarControls", ("GAS", Key.W), ("BRAKE", Key.S), ("DRIFT", Key.Space), ("CAMERA", Key.C));
+            NitroBar(p.CvkControl.transform);
             p.tankControlls = Group("TankControls", ("FORWARD", Key.W), ("BACK", Key.S), ("CAMERA", Key.C));
+            p.tankControlls.AddComponent<TankDashboard>();
             p.bikeControlls = Group("BikeControls", ("GAS", Key.W), ("BRAKE", Key.S), ("CAMERA", Key.C));
+        }
+
+        /// <summary>The nitro bar with its flare and the "NOS" button, shown with the car controls.</summary>
+        void NitroBar(Transform parent)
+        {
+            var nitro = EngineObject.FindObjectOfType<NitroManager>(); // not awake yet while the scene is built
+            // Bottom left, clear of the car and its afterburners; drawn at 0.6 so the flare's 632 units of travel fit.
+            var back = Back("NitroBar", parent, new Vector2(0, 0), new Vector2(Edge, Edge + 20), new Vector2(680, 56));
+            back.transform.localScale = new Vector3(0.6f, 0.6f, 1f);
+            var track = UiKit.Rect("NitroTrack", back.transform, Vector2.Zero, Vector2.One, new Vector2(24, 14), new Vector2(-24, -14));
+            UiKit.Image(track, new Color(1, 1, 1, 0.18f));
+            var fill = UiKit.Image(UiKit.Fill("NitroFillBar", track.transform), Color.FromBytes(90, 190, 255));
+            fill.fillMethod = FillMethod.Horizontal;
+            var flare = UiKit.Box("NitroFillBarFlare", track.transform, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(44, 44));
+            UiKit.Image(flare, Color.white, SpriteFactory.Glow(64, new Color(0.7f, 0.9f, 1f, 1f)));
+            flare.gameObject.SetActive(false);
+            var button = HudButton("NitroTriggerBtn", parent, new Vector2(1, 0), new Vector2(-Edge - 420, Edge + 30), new Vector2(170, 130), "NOS", Key.N, fontSize: 34, fill: Color.FromBytes(90, 190, 255));
+            button.virtualButton = NitroManager.NosButton;
+            if (nitro is null) return;
+            nitro.nitroFillBar = fill;
+            nitro.nitroFillBarFlare = flare;
+            nitro.nitroTriggerBtn = button;
+            nitro.cvk_camera = p.CvkCamera?.GetComponent<CvkCarCamera>();
         }
 
         void VehicleButtons()

@@ -64,6 +64,9 @@ public class OnFootGameplayTests : IDisposable
     public void Walking_along_the_pavement_stops_at_a_building_wall()
     {
         Build();
+        // Only the city's own walls here: the vehicles parked by the start go.
+        foreach (var car in EngineObject.FindObjectsOfType<CarScript>()) EngineObject.Destroy(car.gameObject);
+        foreach (var bike in EngineObject.FindObjectsOfType<BikeScriptZQ>()) EngineObject.Destroy(bike.gameObject);
         t.Seconds(0.5);
         var start = Me.transform.position;
         var chest = start + Vector3.UnitY * 1.2f;
