@@ -20,6 +20,8 @@ public sealed class CityMap
     public required NavMeshData navMeshData { get; init; }
     public NavMeshDataInstance? navMesh { get; init; }
     public required LaneGraph lanes { get; init; }
+    /// <summary>Closed routes round blocks for the game's own simple traffic.</summary>
+    public required IReadOnlyList<TrafficLoop> trafficLoops { get; init; }
     public required CitySpots spots { get; init; }
     /// <summary>The static meshes the city is drawn with.</summary>
     public required CityDrawing drawing { get; init; }
@@ -43,20 +45,36 @@ public static class CityBuilder
 {
     public static CityMap Build(Scene scene, bool variantB) => Build(scene, variantB, CityPlan.DefaultSeed);
 
+    /// <summary>Everything about a city that does not belong to one scene: kept for the next load of the same city.</summary>
+    sealed record Planned(int seed, bool variantB, CityLayout layout, CitySpots spots, LaneGraph lanes, List<TrafficLoop> loops, NavMeshData nav, MinimapLayout minimap, CityGeometry.Meshes meshes);
+
+    // Only the last city: a run plays one variant, and a restart or a return from the menu loads it again.
+    static Planned? s_last;
+
+    static Planned Plan(int seed, bool variantB, out bool reused)
+    {
+        reused = s_last is { } p && p.seed == seed && p.variantB == variantB;
+        if (reused) return s_last!;
+        var layout = CityPlan.Plan(seed);
+        var spots = CitySpots.Find(layout);
+        var meshes = CityGeometry.Make(layout, spots, CityPalette.For(variantB), variantB);
+        var lanes = CityLanes.Build(layout);
+        return s_last = new Planned(seed, variantB, layout, spots, lanes, CityLanes.Loops(layout, lanes), CityNav.Build(layout), CityMinimap.Build(layout), meshes);
+    }
+
     public static CityMap Build(Scene scene, bool variantB, int seed)
     {
         var clock = Stopwatch.StartNew();
-        var layout = CityPlan.Plan(seed);
-        var spots = CitySpots.Find(layout);
-        var lanes = CityLanes.Build(layout);
-        var nav = CityNav.Build(layout);
+        var (_, _, layout, spots, lanes, loops, nav, minimap, meshes) = Plan(seed, variantB, out var reused);
 
         var root = new GameObject("City");
-        var palette = CityPalette.For(variantB);
-        var drawing = CityGeometry.Build(layout, spots, palette, variantB, root.transform);
+        var drawing = CityGeometry.Place(meshes, root.transform);
         CityColliders.Build(layout, root.transform);
-        CityLighting.Build(root.transform, palette, variantB);
+        CityLighting.Build(root.transform, CityPalette.For(variantB), variantB);
         var navInstance = NavMesh.AddNavMeshData(nav);
+        // The walkable graph is built at its first query: take that here, at load, not when the first walker or
+        // officer asks mid-game (about 150 ms).
+        NavMesh.SamplePosition(spots.playerStart.position, out _, 1f, NavMesh.AllAreas);
 
         var map = new CityMap
         {
@@ -65,14 +83,15 @@ public static class CityBuilder
             navMeshData = nav,
             navMesh = navInstance,
             lanes = lanes,
+            trafficLoops = loops,
             spots = spots,
             drawing = drawing,
-            minimap = CityMinimap.Build(layout),
+            minimap = minimap,
             playerStartPosition = spots.playerStart.position,
             playerStartRotation = spots.playerStart.rotation,
             buildMilliseconds = clock.Elapsed.TotalMilliseconds,
         };
-        Log.Info($"City built in {map.buildMilliseconds:0} ms: {layout.blocks.Count} blocks, {CountBuildings(layout)} buildings, {layout.props.Count} props, {lanes.lanes.Count} lanes, {nav.polygonCount} walkable pieces, {drawing.chunks.Count} meshes of {drawing.triangleCount} triangles");
+        Log.Info($"City built in {map.buildMilliseconds:0} ms{(reused ? " (plan and meshes kept from the last load)" : "")}: {layout.blocks.Count} blocks, {CountBuildings(layout)} buildings, {layout.props.Count} props, {lanes.lanes.Count} lanes, {nav.polygonCount} walkable pieces, {drawing.chunks.Count} meshes of {drawing.triangleCount} triangles");
         return map;
     }
 

@@ -15,7 +15,8 @@ public static class GameLayers
 
     public const string PlayerName = "Player";
     public const string EnemyName = "Enemy";
-    public const string NotGroundForWheelsName = "NotGroundForWheels";
+    // The name the layer has always had, so lookups by name keep working.
+    public const string NotGroundForWheelsName = "BikeIgnore";
 
     /// <summary>Every layer but <see cref="NotGroundForWheels"/>: what a wheel ray may stand on.</summary>
     public const int WheelGroundMask = ~(1 << NotGroundForWheels);

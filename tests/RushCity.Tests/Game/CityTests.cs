@@ -125,7 +125,7 @@ public class CityTests(CityFixture city) : IClassFixture<CityFixture>
     public void The_city_is_the_one_it_has_always_been()
     {
         // Changes when the plan is changed on purpose; anything else changing it is a fault.
-        Assert.Equal("a21cd1b47b8badc022638d680791c1be850a33c6027e086bf96fe2ad2f403e0e", CityDigest.Of(Layout, Map.spots, Map.lanes));
+        Assert.Equal("932fce007940f93d48dc1cbb4133c6ee97909f585bcaa0688701c01c7c67e1b8", CityDigest.Of(Layout, Map.spots, Map.lanes));
     }
 
     static string Digest(CityLayout layout) => CityDigest.Of(layout, CitySpots.Find(layout), CityLanes.Build(layout));
@@ -226,6 +226,29 @@ public class CityTests(CityFixture city) : IClassFixture<CityFixture>
     }
 
     [Fact]
+    public void Own_traffic_loops_close_round_their_blocks_along_the_lanes()
+    {
+        Assert.Equal(CityLanes.LoopBlocks.Length, Map.trafficLoops.Count);
+        for (var k = 0; k < Map.trafficLoops.Count; k++)
+        {
+            var w = Map.trafficLoops[k].waypoints;
+            var (i, j) = CityLanes.LoopBlocks[k];
+            var centre = Layout.blocks[j * (Layout.northSouthRoads.Count - 1) + i].slab.Center3();
+            Assert.True(w.Length >= 40, $"loop {k} has only {w.Length} waypoints");
+            for (var n = 0; n < w.Length; n++)
+            {
+                var next = w[(n + 1) % w.Length];
+                Assert.True(Vector3.Distance(w[n], next) <= CityLanes.LoopSpacing + 0.5f, $"loop {k} jumps {Vector3.Distance(w[n], next)} m after waypoint {n}");
+                Map.lanes.NearestLane(w[n], out _, out var off);
+                Assert.True(off < 0.01f);
+                // Round the block with it on the driver's right.
+                var d = next - w[n];
+                Assert.True(Vector3.Dot(centre - w[n], new Vector3(d.Z, 0f, -d.X)) > 0f, $"loop {k} leaves its block at waypoint {n}");
+            }
+        }
+    }
+
+    [Fact]
     public void Lanes_keep_to_the_right_of_their_road()
     {
         foreach (var lane in Map.lanes.lanes)
@@ -272,6 +295,18 @@ public class CityTests(CityFixture city) : IClassFixture<CityFixture>
             Assert.True(NavMesh.CalculatePath(Map.garageInterior.position, target, NavAreas.WalkwayMask, path));
             Assert.True(path.status == NavMeshPathStatus.PathComplete, $"no way from the garage to {target} ({place})");
         }
+    }
+
+    [Fact]
+    public void Walkers_go_round_a_bus_shelter_rather_than_through_it()
+    {
+        var stop = Layout.props.First(p => p.kind == PropKind.BusStop);
+        var along = Vector3.Transform(Vector3.UnitX, Quaternion.CreateFromAxisAngle(Vector3.UnitY, stop.yaw * MathF.PI / 180f));
+        Vector3 a = stop.position - along * 3.5f, b = stop.position + along * 3.5f;
+        var path = new NavMeshPath();
+        Assert.True(NavMesh.CalculatePath(a, b, NavAreas.WalkwayMask, path));
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
+        Assert.True(path.length > Vector3.Distance(a, b) + 0.3f, $"the way is {path.length} m, straight through the shelter");
     }
 
     [Fact]
@@ -439,3 +474,42 @@ public class CityVariantTests
     }
 }
 
+
+/// <summary>The city loaded again, as a restart or a return from the menu does.</summary>
+public class CityReloadTests
+{
+    [Fact]
+    public void Loading_the_city_again_reuses_its_meshes_in_a_whole_new_scene()
+    {
+        using var t = new TestHost();
+        CityMap? first = null, second = null;
+        t.Scene("City", s => first = CityBuilder.Build(s, variantB: false));
+        t.Engine.RegisterScene("City again", s => second = CityBuilder.Build(s, variantB: false));
+        SceneManager.LoadScene("City again");
+        t.Frames(3);
+        Assert.NotNull(second);
+        Assert.False(first!.root.Exists());
+        Assert.Same(first.drawing.chunks[0].mesh, second!.drawing.chunks[0].mesh);
+        Assert.Contains(t.LogTexts, l => l.Contains("kept from the last load"));
+        // The new scene walks, drives and stands on its own ground, once.
+        Assert.True(NavMesh.SamplePosition(second.playerStartPosition, out _, 0.5f, NavAreas.WalkwayMask));
+        var p = second.playerStartPosition;
+        var hits = Physics.RaycastAll(new Vector3(p.X, 5f, p.Z), -Vector3.UnitY, 5.2f);
+        Assert.Single(hits);
+    }
+}
+
+public class GameLayerTests
+{
+    [Theory]
+    [InlineData(GameLayers.PlayerName, 8)]
+    [InlineData(GameLayers.EnemyName, 9)]
+    [InlineData(GameLayers.NotGroundForWheelsName, 26)]
+    public void The_game_names_its_layers_when_it_is_installed(string name, int layer)
+    {
+        using var t = new TestHost();
+        GameSetup.Install(t.Engine);
+        Assert.Equal(layer, LayerMask.NameToLayer(name));
+        Assert.Equal(name, LayerMask.LayerToName(layer));
+    }
+}

@@ -5,7 +5,9 @@ namespace RushCity.Game;
 
 /// <summary>
 /// A look at the city alone, for checking how it reads: 1 street level at the player's start, 2 over the
-/// avenue, 3 high above, 4 the park, 5 the garage door; W A S D and the arrows move, Q and E rise and sink,
+/// avenue, 3 high above, 4 the park, 5 the garage door, 6 driving up the avenue, 7 on the ring road, 8 the
+/// plaza across its junction; W A S D and
+/// the arrows move, Q and E rise and sink,
 /// Shift hurries.
 /// </summary>
 public static class GalleryCity
@@ -16,7 +18,7 @@ public static class GalleryCity
     public static readonly (string name, bool variantB, int view)[] Scenes =
     {
         (Name, false, 0), ("Gallery.City.Avenue", false, 1), ("Gallery.City.Above", false, 2),
-        ("Gallery.City.Park", false, 3), ("Gallery.City.Garage", false, 4), ("Gallery.City_B", true, 0), ("Gallery.City_B.Avenue", true, 1),
+        ("Gallery.City.Park", false, 3), ("Gallery.City.Garage", false, 4), ("Gallery.City.Drive", false, 5), ("Gallery.City.Ring", false, 6), ("Gallery.City.Plaza", false, 7), ("Gallery.City_B", true, 0), ("Gallery.City_B.Avenue", true, 1),
     };
 
     public static void Register(GameEngine engine)
@@ -55,6 +57,9 @@ public sealed class CityViewer : Behaviour
             2 => (new Vector3(-420f, 380f, -520f), 38f, 34f),
             3 => (new Vector3(park.X - 40f, 2.2f, park.Y - 70f), 20f, 4f),
             4 => (g + new Vector3(-9f, 1.8f, -16f), 28f, 2f),
+            5 => (map.layout.northSouthRoads[CityPlan.AvenueIndex].Point(-230f, 2.6f, 1.3f), 0f, 2f),
+            6 => (map.layout.eastWestRoads[0].Point(-300f, -1.75f, 1.3f), 90f, 2f),
+            7 => (new Vector3(map.layout.plaza.slab.minX - 6f, 2.2f, map.layout.plaza.slab.minZ - 8f), 40f, 5f),
             _ => (start + new Vector3(-6f, 1.8f, -3.5f), 72f, 4f),
         };
         // From high up the whole town should show; at street level the game's own reach.
@@ -69,7 +74,7 @@ public sealed class CityViewer : Behaviour
 
     public override void Update()
     {
-        for (var k = 0; k < 5; k++)
+        for (var k = 0; k < 8; k++)
             if (Input.GetKeyDown(Key.Alpha1 + k)) Go(k);
         var dt = Time.unscaledDeltaTime;
         var speed = (Input.GetKey(Key.LeftShift) ? 120f : 25f) * dt;

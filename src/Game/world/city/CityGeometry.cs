@@ -16,13 +16,24 @@ public sealed class CityDrawing
 /// <summary>Turns the plan into meshes: ground, roads and markings, pavements, buildings, the garage and the furniture.</summary>
 public static class CityGeometry
 {
-    /// <summary>The same squares the renderer merges static geometry by, so each mesh lands in one of them.</summary>
-    public const float CellSize = RenderSystem.ChunkSize;
+    /// <summary>
+    /// Squares of the map a mesh covers: small enough to cull what is behind the camera, big enough to keep a
+    /// street view within a few hundred draws. The renderer files each mesh whole under its own squares.
+    /// </summary>
+    public const float CellSize = 64f;
     const float Mark = 0.03f; // paint and overlays sit this far above what they cover
     const float GroundFloor = 4.5f;
     const float Floor = 3.3f;
 
-    public static CityDrawing Build(CityLayout city, CitySpots spots, CityPalette pal, bool variantB, Transform parent)
+    /// <summary>The meshes and materials of a whole city, made once and placed into as many scenes as load it.</summary>
+    public sealed class Meshes
+    {
+        public required IReadOnlyList<(string name, Mesh mesh, CityLayer layer)> parts { get; init; }
+        public required IReadOnlyDictionary<CityLayer, Material> materials { get; init; }
+        public required int triangleCount { get; init; }
+    }
+
+    public static Meshes Make(CityLayout city, CitySpots spots, CityPalette pal, bool variantB)
     {
         var chunks = new CityChunks(CellSize);
         Roads(city, spots, pal, chunks);
@@ -38,27 +49,39 @@ public static class CityGeometry
             [CityLayer.Windows] = new Material("City.Windows") { mainTexture = CityTextures.Windows(variantB) },
             [CityLayer.Glass] = new Material("City.Glass") { mainTexture = CityTextures.Glass(variantB) },
         };
-        var root = new GameObject("Drawing");
-        root.transform.SetParent(parent, false);
-        var renderers = new List<MeshRenderer>();
+        var parts = new List<(string, Mesh, CityLayer)>();
         var tris = 0;
         foreach (var ((x, z, layer), part, mb) in chunks.All())
         {
-            var go = new GameObject($"{layer} {x},{z}" + (part > 0 ? $" {part}" : "")) { isStatic = true };
-            go.transform.SetParent(root.transform, false);
-            var r = go.AddComponent<MeshRenderer>();
-            r.mesh = mb.ToMesh($"City.{layer} {x},{z}");
-            r.sharedMaterial = materials[layer];
-            r.castShadow = false;
-            renderers.Add(r);
+            var name = $"{layer} {x},{z}" + (part > 0 ? $" {part}" : "");
+            parts.Add((name, mb.ToMesh($"City.{name}"), layer));
             tris += mb.triangleCount;
         }
-        FarGround(city, pal, root.transform, materials[CityLayer.Plain], renderers);
-        return new CityDrawing { root = root, chunks = renderers, materials = materials, triangleCount = tris };
+        parts.Add(("Far ground", FarGround(city, pal), CityLayer.Plain));
+        return new Meshes { parts = parts, materials = materials, triangleCount = tris };
+    }
+
+    /// <summary>One static object a mesh, under a new "Drawing" object of <paramref name="parent"/>.</summary>
+    public static CityDrawing Place(Meshes meshes, Transform parent)
+    {
+        var root = new GameObject("Drawing");
+        root.transform.SetParent(parent, false);
+        var renderers = new List<MeshRenderer>(meshes.parts.Count);
+        foreach (var (name, mesh, layer) in meshes.parts)
+        {
+            var go = new GameObject(name) { isStatic = true };
+            go.transform.SetParent(root.transform, false);
+            var r = go.AddComponent<MeshRenderer>();
+            r.mesh = mesh;
+            r.sharedMaterial = meshes.materials[layer];
+            r.castShadow = false;
+            renderers.Add(r);
+        }
+        return new CityDrawing { root = root, chunks = renderers, materials = meshes.materials, triangleCount = meshes.triangleCount };
     }
 
     /// <summary>Land beyond the boundary wall out to where the fog swallows it.</summary>
-    static void FarGround(CityLayout city, CityPalette pal, Transform parent, Material m, List<MeshRenderer> renderers)
+    static Mesh FarGround(CityLayout city, CityPalette pal)
     {
         var mb = new MeshBuilder();
         var b = city.bounds;
@@ -68,13 +91,7 @@ public static class CityGeometry
         Flat(mb, -far, b.maxZ, far, far, y, pal.farGround);
         Flat(mb, -far, b.minZ, b.minX, b.maxZ, y, pal.farGround);
         Flat(mb, b.maxX, b.minZ, far, b.maxZ, y, pal.farGround);
-        var go = new GameObject("Far ground") { isStatic = true };
-        go.transform.SetParent(parent, false);
-        var r = go.AddComponent<MeshRenderer>();
-        r.mesh = mb.ToMesh("City.FarGround");
-        r.sharedMaterial = m;
-        r.castShadow = false;
-        renderers.Add(r);
+        return mb.ToMesh("City.FarGround");
     }
 
     // ---------- roads ----------
@@ -595,9 +612,9 @@ public static class CityGeometry
         switch (p.kind)
         {
             case PropKind.StreetLight:
+                // The arm and the lamp are one box: lit underneath, where it is seen from.
                 mb.AddCylinder(new Vector3(0, 3.5f, 0), 0.09f, 7f, 4, pal.metal, caps: false);
-                mb.AddBox(new Vector3(0, 6.95f, 0.7f), new Vector3(0.1f, 0.1f, 1.5f), pal.metal);
-                mb.AddBox(new Vector3(0, 6.85f, 1.35f), new Vector3(0.35f, 0.14f, 0.65f), pal.lampHead);
+                mb.AddBox(new Vector3(0, 6.9f, 0.8f), new Vector3(0.32f, 0.14f, 1.7f), pal.lampHead);
                 break;
             case PropKind.TrafficLight:
                 mb.AddCylinder(new Vector3(0, 2.1f, 0), 0.08f, 4.2f, 4, pal.metal, caps: false);
@@ -681,28 +698,27 @@ public static class CityGeometry
         {
             case 2:
                 // A conifer: tiers that narrow upwards.
-                mb.AddCylinder(new Vector3(0, 1f * s, 0), 0.16f * s, 2f * s, 5, pal.trunk, caps: false);
-                mb.AddCylinder(new Vector3(0, 2.6f * s, 0), 1.9f * s, 1.6f * s, 6, dark);
-                mb.AddCylinder(new Vector3(0, 4f * s, 0), 1.35f * s, 1.4f * s, 6, leaf);
-                mb.AddCylinder(new Vector3(0, 5.2f * s, 0), 0.7f * s, 1.2f * s, 5, leaf);
+                mb.AddCylinder(new Vector3(0, 1f * s, 0), 0.16f * s, 2f * s, 4, pal.trunk, caps: false);
+                mb.AddCylinder(new Vector3(0, 2.7f * s, 0), 1.9f * s, 1.8f * s, 5, dark);
+                mb.AddCylinder(new Vector3(0, 4.5f * s, 0), 1.1f * s, 1.8f * s, 5, leaf);
                 break;
             case 3:
                 // Tall and narrow, like a poplar.
-                mb.AddCylinder(new Vector3(0, 1.2f * s, 0), 0.15f * s, 2.4f * s, 5, pal.trunk, caps: false);
+                mb.AddCylinder(new Vector3(0, 1.2f * s, 0), 0.15f * s, 2.4f * s, 4, pal.trunk, caps: false);
                 mb.Push(new Vector3(lean * 0.3f, 4.6f * s, 0), Quaternion.Identity, new Vector3(1f, 2.1f, 1f) * s);
-                mb.AddSphere(Vector3.Zero, 1.25f, 6, 4, leaf);
+                mb.AddSphere(Vector3.Zero, 1.25f, 5, 4, leaf);
                 mb.Pop();
                 break;
             case 1:
                 // A spreading crown of a few clumps.
-                mb.AddCylinder(new Vector3(0, 1.5f * s, 0), 0.2f * s, 3f * s, 5, pal.trunk, caps: false);
-                mb.AddSphere(new Vector3(0.8f * s, 4f * s, 0.3f * s), 1.8f * s, 6, 4, leaf);
-                mb.AddSphere(new Vector3(-0.7f * s, 4.6f * s, -0.3f * s), 1.6f * s, 6, 4, dark);
+                mb.AddCylinder(new Vector3(0, 1.5f * s, 0), 0.2f * s, 3f * s, 4, pal.trunk, caps: false);
+                mb.AddSphere(new Vector3(0.8f * s, 4f * s, 0.3f * s), 1.8f * s, 5, 4, leaf);
+                mb.AddSphere(new Vector3(-0.7f * s, 4.6f * s, -0.3f * s), 1.6f * s, 5, 4, dark);
                 break;
             default:
-                mb.AddCylinder(new Vector3(0, 1.4f * s, 0), 0.18f * s, 2.8f * s, 5, pal.trunk, caps: false);
+                mb.AddCylinder(new Vector3(0, 1.4f * s, 0), 0.18f * s, 2.8f * s, 4, pal.trunk, caps: false);
                 mb.Push(new Vector3(lean * s, 4.1f * s, 0), Quaternion.Identity, new Vector3(1f, 0.9f, 1f) * s);
-                mb.AddSphere(Vector3.Zero, 2.1f, 7, 4, leaf);
+                mb.AddSphere(Vector3.Zero, 2.1f, 6, 4, leaf);
                 mb.Pop();
                 break;
         }

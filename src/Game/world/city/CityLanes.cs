@@ -3,6 +3,9 @@ using RushCity.Packages;
 
 namespace RushCity.Game;
 
+/// <summary>A closed route for the game's own traffic: waypoints in driving order, the last leading back to the first.</summary>
+public sealed record TrafficLoop(string name, Vector3[] waypoints);
+
 /// <summary>Builds the traffic lanes from the city's roads: lanes along each stretch, turns through each junction.</summary>
 public static class CityLanes
 {
@@ -97,6 +100,63 @@ public static class CityLanes
                 }
             }
         return graph;
+    }
+
+    /// <summary>Blocks the game's own looping traffic drives round (one in each quarter of town).</summary>
+    public static readonly (int i, int j)[] LoopBlocks = { (2, 7), (7, 7), (7, 1), (1, 4) };
+
+    public const float LoopSpacing = 10f;
+
+    /// <summary>
+    /// Closed routes round single blocks, turning right at every corner, as waypoints about
+    /// <see cref="LoopSpacing"/> apart along the lanes: the route the game's own simple traffic follows.
+    /// </summary>
+    public static List<TrafficLoop> Loops(CityLayout city, LaneGraph graph)
+    {
+        var loops = new List<TrafficLoop>();
+        foreach (var (i, j) in LoopBlocks)
+        {
+            // Eastwards along the block's north side, the block on the right.
+            var road = city.eastWestRoads[j + 1];
+            var seg = city.segments.First(s => ReferenceEquals(s.road, road) && s.fromJunction == i);
+            var mid = road.Point((seg.start + seg.end) * 0.5f, road.LaneOffset(road.lanesPerDirection - 1, true));
+            var start = graph.NearestLane(mid, out _, out _, LaneKind.Road);
+            var route = new List<int> { start };
+            var lane = start;
+            for (var step = 0; step < 8; step++)
+            {
+                var turn = RightTurn(graph, lane);
+                if (turn < 0) break;
+                var next = graph.lanes[turn].next[0];
+                route.Add(turn);
+                if (next == start) break;
+                route.Add(next);
+                lane = next;
+            }
+            var pts = new List<Vector3>();
+            foreach (var l in route)
+            {
+                var ln = graph.lanes[l];
+                for (var d = 0f; d < ln.length; d += LoopSpacing) pts.Add(ln.PointAt(d, out _));
+            }
+            loops.Add(new TrafficLoop($"Loop {i},{j}", pts.ToArray()));
+        }
+        return loops;
+    }
+
+    /// <summary>The junction lane that turns right off the end of <paramref name="lane"/>, or -1.</summary>
+    static int RightTurn(LaneGraph graph, int lane)
+    {
+        var a = graph.lanes[lane];
+        var din = Vector3.Normalize(a.end - a.points[^2]);
+        foreach (var n in a.next)
+        {
+            var j = graph.lanes[n];
+            var dout = Vector3.Normalize(j.end - j.points[^2]);
+            // Left-handed, y up: turning from +z to +x crosses to +y.
+            if (Vector3.Cross(din, dout).Y > 0.7f) return n;
+        }
+        return -1;
     }
 
     /// <summary>A junction lane from the end of <paramref name="from"/> to the start of <paramref name="to"/>, curved for a turn.</summary>

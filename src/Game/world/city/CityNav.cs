@@ -51,6 +51,20 @@ public static class CityNav
             }
         }
 
+        // Shelters, kiosks, planters and the park's tree trunks stand in the way; lamp posts and the like are too
+        // slim to matter.
+        foreach (var p in city.props)
+        {
+            var size = p.kind switch
+            {
+                PropKind.BusStop or PropKind.Kiosk or PropKind.Planter => CityColliders.SolidSize(p),
+                PropKind.Tree when city.park.inner.Contains(p.position) => CityColliders.SolidSize(p) + new Vector3(0.2f, 0f, 0.2f),
+                _ => Vector3.Zero,
+            };
+            if (size == Vector3.Zero) continue;
+            data.AddBoxObstacle(p.position + new Vector3(0f, size.Y * 0.5f, 0f), size, p.yaw);
+        }
+
         // Outside the ring: its pavement.
         var ringOuter = CityPlan.RingCoord + city.northSouthRoads[0].halfWidth;
         var o = ringOuter + pw;

@@ -69,6 +69,12 @@ public static class CityPlan
                 switch (use)
                 {
                     case BlockUse.Buildings:
+                        // Out of the centre now and then one big low hall fills a block: a market, a depot.
+                        if (Downtown(slab.center) < 0.35f && rnd.Chance(0.1f))
+                        {
+                            BigHall(block, rnd);
+                            break;
+                        }
                         FillBuildings(block, rnd, skip: null);
                         AddCourtyardTrees(block, rnd, props);
                         break;
@@ -226,6 +232,29 @@ public static class CityPlan
                 block.buildings.Add(MakeBuilding(fp, side, town, rnd));
             }
         }
+    }
+
+    /// <summary>One wide, low building along the block's south side with a service yard behind it.</summary>
+    static void BigHall(CityBlock block, CityRandom rnd)
+    {
+        var inner = block.inner;
+        var yardDepth = rnd.Range(14f, 26f);
+        var fp = new CityRect(inner.minX + 4f, inner.minZ, inner.maxX - 4f, inner.maxZ - yardDepth);
+        block.courtyard = new CityRect(inner.minX, fp.maxZ, inner.maxX, inner.maxZ);
+        block.garden = false;
+        var floors = rnd.Range(2, 4);
+        block.buildings.Add(new CityBuilding
+        {
+            footprint = fp,
+            floors = floors,
+            height = 4.5f + (floors - 1) * 3.3f + 1.5f,
+            roof = RoofKind.RoofBox,
+            front = Side.South,
+            colour = rnd.Range(0, 12),
+            shopFront = true,
+            awning = rnd.Range(0, 6),
+            detail = rnd.Range(0, 1 << 20),
+        });
     }
 
     /// <summary>A few trees in the gardens behind the buildings, so the blocks do not read as empty from above.</summary>
@@ -427,7 +456,7 @@ public static class CityPlan
                 if (keepClear.Contains(p)) return;
                 props.Add(new CityProp(kind, p, propYaw, scale, variant));
             }
-            var count = Math.Max(1, (int)MathF.Round((len - 16f) / 30f));
+            var count = Math.Max(1, (int)MathF.Round((len - 16f) / 36f));
             var spacing = (len - 16f) / count;
             for (var k = 0; k <= count; k++)
             {
@@ -472,6 +501,15 @@ public static class CityPlan
         {
             var alongX = strip.width > strip.depth;
             var len = alongX ? strip.width : strip.depth;
+            // Street lights along the ring's outer pavement, facing the road.
+            for (var d = 45f; d < len - 45f; d += 36f)
+            {
+                Vector3 lamp;
+                float yaw;
+                if (alongX) (lamp, yaw) = strip.minZ < 0 ? (new Vector3(strip.minX + d, KerbHeight, strip.maxZ - 0.7f), 0f) : (new Vector3(strip.minX + d, KerbHeight, strip.minZ + 0.7f), 180f);
+                else (lamp, yaw) = strip.minX < 0 ? (new Vector3(strip.maxX - 0.7f, KerbHeight, strip.minZ + d), 90f) : (new Vector3(strip.minX + 0.7f, KerbHeight, strip.minZ + d), 270f);
+                props.Add(new CityProp(PropKind.StreetLight, lamp, yaw, 1f, 0));
+            }
             for (var d = 12f; d < len - 12f; d += rnd.Range(9f, 15f))
             {
                 var across = rnd.Range(14f, 34f);
