@@ -7,7 +7,9 @@ namespace RushCity.App;
 /// <summary>The hand-run benchmark: frame figures for a scene after a warm-up, in the window or headless.</summary>
 internal static class Bench
 {
-    const double WarmUpSeconds = 2.0;
+    // Long enough for a scene's own opening (the gameplay HUD waits behind a 2 s cover) and for the runtime to
+    // finish recompiling the hot code: measured from 2 s the figures held one-off growth and compiler stalls.
+    const double WarmUpSeconds = 6.0;
 
     /// <summary>Steps the scene headless: logic, physics and the render list, timed and weighed per frame.</summary>
     public static string Headless(HeadlessHost host, string scene, double seconds)
