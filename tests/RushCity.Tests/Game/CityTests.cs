@@ -330,6 +330,20 @@ public class CityTests(CityFixture city) : IClassFixture<CityFixture>
         Assert.Equal(raised ? CityPlan.KerbHeight : 0f, hit.point.Y, 2);
     }
 
+    [Fact]
+    public void The_ground_stands_where_the_plan_says_at_road_and_kerb_height()
+    {
+        // A walk across town on a slant crosses roads, kerbs, blocks, the park and the border.
+        var rnd = new Random(3);
+        for (var k = 0; k < 400; k++)
+        {
+            var p = new Vector3(rnd.NextSingle() * 1490f - 745f, 0f, rnd.NextSingle() * 1490f - 745f);
+            if (Layout.InsideBuilding(p, 0.5f) || Layout.garage.footprint.Contains(p, 0.5f)) continue;
+            if (!Physics.Raycast(new Vector3(p.X, 0.5f, p.Z), -Vector3.UnitY, out var hit, 1f)) Assert.Fail($"no ground under {p}");
+            Assert.Equal(Layout.GroundHeightAt(p), hit.point.Y, 2);
+        }
+    }
+
     [Theory]
     [InlineData("road", false)]
     [InlineData("pavement", true)]

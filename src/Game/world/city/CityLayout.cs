@@ -211,6 +211,15 @@ public sealed class CityLayout
         return false;
     }
 
+    /// <summary>The height of the ground under <paramref name="p"/>: kerb height on pavements, blocks and the border, 0 on the roads.</summary>
+    public float GroundHeightAt(Vector3 p)
+    {
+        if (BlockAt(p) is not null) return CityPlan.KerbHeight;
+        foreach (var r in border)
+            if (r.Contains(p)) return CityPlan.KerbHeight;
+        return 0f;
+    }
+
     /// <summary>The block whose slab holds <paramref name="p"/>, or null on a road or the border.</summary>
     public CityBlock? BlockAt(Vector3 p)
     {
