@@ -204,6 +204,12 @@ internal sealed class AppOptions
         };
     }
 
+    /// <summary>Settings the flags make on a running engine, before its first scene: the quality level.</summary>
+    public void ApplyTo(GameEngine engine)
+    {
+        if (Quality is int q) engine.Services.Graphics.QualityLevel = q;
+    }
+
     static int ParseInt(string flag, string text, int min)
     {
         if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v))

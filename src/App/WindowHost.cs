@@ -42,7 +42,7 @@ internal sealed class WindowHost
         var engine = new GameEngine(engineOptions);
         engine.Services.Device.UrlOpener = DesktopDevice.OpenUrl;
         GameSetup.Install(engine);
-        if (_options.Quality is int quality) engine.Services.Graphics.QualityLevel = quality;
+        _options.ApplyTo(engine);
         if (!Program.KnowsScene(engine, _options.Scene)) return 2;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

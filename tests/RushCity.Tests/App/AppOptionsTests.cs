@@ -102,6 +102,18 @@ public class AppOptionsTests
         Assert.Contains("Gallery.Street", err.ToString()); // the known names are listed
     }
 
+    [Theory]
+    [InlineData(new string[0], 1, 0.65f)] // the engine's own default: Medium
+    [InlineData(new[] { "--quality", "0" }, 0, 0.35f)]
+    [InlineData(new[] { "--quality=2" }, 2, 1f)]
+    public void QualityFlag_SetsTheEnginesLevel_AndSoTheDrawDistance(string[] flags, int level, float distanceShare)
+    {
+        using var t = new TestHost();
+        AppOptions.Parse(flags).ApplyTo(t.Engine);
+        Assert.Equal(level, QualitySettings.GetQualityLevel());
+        Assert.Equal(distanceShare, QualitySettings.current.drawDistance);
+    }
+
     [Fact]
     public void EngineOptions_FollowTheFlags()
     {
