@@ -38,6 +38,7 @@ internal sealed class AppOptions
           --debug-overlay          window: show the frame rate
           --window-size WxH        window: open at this size (e.g. 1680x720; at least 320x240)
           --scene NAME             open the named scene directly (e.g. Gallery.Street, Bench.Street10k)
+          --quality N              graphics quality for this run: 0 Low, 1 Medium (the default), 2 High
           --bench S                with --scene: measure S seconds after a warm-up and print the figures
                                    (window: median fps and p99 frame time; headless: ms and bytes per frame)
           -h, --help               show this text
@@ -58,6 +59,7 @@ internal sealed class AppOptions
     public (int Width, int Height)? WindowSize { get; private set; }
     public string? Scene { get; private set; }
     public double? BenchSeconds { get; private set; }
+    public int? Quality { get; private set; }
     public IReadOnlyList<ScreenshotRequest> Screenshots { get; private set; } = [];
     public string? InputFile { get; private set; }
 
@@ -138,6 +140,11 @@ internal sealed class AppOptions
                     if (string.IsNullOrWhiteSpace(scene)) throw new UsageException($"{arg} needs a scene name");
                     o.Scene = scene;
                     break;
+                case "--quality":
+                    var q = ParseInt(arg, Value(), min: 0);
+                    if (q >= QualitySettings.names.Length) throw new UsageException($"{arg} must be at most {QualitySettings.names.Length - 1}, got {q}");
+                    o.Quality = q;
+                    break;
                 case "--bench": o.BenchSeconds = ParseSeconds(arg, Value(), allowZero: false); break;
                 default:
                     throw new UsageException(arg.StartsWith('-') ? $"unknown flag {arg}" : $"unexpected argument '{arg}'");
@@ -195,6 +202,12 @@ internal sealed class AppOptions
             SystemMemoryMB = systemMemoryMB ?? defaults.SystemMemoryMB,
             Reachability = Offline ? NetworkReachability.NotReachable : defaults.Reachability,
         };
+    }
+
+    /// <summary>Settings the flags make on a running engine, before its first scene: the quality level.</summary>
+    public void ApplyTo(GameEngine engine)
+    {
+        if (Quality is int q) engine.Services.Graphics.QualityLevel = q;
     }
 
     static int ParseInt(string flag, string text, int min)

@@ -7,7 +7,9 @@ namespace RushCity.App;
 /// <summary>The hand-run benchmark: frame figures for a scene after a warm-up, in the window or headless.</summary>
 internal static class Bench
 {
-    const double WarmUpSeconds = 2.0;
+    // Long enough for a scene's own opening (the gameplay HUD waits behind a 2 s cover) and for the runtime to
+    // finish recompiling the hot code: measured from 2 s the figures held one-off growth and compiler stalls.
+    const double WarmUpSeconds = 6.0;
 
     /// <summary>Steps the scene headless: logic, physics and the render list, timed and weighed per frame.</summary>
     public static string Headless(HeadlessHost host, string scene, double seconds)
@@ -18,7 +20,7 @@ internal static class Bench
         var sw = new Stopwatch();
         long bytes = 0;
         var renderer = host.Renderer;
-        long calls = 0, instances = 0;
+        long calls = 0, instances = 0, triangles = 0;
         for (var i = 0; i < frames; i++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
@@ -29,12 +31,13 @@ internal static class Bench
             ms[i] = sw.Elapsed.TotalMilliseconds;
             calls += renderer.drawCalls;
             instances += renderer.instancesDrawn;
+            triangles += renderer.trianglesDrawn;
         }
         var list = RenderSystem.Existing(host.Engine)?.List;
         if (!host.Engine.IsShutDown) host.Engine.Quit();
         Array.Sort(ms);
         return string.Create(CultureInfo.InvariantCulture,
-            $"bench {scene} headless: {frames} frames, median {ms[frames / 2]:0.000} ms, p99 {ms[Math.Min(frames - 1, frames * 99 / 100)]:0.000} ms a frame (logic+physics+render list), {(double)bytes / frames:0} bytes allocated a frame, {(double)calls / frames:0} draw calls and {(double)instances / frames:0} instances a frame, {list?.Views[^1].culled ?? 0} culled in the last frame");
+            $"bench {scene} headless: {frames} frames, median {ms[frames / 2]:0.000} ms, p99 {ms[Math.Min(frames - 1, frames * 99 / 100)]:0.000} ms a frame (logic+physics+render list), {(double)bytes / frames:0} bytes allocated a frame, {(double)calls / frames:0} draw calls and {(double)instances / frames:0} instances and {(double)triangles / frames:0} triangles a frame, {list?.Views[^1].culled ?? 0} culled in the last frame");
     }
 
     /// <summary>Collects frame times in the window once the warm-up is over.</summary>

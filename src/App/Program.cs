@@ -78,6 +78,7 @@ public static class Program
         using var host = new HeadlessHost(engineOptions, options.FrameSeconds) { FailOnCallbackError = false };
         host.Script = LoadScript(options);
         GameSetup.Install(host.Engine);
+        options.ApplyTo(host.Engine);
         // Build what the window would draw, so a headless run costs and allocates what a window frame does.
         var ui = UiSystem.For(host.Engine);
         var drawn = new UiDrawList();

@@ -23,6 +23,7 @@ internal static class UiRenderer
     static long s_frame;
     static readonly List<UiVertex> s_quad = new(4); // one glyph's corners, reused: no capturing helpers per glyph
     static readonly UiDrawList s_list = new(); // refilled each frame: most of its items are last frame's
+    static readonly List<Sprite> s_stale = new(); // the sweep's scratch, kept so a sweep allocates nothing
 
     sealed class Atlas
     {
@@ -194,12 +195,15 @@ internal static class UiRenderer
     /// <summary>Frees textures of sprites nothing has drawn for a while.</summary>
     static void DropUnusedTextures()
     {
-        foreach (var (sprite, t) in Textures.ToArray())
+        var stale = s_stale;
+        foreach (var (sprite, t) in Textures)
+            if (s_frame - t.lastUsed >= 600) stale.Add(sprite);
+        foreach (var sprite in stale)
         {
-            if (s_frame - t.lastUsed < 600) continue;
-            Raylib.UnloadTexture(t.texture);
+            Raylib.UnloadTexture(Textures[sprite].texture);
             Textures.Remove(sprite);
         }
+        stale.Clear();
     }
 
     static int[] BuildCodepoints()

@@ -42,6 +42,7 @@ internal sealed class WindowHost
         var engine = new GameEngine(engineOptions);
         engine.Services.Device.UrlOpener = DesktopDevice.OpenUrl;
         GameSetup.Install(engine);
+        _options.ApplyTo(engine);
         if (!Program.KnowsScene(engine, _options.Scene)) return 2;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

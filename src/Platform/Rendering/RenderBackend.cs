@@ -27,12 +27,15 @@ public abstract class RenderBackend
     public int textureUploads { get; private set; }
     public int drawCalls { get; private set; }
     public int instancesDrawn { get; private set; }
+    /// <summary>Triangles the last frame asked for, instances counted: under software rendering the cost follows it.</summary>
+    public long trianglesDrawn { get; private set; }
     public int meshesHeld => _meshes.Count;
 
     public void Submit(RenderList list)
     {
         _frame++;
         meshUploads = textureUploads = drawCalls = instancesDrawn = 0;
+        trianglesDrawn = 0;
         BeginFrame(list);
         var preload = list.preload;
         for (var i = 0; i < preload.Count; i++) Ensure(preload[i]);
@@ -49,6 +52,7 @@ public abstract class RenderBackend
                 DrawBatch(list, view, batch);
                 drawCalls++;
                 instancesDrawn += batch.instanceCount;
+                trianglesDrawn += (long)batch.mesh.triangleCount * batch.instanceCount;
             }
             EndView(list, view);
         }

@@ -21,13 +21,15 @@ public class AppOptionsTests
     [Fact]
     public void HeadlessFlags_AreRead_InBothSpellings()
     {
-        var o = AppOptions.Parse(["--headless", "--frames", "300", "--frame-seconds=0.05", "--data-dir=/tmp/rc", "--seed", "-7", "--offline"]);
+        var o = AppOptions.Parse(["--headless", "--frames", "300", "--frame-seconds=0.05", "--data-dir=/tmp/rc", "--seed", "-7", "--offline", "--quality", "2"]);
         Assert.True(o.Headless);
         Assert.Equal(300, o.Frames);
         Assert.Equal(0.05f, o.FrameSeconds);
         Assert.Equal("/tmp/rc", o.DataDir);
         Assert.Equal(-7, o.Seed);
         Assert.True(o.Offline);
+        Assert.Equal(2, o.Quality);
+        Assert.Null(AppOptions.Parse([]).Quality); // the game's own choice
     }
 
     [Fact]
@@ -64,6 +66,9 @@ public class AppOptionsTests
     [InlineData("--bench", "--bench 5")]
     [InlineData("--bench", "--scene Gallery.Street --bench 0")]
     [InlineData("--scene", "--scene")]
+    [InlineData("--quality", "--quality 3")]
+    [InlineData("--quality", "--quality -1")]
+    [InlineData("--quality", "--quality High")]
     public void BadCommandLines_NameTheFlagAtFault(string named, string commandLine)
     {
         var e = Assert.Throws<UsageException>(() => AppOptions.Parse(commandLine.Split(' ')));
@@ -95,6 +100,18 @@ public class AppOptionsTests
         }
         Assert.Contains("unknown scene 'Gallery.Nowhere'", err.ToString());
         Assert.Contains("Gallery.Street", err.ToString()); // the known names are listed
+    }
+
+    [Theory]
+    [InlineData(new string[0], 1, 0.65f)] // the engine's own default: Medium
+    [InlineData(new[] { "--quality", "0" }, 0, 0.35f)]
+    [InlineData(new[] { "--quality=2" }, 2, 1f)]
+    public void QualityFlag_SetsTheEnginesLevel_AndSoTheDrawDistance(string[] flags, int level, float distanceShare)
+    {
+        using var t = new TestHost();
+        AppOptions.Parse(flags).ApplyTo(t.Engine);
+        Assert.Equal(level, QualitySettings.GetQualityLevel());
+        Assert.Equal(distanceShare, QualitySettings.current.drawDistance);
     }
 
     [Fact]

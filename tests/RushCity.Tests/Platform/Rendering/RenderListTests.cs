@@ -124,6 +124,8 @@ public class RenderListTests
         Assert.Equal(4, counts[$"Builtin.Box/Shape {Color.blue.ToHtml()}"]);
         Assert.Equal(4, f.Recorder.Calls.Count);
         Assert.Equal(14, f.Recorder.instancesDrawn);
+        // Triangles count every instance: a box is 12.
+        Assert.Equal(9 * 12 + other.triangleCount + 4 * 12, f.Recorder.trianglesDrawn);
         // Each batch's instances carry their own poses.
         foreach (var b in list.Batches)
         {
