@@ -1,0 +1,191 @@
+using System.Numerics;
+using RushCity.Platform;
+
+namespace RushCity.Game.TorvikMoto_Pro;
+
+/// <summary>
+/// Moves the rider's rig targets from the bike's state every frame: a hip, spine and leg pose per speed band,
+/// hips and spine shifted and rolled with the lean, knees spread, hands on the bars, feet stepping backwards
+/// while reversing. Everything is smoothed except the hands.
+/// </summary>
+public sealed class BikerAnimationController : Behaviour
+{
+    public TorvikBikeControllerPro? bikeController;
+    public float maxHipPosOffset = 0.2f, maxHipRotOffset = 20f, maxSpineRotOffset = 10f, maxKneeOffset = 0.2f, spineTipOffset = 10f;
+    public float normalSpeedThreshold = 1f, highSpeedThreshold = 10f, leanSpeed = 20f, transitionSpeed = 5f;
+    public bool useReverseLegAnimation = true;
+    public float reverseStepHeight = 0.25f, reverseStepDistance = 0.5f, reverseStepSpeed = 5f;
+
+    public Transform? hipTarget_rig, spineRootTarget_rig, spineTipTarget_rig, rightLegTarget_rig, rightLegHint_rig,
+        leftLegTarget_rig, leftLegHint_rig, rightHandTarget_rig, leftHandTarget_rig, headLookAtTarget_rig;
+    public Transform? hipIdleTarget, hipNormalSpeedTarget, hipHighSpeedTarget, hipInAirTarget, hipReverseTarget;
+    public Transform? spineIdleTarget, spineNormalSpeedTarget, spineHighSpeedTarget, spineReverseTarget;
+    public Transform? leftlegIdleTarget, leftlegInMotionTarget, leftlegReverseTarget, rightlegIdleTarget, rightlegInMotionTarget, rightlegReverseTarget;
+    public Transform? leftHandTarget, rightHandTarget, leftHandReverseTarget, rightHandReverseTarget;
+
+    public float currentSpeed, currentLeanAngle;
+    public Vector3 leanPosOffsetForHip, leanRotOffsetForHip, leanRotOffsetForSpine;
+    public Vector3 leftLegHint_InitalPos, rightLegHint_InitalPos, leftlegReverseTargetInitialPos, rightlegReverseTargetInitialPos;
+    public float leanLerp;
+
+    bool ready;
+
+    public override void Start()
+    {
+        ready = bikeController is not null && hipTarget_rig is not null && spineRootTarget_rig is not null && spineTipTarget_rig is not null
+            && rightLegTarget_rig is not null && leftLegTarget_rig is not null && rightLegHint_rig is not null && leftLegHint_rig is not null
+            && rightHandTarget_rig is not null && leftHandTarget_rig is not null && hipIdleTarget is not null && hipNormalSpeedTarget is not null
+            && hipHighSpeedTarget is not null && hipInAirTarget is not null && hipReverseTarget is not null && spineIdleTarget is not null
+            && spineNormalSpeedTarget is not null && spineHighSpeedTarget is not null && spineReverseTarget is not null
+            && leftlegIdleTarget is not null && leftlegInMotionTarget is not null && leftlegReverseTarget is not null
+            && rightlegIdleTarget is not null && rightlegInMotionTarget is not null && rightlegReverseTarget is not null
+            && leftHandTarget is not null && rightHandTarget is not null && leftHandReverseTarget is not null && rightHandReverseTarget is not null;
+        if (!ready) { Log.Warning($"Rider of '{gameObject.name}' is missing rig or pose targets; it is not posed"); return; }
+        leftLegHint_InitalPos = leftLegHint_rig!.localPosition;
+        rightLegHint_InitalPos = rightLegHint_rig!.localPosition;
+        hipTarget_rig!.localPosition = hipIdleTarget!.localPosition;
+        hipTarget_rig.localRotation = hipIdleTarget.localRotation;
+        spineRootTarget_rig!.localRotation = spineIdleTarget!.localRotation;
+        spineTipTarget_rig!.localRotation = spineIdleTarget.localRotation;
+        rightLegTarget_rig!.localPosition = rightlegIdleTarget!.localPosition;
+        leftLegTarget_rig!.localPosition = leftlegIdleTarget!.localPosition;
+        leftlegReverseTargetInitialPos = leftlegReverseTarget!.localPosition;
+        rightlegReverseTargetInitialPos = rightlegReverseTarget!.localPosition;
+    }
+
+    bool Reversing => currentSpeed < -0.5f && !bikeController!.isDoingBurnout;
+
+    public override void Update()
+    {
+        if (!ready) return;
+        var bike = bikeController!;
+        var v = bike.localBikeVelocity;
+        currentSpeed = v.Z < 0f ? -v.Length() : v.Length();
+        currentLeanAngle = bike.currentLeanAngle;
+        float dt = Time.deltaTime;
+        bool grounded = bike.bikeIsGrounded;
+
+        // Leaning
+        float r = currentLeanAngle / bike.bikeSettings.maxLeanAngle;
+        float goal = bike.CurrentSteerInput != 0 ? 1f : 0f;
+        leanLerp += (goal - leanLerp) * Mathx.Clamp01(dt * leanSpeed);
+        leanPosOffsetForHip = new Vector3(-r * maxHipPosOffset, -MathF.Abs(0.5f * r * maxHipPosOffset), 0f);
+        leanRotOffsetForHip = new Vector3(0f, 0f, r * maxHipRotOffset * leanLerp);
+        leanRotOffsetForSpine = new Vector3(0f, 0f, r * maxSpineRotOffset);
+
+        // Hips and spine
+        bool reverse = Reversing && useReverseLegAnimation;
+        var hipPose = !grounded ? hipInAirTarget! : currentSpeed >= highSpeedThreshold ? hipHighSpeedTarget!
+            : currentSpeed >= normalSpeedThreshold ? hipNormalSpeedTarget! : reverse ? hipReverseTarget! : hipIdleTarget!;
+        TransitionToTarget(hipTarget_rig!, hipPose, leanPosOffsetForHip, leanRotOffsetForHip, dt);
+        var spinePose = currentSpeed >= highSpeedThreshold ? spineHighSpeedTarget! : currentSpeed >= normalSpeedThreshold ? spineNormalSpeedTarget!
+            : reverse ? spineReverseTarget! : spineIdleTarget!;
+        TransitionToTarget(spineRootTarget_rig!, spinePose, Vector3.Zero, leanRotOffsetForSpine, dt);
+        TransitionToTarget(spineTipTarget_rig!, spinePose, Vector3.Zero, leanRotOffsetForSpine + new Vector3(spineTipOffset, 0f, 0f), dt);
+
+        // Legs
+        bool moving = currentSpeed >= normalSpeedThreshold || !grounded;
+        TransitionToTarget(rightLegTarget_rig!, moving ? rightlegInMotionTarget! : reverse ? rightlegReverseTarget! : rightlegIdleTarget!, Vector3.Zero, Vector3.Zero, dt);
+        TransitionToTarget(leftLegTarget_rig!, moving ? leftlegInMotionTarget! : reverse ? leftlegReverseTarget! : leftlegIdleTarget!, Vector3.Zero, Vector3.Zero, dt);
+
+        // Hands follow the grips at once; the reverse grips ignore useReverseLegAnimation.
+        bool back = Reversing;
+        var rh = back ? rightHandReverseTarget! : rightHandTarget!;
+        var lh = back ? leftHandReverseTarget! : leftHandTarget!;
+        rightHandTarget_rig!.position = rh.position;
+        leftHandTarget_rig!.position = lh.position;
+        rightHandTarget_rig.rotation = rh.rotation;
+        leftHandTarget_rig.rotation = lh.rotation;
+
+        // Knees spread outward whichever way the bike leans.
+        float a = MathF.Abs(r), k = maxKneeOffset * a, t = MathF.Min(a, 1f), share = Mathx.Clamp01(dt * leanSpeed);
+        leftLegHint_rig!.localPosition = Vector3.Lerp(leftLegHint_rig.localPosition, leftLegHint_InitalPos + new Vector3(-k * t, 0f, 0f), share);
+        rightLegHint_rig!.localPosition = Vector3.Lerp(rightLegHint_rig.localPosition, rightLegHint_InitalPos + new Vector3(k * t, 0f, 0f), share);
+
+        // Reverse stepping runs always; the feet only use it while reversing.
+        float phi = Time.time * reverseStepSpeed;
+        leftlegReverseTarget!.localPosition = leftlegReverseTargetInitialPos
+            + new Vector3(0f, reverseStepHeight * Mathx.Clamp01(MathF.Sin(phi)), reverseStepDistance * MathF.Cos(phi));
+        rightlegReverseTarget!.localPosition = rightlegReverseTargetInitialPos
+            + new Vector3(0f, reverseStepHeight * Mathx.Clamp01(MathF.Sin(phi + MathF.PI)), reverseStepDistance * MathF.Cos(phi + MathF.PI));
+    }
+
+    void TransitionToTarget(Transform target, Transform pose, Vector3 posOffset, Vector3 rotOffset, float dt)
+    {
+        float share = Mathx.Clamp01(dt * transitionSpeed);
+        target.position = Vector3.Lerp(target.position, pose.TransformPoint(posOffset), share);
+        target.rotation = Quat.Slerp(target.rotation, pose.rotation * Quat.Euler(rotOffset), share);
+    }
+}
+
+/// <summary>
+/// A simple rider body that follows the rig targets: torso from the hips to the spine tip, legs and arms bent
+/// by two-bone reach toward their targets and hints, drawn as boxes laid between the joints.
+/// </summary>
+public sealed class SimpleRiderRig : Behaviour
+{
+    public BikerAnimationController? targets;
+    public Transform? torso, head, rightThigh, rightShin, leftThigh, leftShin, rightUpperArm, rightForearm, leftUpperArm, leftForearm;
+    public float thigh = 0.45f, shin = 0.45f, upperArm = 0.32f, forearm = 0.3f, torsoLength = 0.6f, hipWidth = 0.17f, shoulderWidth = 0.2f;
+
+    public override void LateUpdate()
+    {
+        var t = targets;
+        if (t?.hipTarget_rig is null || t.spineTipTarget_rig is null) return;
+        var hip = t.hipTarget_rig;
+        var hipPos = hip.position;
+        var up = Quat.Up(t.spineTipTarget_rig.rotation);
+        var neck = hipPos + up * torsoLength;
+        var right = Vec3.SafeNormalize(Vector3.Cross(up, Quat.Forward(hip.rotation)));
+        if (right == Vector3.Zero) right = hip.right;
+        Lay(torso, hipPos, neck, up);
+        if (head is not null) { head.position = neck + up * 0.14f; head.rotation = t.spineTipTarget_rig.rotation; }
+        Limb(hipPos + right * hipWidth, t.rightLegTarget_rig, t.rightLegHint_rig, thigh, shin, rightThigh, rightShin);
+        Limb(hipPos - right * hipWidth, t.leftLegTarget_rig, t.leftLegHint_rig, thigh, shin, leftThigh, leftShin);
+        var shoulder = neck - up * 0.06f;
+        var elbowHint = hipPos - up * 0.3f;
+        Limb(shoulder + right * shoulderWidth, t.rightHandTarget_rig, null, upperArm, forearm, rightUpperArm, rightForearm, elbowHint + right * 0.6f);
+        Limb(shoulder - right * shoulderWidth, t.leftHandTarget_rig, null, upperArm, forearm, leftUpperArm, leftForearm, elbowHint - right * 0.6f);
+    }
+
+    static void Limb(Vector3 root, Transform? end, Transform? hint, float l1, float l2, Transform? upper, Transform? lower, Vector3? hintPoint = null)
+    {
+        if (end is null) return;
+        var joint = TwoBone(root, end.position, hint?.position ?? hintPoint ?? root, l1, l2);
+        Lay(upper, root, joint, Vector3.UnitY);
+        Lay(lower, joint, TowardWithin(joint, end.position, l2), Vector3.UnitY);
+    }
+
+    static Vector3 TowardWithin(Vector3 from, Vector3 to, float max)
+    {
+        var d = to - from;
+        float len = d.Length();
+        return len > max && len > 1e-5f ? from + d * (max / len) : to;
+    }
+
+    /// <summary>The middle joint of a two-bone limb reaching from root toward end, bent toward hint.</summary>
+    public static Vector3 TwoBone(Vector3 root, Vector3 end, Vector3 hint, float l1, float l2)
+    {
+        var toEnd = end - root;
+        float d = Math.Clamp(toEnd.Length(), 1e-4f, (l1 + l2) * 0.999f);
+        var dir = Vec3.SafeNormalize(toEnd);
+        if (dir == Vector3.Zero) dir = Vector3.UnitZ;
+        float a = (l1 * l1 - l2 * l2 + d * d) / (2f * d);
+        float h = MathF.Sqrt(MathF.Max(l1 * l1 - a * a, 0f));
+        var bend = Vec3.SafeNormalize(Vec3.ProjectOnPlane(hint - root, dir));
+        if (bend == Vector3.Zero) bend = Vec3.SafeNormalize(Vec3.ProjectOnPlane(Vector3.UnitZ, dir));
+        return root + dir * a + bend * h;
+    }
+
+    // A unit box stretched along z between two points.
+    static void Lay(Transform? part, Vector3 a, Vector3 b, Vector3 up)
+    {
+        if (part is null) return;
+        var d = b - a;
+        float len = d.Length();
+        part.position = (a + b) * 0.5f;
+        if (len > 1e-5f) part.rotation = Quat.LookRotation(d, MathF.Abs(Vector3.Dot(d / len, up)) > 0.99f ? Vector3.UnitZ : up);
+        var s = part.localScale;
+        part.localScale = new Vector3(s.X, s.Y, MathF.Max(len, 0.01f));
+    }
+}
