@@ -10,7 +10,7 @@ public enum ControlledMode { OnFootFromCar, OnFootFromTank, OnFootFromBike, Car,
 /// The player side of the gameplay scene: every object the game switches to move the player between walking,
 /// a car, a tank and a motorbike, and the shared player state. The mode is which of these objects are active.
 /// </summary>
-public sealed class PlayerController_JQ : Behaviour
+public sealed partial class PlayerController_JQ : Behaviour
 {
     /// <summary>Index of the on-foot control that only makes sense with an empty gun holder.</summary>
     public const int NoGunControlIndex = 3;

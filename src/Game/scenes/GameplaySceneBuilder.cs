@@ -1,4 +1,5 @@
 using System.Numerics;
+using RushCity.Game.TorvikMoto_Pro;
 using RushCity.Platform;
 using RushCity.Platform.UI;
 
@@ -54,6 +55,7 @@ public static class GameplaySceneBuilder
         var canvas = UiKit.Canvas(HudCanvasName);
         var hud = new HudBuilder(ui, player, look, canvas.transform);
         hud.Build(map);
+        ParkBikes(player, ui, map);
 
         // The markers, police and traffic follow the player on foot from the start.
         player.FocusOnControlledBody(player.shootingPlayer_GO!.transform, player.shootingCameraObj!.GetComponentInChildren<Camera>(true));
@@ -72,6 +74,7 @@ public static class GameplaySceneBuilder
         body.transform.SetPositionAndRotation(start, rot);
         Shape(body, ShapeKind.Capsule, Color.FromBytes(220, 80, 60), new Vector3(0f, 0.9f, 0f), new Vector3(0.6f, 1.8f, 0.6f));
         p.shootingPlayer_GO = body;
+        body.AddComponent<HealthController>();
         p.defaultGunHandler = Child("DefaultGunHandler", body.transform, new Vector3(0.3f, 1.2f, 0.3f));
         p.handTransform = p.defaultGunHandler.transform;
 
@@ -97,9 +100,9 @@ public static class GameplaySceneBuilder
         p.standUpBikeCameraMovement = CameraOnObject("StandUpBikeCameraMovement");
         p.getInBikeCamTrans = new GameObject("GetInBikeCamTrans").transform;
 
-        p.newGangsterModelEnterBike = new GameObject("GangsterEnterBike", active: false);
-        p.newGangsterModelExitBike = new GameObject("GangsterExitBike", active: false);
-        p.newGangsterModelStandUp = new GameObject("GangsterStandUp", active: false);
+        p.newGangsterModelEnterBike = Double("GangsterEnterBike");
+        p.newGangsterModelExitBike = Double("GangsterExitBike");
+        p.newGangsterModelStandUp = Double("GangsterStandUp");
 
         var traffic = new GameObject("Traffic");
         p.trafficParent = traffic;
@@ -137,6 +140,35 @@ public static class GameplaySceneBuilder
             GunMarker("ShotgunMarker", guns.transform, start + Vector3.Transform(new Vector3(20f, 0f, 30f), rot)),
             GunMarker("RPGMarker", guns.transform, start + Vector3.Transform(new Vector3(-30f, 0f, -24f), rot)),
         };
+    }
+
+    /// <summary>A look-alike of the on-foot player shown while mounting, dismounting and standing up.</summary>
+    static GameObject Double(string name)
+    {
+        var go = new GameObject(name, active: false);
+        Shape(go, ShapeKind.Capsule, Color.FromBytes(220, 80, 60), new Vector3(0f, 0.9f, 0f), new Vector3(0.6f, 1.8f, 0.6f));
+        return go;
+    }
+
+    /// <summary>
+    /// Ridable motorbikes: one beside the start, so the player stands at its left side, and a few on parking bays.
+    /// </summary>
+    static void ParkBikes(PlayerController_JQ p, UIManager ui, CityMap map)
+    {
+        TorvikBikeControllerPro.RefillFuel = static _ => UIManager.Instance?.RefillFuel();
+        ui.getInBikeButton?.GetComponent<Button>()?.onClick.AddListener(p.GetInBikeBtnClick);
+        ui.exitBikeButton?.GetComponent<Button>()?.onClick.AddListener(p.ExitBike);
+        var rot = map.playerStartRotation;
+        float yaw = Quat.ToEuler(rot).Y;
+        var first = BikeFactory.Build(BikeKind.Sports, map.playerStartPosition + Vector3.Transform(new Vector3(0.9f, 0f, 0.6f), rot), yaw, "TVQ_Pro_Bike1");
+        BikeRigging.MakeRidable(first, p);
+        int n = 0;
+        for (int i = 4; i < map.parkingBays.Count && n < 6; i += 9, n++)
+        {
+            var bay = map.parkingBays[i];
+            var bike = BikeFactory.Build((BikeKind)(n % 3), bay.position, Quat.ToEuler(bay.rotation).Y, "TVQ_Pro_Bike" + (n + 2));
+            BikeRigging.MakeRidable(bike, p);
+        }
     }
 
     /// <summary>A plain shape standing in for a model until the character package's arrive.</summary>
@@ -673,7 +705,7 @@ public static class GameplaySceneBuilder
             var fill = UiKit.Image(UiKit.Rect("FuelFillerInPanel", track.transform, Vector2.Zero, Vector2.One, new Vector2(4, 4), new Vector2(-4, -4)), Color.FromBytes(110, 220, 90));
             fill.fillMethod = FillMethod.Horizontal;
             ui.fuelFillerInPanel = fill;
-            PanelButton("Continue", panel.transform, new Vector2(0, 50), "CONTINUE", null, Key.Enter, primary: true);
+            PanelButton("Continue", panel.transform, new Vector2(0, 50), "CONTINUE", ui.ContinueAfterRefillFuel, Key.Enter, primary: true);
             ui.fuelRefillPanel = panel.transform.parent!.gameObject;
         }
 
