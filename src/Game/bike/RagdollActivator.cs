@@ -37,11 +37,17 @@ public sealed class RagdollActivator : Behaviour
     }
 
     /// <summary>
-    /// The crash rule: a hit counts only above the collider's centre height when bottom hits are ignored, and
-    /// only when its impulse over the bike's mass is above the threshold (equal is no crash).
+    /// How far below the collider's centre a hit still counts as one from the side. The body capsule lies along
+    /// the bike, so a head-on hit on a wall meets it right at its centre height, give or take the solver's noise.
+    /// </summary>
+    public const float SideHitBand = 0.1f;
+
+    /// <summary>
+    /// The crash rule: with bottom hits ignored, a hit counts only from the capsule's middle up (landing on the
+    /// wheels never crashes), and only when its impulse over the bike's mass is above the threshold (equal is no crash).
     /// </summary>
     public static bool IsCrash(float contactHeight, float centreHeight, float impulseOverMass, float threshold, bool ignoreBottom) =>
-        !(ignoreBottom && contactHeight <= centreHeight) && impulseOverMass > threshold;
+        !(ignoreBottom && contactHeight < centreHeight - SideHitBand) && impulseOverMass > threshold;
 
     public override void OnCollisionEnter(Collision collision)
     {

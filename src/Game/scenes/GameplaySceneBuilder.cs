@@ -74,7 +74,10 @@ public static class GameplaySceneBuilder
         body.transform.SetPositionAndRotation(start, rot);
         Shape(body, ShapeKind.Capsule, Color.FromBytes(220, 80, 60), new Vector3(0f, 0.9f, 0f), new Vector3(0.6f, 1.8f, 0.6f));
         p.shootingPlayer_GO = body;
-        body.AddComponent<HealthController>();
+        // Enough to walk away from a few bike crashes (each costs 200).
+        var health = body.AddComponent<HealthController>();
+        health.maxHealth = 1000f;
+        health.ResetHealth();
         p.defaultGunHandler = Child("DefaultGunHandler", body.transform, new Vector3(0.3f, 1.2f, 0.3f));
         p.handTransform = p.defaultGunHandler.transform;
 
