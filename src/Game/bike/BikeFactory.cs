@@ -1,4 +1,5 @@
 using System.Numerics;
+using RushCity.Packages;
 using RushCity.Platform;
 
 namespace RushCity.Game.TorvikMoto_Pro;
@@ -17,7 +18,10 @@ public static class BikeFactory
 {
     static readonly Color Tyre = new(0.07f, 0.07f, 0.08f), Rim = new(0.62f, 0.63f, 0.66f), Dark = new(0.12f, 0.12f, 0.13f),
         Chrome = new(0.78f, 0.8f, 0.84f), Leather = new(0.16f, 0.11f, 0.08f);
-    static readonly Color Jacket = new(0.14f, 0.16f, 0.2f), Jeans = new(0.2f, 0.25f, 0.42f), Skin = new(0.93f, 0.75f, 0.6f), Helmet = new(0.85f, 0.85f, 0.88f);
+    static readonly CharacterLook RiderLook = new()
+    {
+        shirt = new Color(0.14f, 0.16f, 0.2f), trousers = new Color(0.2f, 0.25f, 0.42f),
+    };
 
     public static BikeModel Model(BikeKind kind) => kind switch
     {
@@ -35,7 +39,6 @@ public static class BikeFactory
     static Material Paintwork => s_material ??= new Material("Bike") { vertexColors = true };
     static readonly Dictionary<BikeKind, Mesh> s_bodies = new();
     static readonly Dictionary<float, Mesh> s_wheels = new();
-    static Mesh? s_box, s_sphere;
 
     /// <summary>
     /// A bike standing at <paramref name="position"/> facing <paramref name="yaw"/> degrees, switched off; its
@@ -70,6 +73,7 @@ public static class BikeFactory
         rb.mass = 180f;
         rb.freezeRotation = true;
         rb.sleepThreshold = 0f;
+        rb.interpolation = RigidbodyInterpolation.Interpolate;
         var col = root.AddComponent<CapsuleCollider>();
         col.direction = 2;
         col.radius = 0.26f;
@@ -151,12 +155,12 @@ public static class BikeFactory
     {
         var go = new GameObject("TireSmoke");
         var ps = go.AddComponent<ParticleSystem>();
-        ps.maxParticles = 120;
-        ps.emissionRate = 45f;
+        ps.maxParticles = 50;
+        ps.emissionRate = 28f;
         ps.lifetimeMin = 0.8f; ps.lifetimeMax = 1.4f;
         ps.speedMin = 0.4f; ps.speedMax = 1.1f;
         ps.sizeMin = 0.35f; ps.sizeMax = 0.6f;
-        ps.sizeOverLifeStart = 0.6f; ps.sizeOverLifeEnd = 2.4f;
+        ps.sizeOverLifeStart = 0.6f; ps.sizeOverLifeEnd = 1.8f; // under software drawing big puffs near the camera cost the most
         ps.coneAngle = 50f;
         ps.drag = 1.5f;
         ps.startColor = new Color(0.85f, 0.85f, 0.86f, 0.55f);
@@ -172,22 +176,25 @@ public static class BikeFactory
         go.SetActive(false);
         var rig = go.AddComponent<CameraController>();
         rig.bikeController = bike;
-        rig.cameras.Add(VirtualCamera(go.transform, "Chase", rotator, new Vector3(0f, 1.7f, -4.6f), 4f));
-        rig.cameras.Add(VirtualCamera(go.transform, "Close", rotator, new Vector3(0f, 1.35f, -2.6f), 6f));
-        rig.cameras.Add(VirtualCamera(go.transform, "High", rotator, new Vector3(0f, 4.5f, -7.5f), 3f));
-        rig.cameras.Add(VirtualCamera(go.transform, "Side", rotator, new Vector3(3.4f, 1.1f, 0.6f), 3f));
+        rig.cameras.Add(VirtualCamera(go.transform, "Chase", VirtualCameraBody.Chase, new Vector3(0f, 1.7f, -4.6f), 0.12f));
+        rig.cameras.Add(VirtualCamera(go.transform, "Close", VirtualCameraBody.LockToTargetYaw, new Vector3(0f, 1.35f, -2.6f), 0.06f));
+        rig.cameras.Add(VirtualCamera(go.transform, "High", VirtualCameraBody.Chase, new Vector3(0f, 4.5f, -7.5f), 0.2f));
+        rig.cameras.Add(VirtualCamera(go.transform, "Side", VirtualCameraBody.LockToTargetYaw, new Vector3(3.4f, 1.1f, 0.6f), 0.15f));
+        rig.FollowDrawn(rotator);
         return rig;
     }
 
-    static BikeVirtualCamera VirtualCamera(Transform parent, string name, Transform target, Vector3 offset, float damping)
+    static VirtualCamera VirtualCamera(Transform parent, string name, VirtualCameraBody body, Vector3 offset, float damping)
     {
         var go = new GameObject(name);
         go.transform.SetParent(parent, false);
-        var cam = go.AddComponent<BikeVirtualCamera>();
-        cam.follow = cam.lookAt = target;
-        cam.offset = offset;
-        cam.damping = damping;
-        cam.noise = new BikeCameraNoise();
+        var cam = go.AddComponent<VirtualCamera>();
+        cam.priority = CameraController.Priority;
+        cam.body = body;
+        cam.followOffset = offset;
+        cam.followDamping = damping;
+        cam.lookAtOffset = new Vector3(0f, 0.9f, 0f);
+        cam.lookAtDamping = 0.05f;
         return cam;
     }
 
@@ -240,30 +247,9 @@ public static class BikeFactory
         a.leftHandReverseTarget = Node("LeftGripBack", bars, new Vector3(-0.32f, 0.02f, -0.08f));
         a.rightHandReverseTarget = Node("RightGripBack", bars, new Vector3(0.32f, 0.02f, -0.08f));
 
-        var body = rider.gameObject.AddComponent<SimpleRiderRig>();
+        var body = rider.gameObject.AddComponent<HumanoidRiderRig>();
         body.targets = a;
-        body.torso = Part(rider, "Torso", new Vector3(0.38f, 0.24f, 1f), Jacket);
-        body.head = Part(rider, "Head", new Vector3(0.28f, 0.3f, 0.3f), Helmet, sphere: true);
-        body.rightThigh = Part(rider, "RightThigh", new Vector3(0.15f, 0.15f, 1f), Jeans);
-        body.leftThigh = Part(rider, "LeftThigh", new Vector3(0.15f, 0.15f, 1f), Jeans);
-        body.rightShin = Part(rider, "RightShin", new Vector3(0.12f, 0.12f, 1f), Jeans);
-        body.leftShin = Part(rider, "LeftShin", new Vector3(0.12f, 0.12f, 1f), Jeans);
-        body.rightUpperArm = Part(rider, "RightUpperArm", new Vector3(0.1f, 0.1f, 1f), Jacket);
-        body.leftUpperArm = Part(rider, "LeftUpperArm", new Vector3(0.1f, 0.1f, 1f), Jacket);
-        body.rightForearm = Part(rider, "RightForearm", new Vector3(0.085f, 0.085f, 1f), Jacket);
-        body.leftForearm = Part(rider, "LeftForearm", new Vector3(0.085f, 0.085f, 1f), Jacket);
-        _ = Skin;
-    }
-
-    static Transform Part(Transform parent, string name, Vector3 scale, Color color, bool sphere = false)
-    {
-        var t = Node(name, parent, Vector3.Zero);
-        t.localScale = scale;
-        var mr = t.gameObject.AddComponent<MeshRenderer>();
-        mr.mesh = sphere ? s_sphere ??= new MeshBuilder().AddSphere(Vector3.Zero, 0.5f, 10, 7, Color.white).ToMesh("UnitSphere")
-            : s_box ??= new MeshBuilder().AddBox(Vector3.Zero, Vector3.One, Color.white).ToMesh("UnitBox");
-        mr.sharedMaterial = new Material(name, color) { vertexColors = true };
-        return t;
+        body.rig = HumanoidRig.Build(rider.gameObject, RiderLook);
     }
 
     // ---------- meshes ----------

@@ -1,4 +1,5 @@
 using System.Numerics;
+using RushCity.Packages;
 using RushCity.Platform;
 
 namespace RushCity.Game.TorvikMoto_Pro;
@@ -119,48 +120,55 @@ public sealed class BikerAnimationController : Behaviour
 }
 
 /// <summary>
-/// A simple rider body that follows the rig targets: torso from the hips to the spine tip, legs and arms bent
-/// by two-bone reach toward their targets and hints, drawn as boxes laid between the joints.
+/// Bends the character package's humanoid rig to the rider's rig targets after they moved: hips and chest take
+/// their targets' poses, legs and arms reach their feet and hand targets as two-bone chains bent toward the
+/// knee hints (and back and out for the elbows).
 /// </summary>
-public sealed class SimpleRiderRig : Behaviour
+public sealed class HumanoidRiderRig : Behaviour
 {
     public BikerAnimationController? targets;
-    public Transform? torso, head, rightThigh, rightShin, leftThigh, leftShin, rightUpperArm, rightForearm, leftUpperArm, leftForearm;
-    public float thigh = 0.45f, shin = 0.45f, upperArm = 0.32f, forearm = 0.3f, torsoLength = 0.6f, hipWidth = 0.17f, shoulderWidth = 0.2f;
+    public HumanoidRig? rig;
 
     public override void LateUpdate()
     {
         var t = targets;
-        if (t?.hipTarget_rig is null || t.spineTipTarget_rig is null) return;
-        var hip = t.hipTarget_rig;
-        var hipPos = hip.position;
-        var up = Quat.Up(t.spineTipTarget_rig.rotation);
-        var neck = hipPos + up * torsoLength;
-        var right = Vec3.SafeNormalize(Vector3.Cross(up, Quat.Forward(hip.rotation)));
-        if (right == Vector3.Zero) right = hip.right;
-        Lay(torso, hipPos, neck, up);
-        if (head is not null) { head.position = neck + up * 0.14f; head.rotation = t.spineTipTarget_rig.rotation; }
-        Limb(hipPos + right * hipWidth, t.rightLegTarget_rig, t.rightLegHint_rig, thigh, shin, rightThigh, rightShin);
-        Limb(hipPos - right * hipWidth, t.leftLegTarget_rig, t.leftLegHint_rig, thigh, shin, leftThigh, leftShin);
-        var shoulder = neck - up * 0.06f;
-        var elbowHint = hipPos - up * 0.3f;
-        Limb(shoulder + right * shoulderWidth, t.rightHandTarget_rig, null, upperArm, forearm, rightUpperArm, rightForearm, elbowHint + right * 0.6f);
-        Limb(shoulder - right * shoulderWidth, t.leftHandTarget_rig, null, upperArm, forearm, leftUpperArm, leftForearm, elbowHint - right * 0.6f);
+        var r = rig;
+        if (t?.hipTarget_rig is null || t.spineTipTarget_rig is null || r is null) return;
+        var frame = transform.rotation; // the rider node: upright on the bike, leaning with it
+        var hips = r.Bone(HumanBodyBones.Hips);
+        hips.SetPositionAndRotation(t.hipTarget_rig.position, t.hipTarget_rig.rotation);
+        r.Bone(HumanBodyBones.Chest).rotation = t.spineTipTarget_rig.rotation;
+        r.Bone(HumanBodyBones.Head).rotation = frame;
+        var up = Quat.Up(frame);
+        var right = Quat.Right(frame);
+        var back = -Quat.Forward(frame);
+        Limb(r, HumanBodyBones.LeftUpperLeg, HumanBodyBones.LeftLowerLeg, HumanBodyBones.LeftFoot, t.leftLegTarget_rig, t.leftLegHint_rig?.position, frame);
+        Limb(r, HumanBodyBones.RightUpperLeg, HumanBodyBones.RightLowerLeg, HumanBodyBones.RightFoot, t.rightLegTarget_rig, t.rightLegHint_rig?.position, frame);
+        var ls = r.Bone(HumanBodyBones.LeftUpperArm).position;
+        var rs = r.Bone(HumanBodyBones.RightUpperArm).position;
+        Limb(r, HumanBodyBones.LeftUpperArm, HumanBodyBones.LeftLowerArm, HumanBodyBones.LeftHand, t.leftHandTarget_rig, ls + (back - up - right) * 0.3f, frame);
+        Limb(r, HumanBodyBones.RightUpperArm, HumanBodyBones.RightLowerArm, HumanBodyBones.RightHand, t.rightHandTarget_rig, rs + (back - up + right) * 0.3f, frame);
+        r.Bone(HumanBodyBones.LeftFoot).rotation = frame;
+        r.Bone(HumanBodyBones.RightFoot).rotation = frame;
     }
 
-    static void Limb(Vector3 root, Transform? end, Transform? hint, float l1, float l2, Transform? upper, Transform? lower, Vector3? hintPoint = null)
+    static void Limb(HumanoidRig r, HumanBodyBones upperBone, HumanBodyBones lowerBone, HumanBodyBones endBone, Transform? end, Vector3? hint, Quaternion frame)
     {
-        if (end is null) return;
-        var joint = TwoBone(root, end.position, hint?.position ?? hintPoint ?? root, l1, l2);
-        Lay(upper, root, joint, Vector3.UnitY);
-        Lay(lower, joint, TowardWithin(joint, end.position, l2), Vector3.UnitY);
+        if (end is null || hint is null) return;
+        var upper = r.Bone(upperBone);
+        var lower = r.Bone(lowerBone);
+        float l1 = r.RestPosition((int)lowerBone).Length(), l2 = r.RestPosition((int)endBone).Length();
+        var root = upper.position;
+        var joint = TwoBone(root, end.position, hint.Value, l1, l2);
+        upper.rotation = Hanging(joint - root, frame);
+        lower.rotation = Hanging(end.position - joint, frame);
     }
 
-    static Vector3 TowardWithin(Vector3 from, Vector3 to, float max)
+    // The bone hangs along -Y at rest: turn the rider's frame the least way that points -Y along dir.
+    static Quaternion Hanging(Vector3 dir, Quaternion frame)
     {
-        var d = to - from;
-        float len = d.Length();
-        return len > max && len > 1e-5f ? from + d * (max / len) : to;
+        var d = Vec3.SafeNormalize(dir);
+        return d == Vector3.Zero ? frame : Quat.FromToRotation(-Quat.Up(frame), d) * frame;
     }
 
     /// <summary>The middle joint of a two-bone limb reaching from root toward end, bent toward hint.</summary>
@@ -175,17 +183,5 @@ public sealed class SimpleRiderRig : Behaviour
         var bend = Vec3.SafeNormalize(Vec3.ProjectOnPlane(hint - root, dir));
         if (bend == Vector3.Zero) bend = Vec3.SafeNormalize(Vec3.ProjectOnPlane(Vector3.UnitZ, dir));
         return root + dir * a + bend * h;
-    }
-
-    // A unit box stretched along z between two points.
-    static void Lay(Transform? part, Vector3 a, Vector3 b, Vector3 up)
-    {
-        if (part is null) return;
-        var d = b - a;
-        float len = d.Length();
-        part.position = (a + b) * 0.5f;
-        if (len > 1e-5f) part.rotation = Quat.LookRotation(d, MathF.Abs(Vector3.Dot(d / len, up)) > 0.99f ? Vector3.UnitZ : up);
-        var s = part.localScale;
-        part.localScale = new Vector3(s.X, s.Y, MathF.Max(len, 0.01f));
     }
 }

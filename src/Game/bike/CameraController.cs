@@ -1,85 +1,39 @@
 using System.Numerics;
+using RushCity.Packages;
 using RushCity.Platform;
 
 namespace RushCity.Game.TorvikMoto_Pro;
 
-/// <summary>A camera's shake: amplitude and frequency gains on a smooth wobble of its aim.</summary>
-public sealed class BikeCameraNoise
-{
-    public float amplitudeGain, frequencyGain;
-}
-
 /// <summary>
-/// One camera position of a bike's rig: it sits behind its follow target at the target's heading, eases after
-/// it and aims at its look-at target. The rig's live camera drives the real camera.
-/// </summary>
-public sealed class BikeVirtualCamera : Behaviour
-{
-    public Transform? follow, lookAt;
-    public float fieldOfView = 60f;
-    public BikeCameraNoise? noise;
-    /// <summary>Where the camera sits in the follow target's level frame (x right, y up, z forward).</summary>
-    public Vector3 offset = new(0f, 1.8f, -4.5f);
-    public Vector3 lookOffset = new(0f, 0.9f, 0f);
-    /// <summary>How fast the camera swings round after the target's heading, per second; 0 locks it.</summary>
-    public float damping = 8f;
-
-    Vector3 _pos;
-    float _yaw;
-    bool _placed;
-    float _noiseTime;
-
-    public Vector3 position => _pos;
-    public Quaternion rotation { get; private set; } = Quaternion.Identity;
-
-    public override void OnEnable() => _placed = false;
-
-    /// <summary>Works out this frame's pose from the targets.</summary>
-    public void Track(float dt)
-    {
-        if (follow is null) return;
-        // The heading eases after the target, the distance does not: at any speed the bike keeps its place on screen.
-        var f = follow.forward;
-        float yaw = f.X * f.X + f.Z * f.Z > 1e-6f ? MathF.Atan2(f.X, f.Z) * Mathx.Rad2Deg : _yaw;
-        _yaw = !_placed || damping <= 0f ? yaw : Mathx.LerpAngle(_yaw, yaw, 1f - MathF.Exp(-damping * dt));
-        _placed = true;
-        _pos = follow.position + Vector3.Transform(offset, Quat.Euler(0f, _yaw, 0f));
-        var aim = (lookAt ?? follow).position + lookOffset;
-        var rot = Quat.LookRotation(aim - _pos);
-        if (noise is { } n && n.amplitudeGain > 0f)
-        {
-            _noiseTime += dt * n.frequencyGain;
-            float t = _noiseTime * 6f;
-            var wobble = Quat.Euler(
-                (MathF.Sin(t * 1.3f) + 0.5f * MathF.Sin(t * 3.1f + 1f)) * n.amplitudeGain,
-                (MathF.Sin(t * 1.7f + 2f) + 0.5f * MathF.Sin(t * 2.9f)) * n.amplitudeGain, 0f);
-            rot *= wobble;
-        }
-        rotation = rot;
-    }
-}
-
-/// <summary>
-/// A bike's camera rig: one live camera out of several, cycled with a key; the live one shakes above a speed
-/// and widens its field of view with speed. It drives <see cref="output"/> (the main camera when unset).
+/// A bike's camera rig: virtual cameras of which one is live, cycled with a key; the live one shakes above a
+/// speed and widens its field of view with speed. The scene's camera brain shows it. The cameras follow a
+/// target that this rig keeps on the bike as drawn between physics steps.
 /// </summary>
 public sealed class CameraController : Behaviour
 {
     public const string NamePrefix = "TVQ_Pro";
+    /// <summary>Above the player's own cameras, so a ridden bike's rig is what the brain shows.</summary>
+    public const int Priority = 20;
 
-    public List<BikeVirtualCamera> cameras = new();
+    public List<VirtualCamera> cameras = new();
     public TorvikBikeControllerPro? bikeController;
     public float speedThresholdForShake = 50f, shakeAmplitude = 1.2f, shakeFrequency = 2f;
     public Key switchCameraKey = Key.C;
     public float minFOV = 60f, maxFOV = 80f, FOV_smoother = 5f;
-    public List<BikeCameraNoise?> cameraNoise = new();
+    /// <summary>Each camera's noise stage: its own amplitude and frequency gains.</summary>
+    public List<VirtualCamera?> cameraNoise = new();
     public int currentCameraIndex;
     public bool isShaking;
     public List<Transform?> initialCameraFollowTargets = new(), initialCameraLookAtTargets = new();
     public float smoothFOV = 60f;
-    public Camera? output;
 
-    public BikeVirtualCamera? LiveCamera => (uint)currentCameraIndex < (uint)cameras.Count ? cameras[currentCameraIndex] : null;
+    /// <summary>The node the cameras follow: the bike's heading node where it is drawn.</summary>
+    public Transform? drawnBike;
+    Transform? _bikeNode;
+    EngineSystem? _placing;
+    Action? _place;
+
+    public VirtualCamera? LiveCamera => (uint)currentCameraIndex < (uint)cameras.Count ? cameras[currentCameraIndex] : null;
 
     public static string RemovePrefix(string name) => name.StartsWith(NamePrefix, StringComparison.Ordinal) ? name[NamePrefix.Length..] : name;
 
@@ -90,6 +44,15 @@ public sealed class CameraController : Behaviour
         if (bikeController is not null) gameObject.name = "CameraController_" + RemovePrefix(bikeController.gameObject.name);
     }
 
+    /// <summary>Makes the rig's cameras follow and look at <paramref name="bikeNode"/> as it is drawn.</summary>
+    public void FollowDrawn(Transform bikeNode)
+    {
+        _bikeNode = bikeNode;
+        drawnBike ??= new GameObject("DrawnBike").transform;
+        drawnBike.SetParent(transform, false);
+        for (int i = 0; i < cameras.Count; i++) cameras[i].follow = cameras[i].lookAt = drawnBike;
+    }
+
     public override void Start()
     {
         cameraNoise.Clear(); initialCameraFollowTargets.Clear(); initialCameraLookAtTargets.Clear();
@@ -97,10 +60,35 @@ public sealed class CameraController : Behaviour
         {
             var cam = cameras[i];
             cam.gameObject.SetActive(i == currentCameraIndex);
-            cameraNoise.Add(cam.noise);
+            cameraNoise.Add(cam);
             initialCameraFollowTargets.Add(cam.follow);
             initialCameraLookAtTargets.Add(cam.lookAt);
         }
+        StopShake();
+    }
+
+    public override void OnEnable()
+    {
+        _place ??= PlaceDrawnBike;
+        // Before the brain works out the cameras' poses, after every bike has turned this frame.
+        _placing = GameEngine.Current.Systems.Add(EngineStage.CameraRigs, "BikeCameraTarget", _place, order: -10);
+        PlaceDrawnBike();
+        for (int i = 0; i < cameras.Count; i++) cameras[i].Snap();
+    }
+
+    public override void OnDisable()
+    {
+        _placing?.Remove();
+        _placing = null;
+    }
+
+    void PlaceDrawnBike()
+    {
+        if (drawnBike is null || _bikeNode is null || !isActiveAndEnabled) return;
+        var at = _bikeNode.position;
+        var rb = bikeController?.bikeReferences.BikeRb;
+        if (rb is not null && rb.TryGetInterpolatedPose(Time.fixedStepFraction, out var drawn, out _)) at += drawn - rb.transform.position;
+        drawnBike.SetPositionAndRotation(at, _bikeNode.rotation);
     }
 
     public void SwitchCamera()
@@ -164,16 +152,5 @@ public sealed class CameraController : Behaviour
         float goal = minFOV + t * (maxFOV - minFOV);
         smoothFOV += (goal - smoothFOV) * Mathx.Clamp01(Time.deltaTime * FOV_smoother);
         if (LiveCamera is { } live) live.fieldOfView = smoothFOV;
-    }
-
-    public override void LateUpdate()
-    {
-        var live = LiveCamera;
-        var cam = output.Exists() ? output : Camera.main;
-        if (live is null || cam is null) return;
-        live.Track(Time.deltaTime);
-        cam.transform.position = live.position;
-        cam.transform.rotation = live.rotation;
-        cam.fieldOfView = live.fieldOfView;
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using RushCity.Game;
 using RushCity.Game.TorvikMoto_Pro;
+using RushCity.Packages;
 using RushCity.Platform;
 
 namespace RushCity.Tests.Game;
@@ -61,6 +62,31 @@ public class BikeRideTests
         lot.H.Seconds(3);
         Assert.True(Vector3.Distance(at, b.transform.position) < 0.01f, $"moved to {b.transform.position}");
         Assert.False(b.canAccelerate); // parked bikes stay switched off
+        Assert.False(b.bikeReferences.BikeRb!.IsSleeping());
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(3f)]
+    [InlineData(6f)]
+    public void A_dropped_bike_lands_once_on_its_wheels_and_settles_level(float height)
+    {
+        using var lot = new BikeLot(start: false);
+        var b = lot.Bike;
+        int landed = 0, tookOff = 0;
+        b.bikeEvents.OnGrounded += () => landed++;
+        b.bikeEvents.OnTakeOff += () => tookOff++;
+        lot.H.Seconds(2);
+        landed = tookOff = 0;
+        b.bikeReferences.BikeRb!.position += new Vector3(0f, height, 0f);
+        b.bikeReferences.Rotator!.rotation = Quat.Euler(25f, 0f, 0f); // nose down in the air
+        lot.H.Seconds(4);
+        Assert.Equal(1, tookOff);
+        Assert.InRange(landed, 1, 2); // a hard landing may bounce once
+        float rest = b.bikeSuspension.RestCompression(b.bikeSettings.gravity);
+        Assert.InRange(b.compression_Total, rest - 0.02f, rest + 0.02f);
+        Assert.True(Vector3.Dot(b.bikeReferences.Rotator.up, Vector3.UnitY) > 0.999f);
+        Assert.InRange(b.transform.position.Y, 0.1f, 0.6f);
     }
 
     [Fact]
@@ -85,6 +111,53 @@ public class BikeRideTests
         Assert.True(lot.Bike.isApplyingBrake);
         lot.H.Seconds(5);
         Assert.InRange(lot.Vz, -lot.Bike.bikeSettings.reverseMaxSpeed - 0.05f, -lot.Bike.bikeSettings.reverseMaxSpeed + 0.2f);
+    }
+
+    [Fact]
+    public void Gear_changes_while_coasting_stay_silent()
+    {
+        using var lot = new BikeLot(configure: b => b.gearSpeeds = [5, 10, 15, 20]);
+        lot.RideTo(12f);
+        int events = 0;
+        lot.Bike.bikeEvents.OnGearChange += () => events++;
+        lot.Hold(Key.S);
+        lot.H.Host.StepUntil(() => lot.Vz < 3f, 5);
+        lot.Hold(Key.S, false);
+        lot.H.Frames(5);
+        Assert.Equal(0, events);
+    }
+
+    [Fact]
+    public void Engine_pitch_and_volume_follow_throttle_and_speed()
+    {
+        using var lot = new BikeLot();
+        var engine = lot.Bike.bikeAudio.engineSound!;
+        Assert.False(engine.mute);
+        Assert.Equal(lot.Bike.bikeAudio.minPitch, engine.pitch, 2);
+        lot.RideTo(20f);
+        lot.Hold(Key.W);
+        lot.H.Seconds(1);
+        Assert.True(engine.pitch > 0.8f, $"pitch {engine.pitch}");
+        Assert.InRange(engine.volume, 0.99f, 1f);
+        lot.Hold(Key.W, false);
+        lot.H.Seconds(1);
+        Assert.InRange(engine.volume, 0.5f, 0.51f);
+        lot.Bike.StopBike();
+        Assert.True(engine.mute);
+    }
+
+    [Fact]
+    public void Burnout_revs_against_the_limiter()
+    {
+        using var lot = new BikeLot();
+        var engine = lot.Bike.bikeAudio.engineSound!;
+        lot.Hold(Key.W);
+        lot.Hold(Key.S);
+        lot.H.Seconds(2);
+        float lo = float.MaxValue, hi = 0f, max = lot.Bike.bikeAudio.maxPitch;
+        for (int i = 0; i < 60; i++) { lot.H.Frames(1); lo = MathF.Min(lo, engine.pitch); hi = MathF.Max(hi, engine.pitch); }
+        Assert.InRange(hi, max - 0.07f, max - 0.03f); // drops back just short of the limit
+        Assert.InRange(lo, max - 0.25f, max - 0.15f);
     }
 
     [Fact]
@@ -119,8 +192,40 @@ public class BikeRideTests
         lot.H.Seconds(3);
         // At a crawl the clamp |vz / step × 5| lets the brake overshoot a little either way: it shudders, never reverses away.
         Assert.InRange(lot.Vz, -0.5f, 0.5f);
-        lot.H.Seconds(1);
-        Assert.InRange(lot.Vz, -0.5f, 0.5f);
+        // Held at a crawl the brake keeps overshooting standstill: the bike shudders a little to and fro.
+        int flips = 0;
+        float last = lot.Vz;
+        for (int i = 0; i < 60; i++)
+        {
+            lot.H.Frames(1);
+            Assert.InRange(lot.Vz, -0.25f, 0.25f);
+            if (MathF.Sign(lot.Vz) != MathF.Sign(last) && lot.Vz != 0f) flips++;
+            last = lot.Vz;
+        }
+        Assert.True(flips > 10, $"{flips} flips");
+    }
+
+    [Fact]
+    public void Smooth_stop_runs_once_for_two_calls_and_stops_a_backward_roll_at_once()
+    {
+        using var lot = new BikeLot();
+        lot.RideTo(10f);
+        lot.Bike.ApplyDecelerationToStop();
+        lot.H.Frames(2);
+        Assert.True(lot.Bike.isDecelerating);
+        lot.Bike.ApplyDecelerationToStop();
+        lot.H.Seconds(2.2);
+        Assert.False(lot.Bike.isDecelerating);
+        Assert.InRange(lot.Vz, -0.01f, 0.3f);
+
+        lot.Hold(Key.S);
+        lot.H.Host.StepUntil(() => lot.Vz < -2f, 5);
+        lot.Hold(Key.S, false);
+        lot.Bike.StopBikeOnExit();
+        lot.H.Frames(3);
+        var v = lot.Bike.bikeReferences.BikeRb!.velocity;
+        Assert.InRange(MathF.Abs(v.X) + MathF.Abs(v.Z), 0f, 0.05f);
+        Assert.True(lot.Bike.canAccelerate && lot.Bike.canTurn); // the exit stop switches nothing off
     }
 
     [Theory]
@@ -218,6 +323,33 @@ public class BikeRideTests
         float turned = Mathx.DeltaAngle(yaw0, b.bikeReferences.Rotator.eulerAngles.Y);
         if (sense == 0f) Assert.InRange(turned, -0.5f, 0.5f);
         else Assert.True(turned * sense > 3f, $"turned {turned}");
+    }
+
+    [Theory]
+    [InlineData(BikeKind.Sports)]
+    [InlineData(BikeKind.Cruiser)]
+    [InlineData(BikeKind.Dirt)]
+    public void Each_bike_rides_200_m_pulls_a_wheelie_and_stops_upright(BikeKind kind)
+    {
+        using var lot = new BikeLot(kind);
+        var b = lot.Bike;
+        var start = b.transform.position;
+        lot.Hold(Key.W);
+        Assert.True(lot.H.Host.StepUntil(() => Vector3.Distance(start, b.transform.position) > 200f, 40));
+        lot.Hold(Key.Q);
+        lot.H.Seconds(1.5);
+        Assert.True(b.isDoingWheelie && Pitch(b) < -10f);
+        lot.Hold(Key.Q, false);
+        lot.Hold(Key.W, false);
+        lot.H.Seconds(1);
+        lot.Hold(Key.S);
+        Assert.True(lot.H.Host.StepUntil(() => lot.Vz <= 0.05f, 20));
+        lot.Hold(Key.S, false);
+        lot.H.Seconds(1);
+        Assert.True(b.frontWheelIsGrounded && b.rearWheelIsGrounded);
+        Assert.True(Vector3.Dot(b.bikeReferences.Rotator!.up, Vector3.UnitY) > 0.999f);
+        Assert.InRange(MathF.Abs(b.transform.position.X - start.X), 0f, 1f); // straight on: no drift sideways
+        Assert.InRange(b.localBikeVelocity.Length(), 0f, 0.3f);
     }
 
     [Fact]
@@ -493,6 +625,10 @@ public class RiderTests
         lot.H.Seconds(1);
         Assert.True(Vector3.Distance(a.rightLegTarget_rig!.position, a.rightlegInMotionTarget!.position) < 0.02f);
         Assert.Equal(a.rightHandTarget!.position, a.rightHandTarget_rig!.position);
+        // The humanoid's chains reach their targets: feet on the pegs, hands on the grips.
+        var body = a.GetComponent<HumanoidRiderRig>()!.rig!;
+        Assert.True(Vector3.Distance(body.Bone(HumanBodyBones.RightFoot).position, a.rightLegTarget_rig!.position) < 0.03f);
+        Assert.True(Vector3.Distance(body.Bone(HumanBodyBones.LeftHand).position, a.leftHandTarget_rig!.position) < 0.03f);
         lot.Hold(Key.W, false);
         lot.Hold(Key.S);
         lot.H.Host.StepUntil(() => lot.Vz < -1f, 10);

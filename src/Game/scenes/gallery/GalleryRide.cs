@@ -1,5 +1,6 @@
 using System.Numerics;
 using RushCity.Game.TorvikMoto_Pro;
+using RushCity.Packages;
 using RushCity.Platform;
 using RushCity.Platform.UI;
 
@@ -18,6 +19,7 @@ public static class GalleryRide
         RenderSettings.current.fogStart = 0.5f;
         GalleryScenes.MakeSun(45f, -35f);
         var cam = GalleryScenes.MakeCamera(new Vector3(0f, 2f, -6f), Vector3.Zero, 500f);
+        cam.gameObject.AddComponent<CameraBrain>().defaultBlend = 0.6f;
         Lot();
         BikeFactory.Build(BikeKind.Cruiser, new Vector3(-4f, 0f, 6f), 20f);
         BikeFactory.Build(BikeKind.Dirt, new Vector3(-6f, 0f, 9f), 35f);
@@ -26,8 +28,7 @@ public static class GalleryRide
         {
             b.bikeInput.BindDesktopKeys();
             b.arrowKeys = true;
-            b.bikeReferences.cameraController!.output = cam;
-            b.bikeReferences.cameraController.gameObject.SetActive(true);
+            b.bikeReferences.cameraController!.gameObject.SetActive(true);
         });
         BikeRideHud.Build(ridden);
         var readout = new GameObject("RideReadout").AddComponent<RideReadout>();
