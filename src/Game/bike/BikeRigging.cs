@@ -36,8 +36,9 @@ public static class BikeRigging
         activator.characterRagdollPrefab = new Template("RiderRagdoll", () => RiderRagdoll(refs.LeanTransform ?? root.transform));
         activator.onRagdollActivated += player.PlayerFallFromBike;
 
-        if (refs.cameraController is { } rig && player.bikeCamera.Exists())
-            rig.output = player.bikeCamera!.GetComponent<Camera>();
+        // The player's bike camera shows the ridden bike's rig; it is on only while riding.
+        if (player.bikeCamera.Exists() && player.bikeCamera!.GetComponent<CameraBrain>() is null)
+            player.bikeCamera.AddComponent<CameraBrain>().defaultBlend = 0.3f;
         return activator;
     }
 

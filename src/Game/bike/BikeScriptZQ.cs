@@ -1,15 +1,20 @@
+using System.Collections;
 using System.Numerics;
 using RushCity.Platform;
 
 namespace RushCity.Game;
 
-/// <summary>The descriptor on every motorbike: how the player mounts and dismounts it.</summary>
+/// <summary>The descriptor on every motorbike: how the player mounts and leaves it.</summary>
 public sealed class BikeScriptZQ : Behaviour
 {
     public GameObject? bikeModel, enterTrigger, bodyCollider;
 
-    public GameObject? bikePlayer, bikePlayerCharModel, bikeEnterExitTrigger, bikeBodyCollider, particleForAvailableBike;
-    public bool isEnterExitAnimation = true, isPickAbleOnRV;
+    public GameObject? bikePlayer, bikePlayerCharModel, bikeEnterExitTrigger, bikeBodyCollider;
+    public bool isEnterExitAnimation = true;
+    public GameObject? particleForAvailableBike;
+    public bool isPickAbleOnRV;
+    /// <summary>World position of the body collider at rest, taken 2 s after the bike starts.</summary>
+    public Vector3 bikeBodyColliderPos;
 
     /// <summary>
     /// Where the body collider's capsule sits on the bike at rest, in the bike's own space. Kept relative to the
@@ -19,6 +24,17 @@ public sealed class BikeScriptZQ : Behaviour
     bool _restTaken;
 
     public override void Awake() => TakeRest();
+
+    public override void Start()
+    {
+        if (bikeBodyCollider.Exists()) StartCoroutine(GetPosOfBodyCollider());
+    }
+
+    public IEnumerator GetPosOfBodyCollider()
+    {
+        yield return new WaitForSeconds(2f);
+        if (bikeBodyCollider.Exists()) bikeBodyColliderPos = bikeBodyCollider!.transform.position;
+    }
 
     void TakeRest()
     {

@@ -55,17 +55,4 @@ public sealed partial class UIManager
         Sound("Click");
         FirebaseAnalytics.Event("interstitial_fuelrefillpanel", "interstitial_fuelrefillpanel", "panel");
     }
-
-    public void GiveNitroWithAd() => KVR_AdsManager.ShowRewardedVideo(NitroGivenWithAd);
-
-    public void NitroGivenWithAd()
-    {
-        if (NitroManager.Instance is not { } nitro)
-        {
-            Log.Warning("UIManager: no nitro manager; the rewarded charge was not given");
-            return;
-        }
-        nitro.totalNitroNum += 1;
-        UpdateNitroNum();
-    }
 }

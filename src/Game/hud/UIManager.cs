@@ -185,6 +185,15 @@ public sealed partial class UIManager : Behaviour
         if (totalNitroNumText is not null) totalNitroNumText.text = "AD";
     }
 
+    public void GiveNitroWithAd() => KVR_AdsManager.ShowRewardedVideo(NitroGivenWithAd);
+
+    public void NitroGivenWithAd()
+    {
+        if (NitroManager.Instance is not { } nitro) return;
+        nitro.totalNitroNum++;
+        UpdateNitroNum();
+    }
+
     // ---------- pause, resume, restart, home ----------
 
     public void PauseGame()

@@ -27,9 +27,7 @@ public sealed partial class PlayerController_JQ
     public TorvikBikeControllerPro? CurrentBikeController =>
         bikePlayer_GO.Exists() ? bikePlayer_GO!.GetComponent<TorvikBikeControllerPro>() : null;
 
-    static void Sfx(string name) => SoundManager.instance?.PlaySFX(name);
-
-    HealthController? PlayerHealth => shootingPlayer_GO.Exists() ? shootingPlayer_GO!.GetComponent<HealthController>() : null;
+    HealthController? PlayerHealthController => shootingPlayer_GO.Exists() ? shootingPlayer_GO!.GetComponent<HealthController>() : null;
 
     GameObject? FirstChildOfPlayer =>
         shootingPlayer_GO.Exists() && shootingPlayer_GO!.transform.childCount > 0 ? shootingPlayer_GO.transform.GetChild(0).gameObject : null;
@@ -93,7 +91,7 @@ public sealed partial class PlayerController_JQ
         var prefix = bike.isPickAbleOnRV ? "rewardedvideo_" : "interstitial_";
         var eventName = prefix + bike.gameObject.name;
         FirebaseAnalytics.Event(eventName, eventName, "bikepick");
-        if (PlayerHealth is { } health && health.currentHealth <= 0f) return;
+        if (PlayerHealth <= 0f) return;
         if (_bikeState != BikeRideState.OnFoot)
         {
             Log.Info($"GetInBike: the player is {_bikeState}; no second mount");
@@ -104,6 +102,9 @@ public sealed partial class PlayerController_JQ
 
         _currentBike = bike;
         var ui = UIManager.Instance;
+        // A car door the player also stood at is no longer on offer once on the bike.
+        ui?.EnterCarBtn?.SetActive(false);
+        nearestCar = null;
         if (bike.isEnterExitAnimation)
         {
             CopyBikeReferences(bike);
@@ -292,7 +293,7 @@ public sealed partial class PlayerController_JQ
         yield return new WaitForSeconds(1.5f);
         ui?.damageImage?.SetActive(false);
         var controller = CurrentBikeController;
-        var health = PlayerHealth;
+        var health = PlayerHealthController;
         if (health is null) Log.Warning("PlayerStandUp: the on-foot player has no health; the crash costs nothing");
         health?.AddHealth(CrashHealthCost);
         if (health is not null && health.currentHealth <= 0f)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using RushCity.Game.TorvikMoto_Pro;
+using RushCity.Packages;
 using RushCity.Platform;
 using RushCity.Platform.UI;
 
@@ -55,6 +56,8 @@ public static class GameplaySceneBuilder
         var canvas = UiKit.Canvas(HudCanvasName);
         var hud = new HudBuilder(ui, player, look, canvas.transform);
         hud.Build(map);
+        DrivableVehicles.PlaceInCity(map, player);
+        DrivableVehicles.WireHud(ui, player);
         ParkBikes(player, ui, map);
 
         // The markers, police and traffic follow the player on foot from the start.
@@ -97,7 +100,9 @@ public static class GameplaySceneBuilder
         p.shootingCameraObj = rig;
 
         p.CvkCamera = CameraRig("CarCamera", nested: true);
+        CvkSceneManager.activePlayerCamera = p.CvkCamera.AddComponent<CvkCarCamera>();
         p.tankCamera = CameraRig("TankCamera", nested: false);
+        p.tankCamera.AddComponent<TankCamera>();
         p.bikeCamera = CameraOnObject("BikeCamera");
         p.getInBikeCameraMovement = CameraOnObject("GetInBikeCameraMovement");
         p.standUpBikeCameraMovement = CameraOnObject("StandUpBikeCameraMovement");
@@ -154,7 +159,8 @@ public static class GameplaySceneBuilder
     }
 
     /// <summary>
-    /// Ridable motorbikes: one beside the start, so the player stands at its left side, and a few on parking bays.
+    /// Ridable motorbikes: one a few steps behind the start (the car beside it keeps the start's F), and a few on
+    /// parking bays.
     /// </summary>
     static void ParkBikes(PlayerController_JQ p, UIManager ui, CityMap map)
     {
@@ -163,10 +169,11 @@ public static class GameplaySceneBuilder
         ui.exitBikeButton?.GetComponent<Button>()?.onClick.AddListener(p.ExitBike);
         var rot = map.playerStartRotation;
         float yaw = Quat.ToEuler(rot).Y;
-        var first = BikeFactory.Build(BikeKind.Sports, map.playerStartPosition + Vector3.Transform(new Vector3(0.9f, 0f, 0.6f), rot), yaw, "TVQ_Pro_Bike1");
+        var first = BikeFactory.Build(BikeKind.Sports, map.playerStartPosition + Vector3.Transform(new Vector3(-1.6f, 0f, -4.5f), rot), yaw, "TVQ_Pro_Bike1");
         BikeRigging.MakeRidable(first, p);
         int n = 0;
-        for (int i = 4; i < map.parkingBays.Count && n < 6; i += 9, n++)
+        // From the far end of the bay list: the nearest bays hold the parked cars.
+        for (int i = map.parkingBays.Count - 5; i >= 0 && n < 6; i -= 9, n++)
         {
             var bay = map.parkingBays[i];
             var bike = BikeFactory.Build((BikeKind)(n % 3), bay.position, Quat.ToEuler(bay.rotation).Y, "TVQ_Pro_Bike" + (n + 2));
@@ -485,8 +492,33 @@ public static class GameplaySceneBuilder
                 return g.gameObject;
             }
             p.CvkControl = Group("CarControls", ("GAS", Key.W), ("BRAKE", Key.S), ("DRIFT", Key.Space), ("CAMERA", Key.C));
+            NitroBar(p.CvkControl.transform);
             p.tankControlls = Group("TankControls", ("FORWARD", Key.W), ("BACK", Key.S), ("CAMERA", Key.C));
+            p.tankControlls.AddComponent<TankDashboard>();
             p.bikeControlls = Group("BikeControls", ("GAS", Key.W), ("BRAKE", Key.S), ("CAMERA", Key.C));
+        }
+
+        /// <summary>The nitro bar with its flare and the "NOS" button, shown with the car controls.</summary>
+        void NitroBar(Transform parent)
+        {
+            var nitro = EngineObject.FindObjectOfType<NitroManager>(); // not awake yet while the scene is built
+            // Bottom left, clear of the car and its afterburners; drawn at 0.6 so the flare's 632 units of travel fit.
+            var back = Back("NitroBar", parent, new Vector2(0, 0), new Vector2(Edge, Edge + 20), new Vector2(680, 56));
+            back.transform.localScale = new Vector3(0.6f, 0.6f, 1f);
+            var track = UiKit.Rect("NitroTrack", back.transform, Vector2.Zero, Vector2.One, new Vector2(24, 14), new Vector2(-24, -14));
+            UiKit.Image(track, new Color(1, 1, 1, 0.18f));
+            var fill = UiKit.Image(UiKit.Fill("NitroFillBar", track.transform), Color.FromBytes(90, 190, 255));
+            fill.fillMethod = FillMethod.Horizontal;
+            var flare = UiKit.Box("NitroFillBarFlare", track.transform, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(44, 44));
+            UiKit.Image(flare, Color.white, SpriteFactory.Glow(64, new Color(0.7f, 0.9f, 1f, 1f)));
+            flare.gameObject.SetActive(false);
+            var button = HudButton("NitroTriggerBtn", parent, new Vector2(1, 0), new Vector2(-Edge - 420, Edge + 30), new Vector2(170, 130), "NOS", Key.N, fontSize: 34, fill: Color.FromBytes(90, 190, 255));
+            button.virtualButton = NitroManager.NosButton;
+            if (nitro is null) return;
+            nitro.nitroFillBar = fill;
+            nitro.nitroFillBarFlare = flare;
+            nitro.nitroTriggerBtn = button;
+            nitro.cvk_camera = p.CvkCamera?.GetComponent<CvkCarCamera>();
         }
 
         void VehicleButtons()

@@ -7,7 +7,7 @@ using RushCity.Platform;
 namespace RushCity.Tests.Game;
 
 /// <summary>
-/// The gameplay scene with the player standing at the parked bike beside the start. <see cref="Strip"/> moves
+/// The gameplay scene with the player standing at the left of the parked bike behind the start. <see cref="Strip"/> moves
 /// both onto a long flat test road high above the city, with an optional wall across it.
 /// </summary>
 internal sealed class BikeStart : IDisposable
@@ -20,6 +20,9 @@ internal sealed class BikeStart : IDisposable
     {
         G.Seconds(2.5); // the loading panel goes and the ride button may show
         Bike = GameObject.Find("TVQ_Pro_Bike1")!.GetComponent<TorvikBikeControllerPro>()!;
+        // Step up to the bike's left side, clear of the car at the start.
+        Foot.position = Bike.bikeReferences.posRotPlayerGetInLeft!.position - Bike.bikeReferences.Rotator!.right * 0.3f;
+        G.Frames(2);
     }
 
     public PlayerController_JQ P => G.Player;

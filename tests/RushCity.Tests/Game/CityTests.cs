@@ -380,7 +380,7 @@ public class CityTests(CityFixture city) : IClassFixture<CityFixture>
     public void The_city_draws_from_few_valid_meshes_that_fit_a_16_bit_index()
     {
         var d = Map.drawing;
-        Assert.InRange(d.chunks.Count, 50, 2500);
+        Assert.InRange(d.chunks.Count, 50, 4000); // 32 m cells and a chunk set of their own for small things
         Assert.InRange(d.triangleCount, 100_000, 400_000);
         foreach (var r in d.chunks)
         {

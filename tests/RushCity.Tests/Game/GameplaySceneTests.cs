@@ -75,9 +75,11 @@ public class GameplaySceneTests : IDisposable
         Assert.Same(P.shootingPlayer_GO.transform, P.policeSpawner!.player);
         Assert.Equal(HudMarkers.ClosedRadius, HudMarkers.minimapRadius);
 
-        // Shown at start: the on-foot HUD; hidden: vehicle buttons and gauges, every panel and pop-up.
-        Assert.All(new[] { Ui.pauseButton, Ui.garageButton, Ui.cashBarInGP, P.hudNavigationMiniMap, Ui.loadingPanel }, go => Assert.True(go!.activeInHierarchy, go.name));
-        Assert.All(new[] { Ui.getInBikeButton, Ui.exitBikeButton, Ui.pickBikeButton, Ui.ExitCarBtn, Ui.EnterCarBtn, Ui.ExitTankBtn, Ui.mobilePanel, Ui.pausePanel,
+        // Shown at start: the on-foot HUD and the enter button of the car parked beside the start; hidden: the other
+        // vehicle buttons and gauges, every panel and pop-up.
+        Assert.All(new[] { Ui.pauseButton, Ui.garageButton, Ui.cashBarInGP, P.hudNavigationMiniMap, Ui.loadingPanel, Ui.EnterCarBtn }, go => Assert.True(go!.activeInHierarchy, go.name));
+        Assert.NotNull(P.nearestCar);
+        Assert.All(new[] { Ui.getInBikeButton, Ui.exitBikeButton, Ui.pickBikeButton, Ui.ExitCarBtn, Ui.ExitTankBtn, Ui.mobilePanel, Ui.pausePanel,
             Ui.wastedPanel, Ui.victoryPanel, Ui.victoryDoubleRewardPanel, Ui.doubleRewardGivenPanel, Ui.doubleRewardGivenPanelRV, Ui.failedPanel, Ui.damageImage,
             Ui.loadingAdsPanel, Ui.missionCallPanel, Ui.rateUsPanel, Ui.fuelObj, Ui.fuelRefillPanel, Ui.missionPanel, Ui.currentMission, Ui.killsData,
             Ui.speedMissionCompletePanel, Ui.speedOfVehicle, Ui.cashPopUpRandom, Ui.offerIsLoading, Ui.closeMinimapButton, Ui.carPopUpParent,

@@ -1,0 +1,217 @@
+using System.Numerics;
+using RushCity.Packages;
+using RushCity.Platform;
+using RushCity.Platform.UI;
+
+namespace RushCity.Game;
+
+/// <summary>
+/// Makes built cars and tanks takeable: the descriptor with its door, seat, door point, camera pose, enter trigger
+/// and the player's doubles; places parked ones in the gameplay scene and wires the vehicle buttons.
+/// </summary>
+public static class DrivableVehicles
+{
+    /// <summary>Parked cars placed in the nearest bays, besides the one at the start.</summary>
+    public const int ParkedCars = 6;
+
+    /// <summary>Adds a <see cref="CarScript"/> and everything the entry and exit sequences animate.</summary>
+    public static CarScript Equip(GameObject vehicle, bool animated = true)
+    {
+        var tank = vehicle.GetComponent<TankDriveController>() is not null;
+        var script = vehicle.AddComponent<CarScript>();
+        script.isTank = tank;
+        script.isEnterExitAnimation = animated && !tank;
+        var t = vehicle.transform;
+        var body = t.Find("Body")?.gameObject ?? vehicle;
+        script.bodyCollider = body;
+        var halfWidth = tank ? 1.7f : 0.95f;
+
+        script.DrivingSideDoor = Point("DrivingSideDoor", t, new Vector3(-halfWidth, 0.9f, 0.2f));
+        script.DrivingSeat = Point("DrivingSeat", t, new Vector3(-0.38f, tank ? 1.8f : 0.12f, -0.1f));
+        var door = Point("CarEnterPostion", t, new Vector3(-halfWidth - 0.9f, 0f, 0.2f));
+        door.transform.localRotation = Quat.Euler(0f, 90f, 0f); // facing the door
+        script.CarEnterPostion = door;
+        script.carJackPosition = Point("CarJackPosition", t, new Vector3(-halfWidth - 0.5f, 0f, 0.2f));
+        script.carJackPosition.transform.localRotation = Quat.Euler(0f, 90f, 0f);
+        var cam = Point("CameraPositionForEntering", t, new Vector3(0f, 2.1f, -6.2f));
+        cam.transform.localRotation = Quat.Euler(10f, 0f, 0f);
+        script.CameraPositionForEntering = cam;
+
+        var trigger = Point("EnterTrigger", t, new Vector3(-halfWidth - 0.4f, 1f, 0.2f));
+        trigger.tag = GameTags.CarCollider;
+        var box = trigger.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        // Reaches about three metres out from the door.
+        box.center = new Vector3(-0.9f, 0f, 0f);
+        box.size = new Vector3(3.2f, 2f, tank ? 5f : 3.6f);
+        script.carEnterTrigger = trigger;
+
+        if (!tank)
+        {
+            // Seated height: the standing figure sunk into the seat so only head and shoulders show.
+            script.DummyCharacterDriver = Double("DummyCharacterDriver", t, script.DrivingSeat.transform.localPosition - new Vector3(0f, 0.2f, 0f), 0.75f);
+            script.DummyCharacterForSittingInCar = Double("DummyCharacterForSittingInCar", t, door.transform.localPosition, 1f);
+            script.DummyCharacterForExitFromCar = Double("DummyCharacterForExitFromCar", t, script.DrivingSeat.transform.localPosition, 0.8f);
+            AddNitro(vehicle);
+        }
+        return script;
+    }
+
+    static GameObject Point(string name, Transform parent, Vector3 local)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = local;
+        return go;
+    }
+
+    /// <summary>A double of the player character, hidden until an entry or exit shows it.</summary>
+    static GameObject Double(string name, Transform parent, Vector3 local, float scale)
+    {
+        var go = new GameObject(name, active: false);
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = local;
+        go.transform.localScale = new Vector3(scale);
+        go.AddComponent<Animator>().runtimeAnimatorController = DoubleAnimations;
+        HumanoidRig.Build(go, CharacterLook.Player);
+        return go;
+    }
+
+    static AnimatorController? s_doubles;
+
+    /// <summary>The bools the entry and exit sequences set on the doubles and on a jacked driver.</summary>
+    public static AnimatorController DoubleAnimations
+    {
+        get
+        {
+            if (s_doubles is not null) return s_doubles;
+            var c = new AnimatorController();
+            c.AddState("Idle", 1f);
+            foreach (var name in new[] { "isSittingInCar", "isJackingCar", "isExitFromCar", "isJackCar" }) c.AddParameter(name, AnimatorParameterType.Bool);
+            return s_doubles = c;
+        }
+    }
+
+    /// <summary>A driver at the wheel of a traffic car, for the jacking to pull out.</summary>
+    public static GameObject AddTrafficDriver(CarScript car)
+    {
+        var seat = car.DrivingSeat!.transform.localPosition;
+        var driver = Double("TrafficDriver", car.transform, seat, 0.8f);
+        driver.SetActive(true);
+        car.dummyTrafficDriver = driver;
+        return driver;
+    }
+
+    /// <summary>The ground under <paramref name="at"/> (triggers ignored); the point itself when nothing is there.</summary>
+    static Vector3 OnGround(Vector3 at)
+    {
+        return Physics.Raycast(at + new Vector3(0f, 4f, 0f), -Vector3.UnitY, out var hit, 12f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore)
+            ? hit.point : at;
+    }
+
+    static void AddNitro(GameObject car)
+    {
+        var nitro = car.AddComponent<VehicleNitro>();
+        nitro.forceValue = 10f;
+        nitro.maxVelocity = 50f;
+        foreach (var x in new[] { -0.45f, 0.45f })
+        {
+            var go = new GameObject("AfterBurner", active: false);
+            go.transform.SetParent(car.transform, false);
+            go.transform.localPosition = new Vector3(x, 0.6f, -2.3f);
+            go.transform.localRotation = Quat.Euler(-75f, 0f, 0f); // the emitter's cone points up: turn it backwards
+            var flame = go.AddComponent<ParticleSystem>();
+            flame.playOnAwake = false;
+            flame.simulationSpace = ParticleSpace.Local;
+            flame.emissionRate = 140f;
+            flame.lifetimeMin = 0.15f;
+            flame.lifetimeMax = 0.3f;
+            flame.speedMin = 4f;
+            flame.speedMax = 6f;
+            flame.sizeMin = 0.4f;
+            flame.sizeMax = 0.6f;
+            flame.sizeOverLifeEnd = 0.3f;
+            flame.coneAngle = 6f;
+            flame.startColor = new Color(0.6f, 0.85f, 1f, 1f);
+            flame.endColor = new Color(1f, 0.55f, 0.1f, 0.6f);
+            nitro.AfterBurnerEffects.Add(flame);
+        }
+    }
+
+    /// <summary>A car that waits where it stands until the player takes it.</summary>
+    public static CarScript ParkCar(int templateIndex, Vector3 position, Quaternion rotation)
+    {
+        var go = VehicleTemplates.Build(templateIndex)!;
+        go.transform.SetPositionAndRotation(OnGround(position), rotation);
+        var script = Equip(go);
+        if (go.GetComponent<CvkCarController>() is { } car) car.Park();
+        return script;
+    }
+
+    public static CarScript ParkTank(Vector3 position, Quaternion rotation)
+    {
+        var tank = VehicleFactory.BuildTank("Tank");
+        tank.transform.SetPositionAndRotation(OnGround(position), rotation);
+        var script = Equip(tank.gameObject, animated: false);
+        tank.enabled = false;
+        if (tank.rigid is { } rb) rb.isKinematic = true;
+        return script;
+    }
+
+    /// <summary>The gameplay scene's takeable vehicles: one car beside the start, more in the nearest bays, a tank.</summary>
+    public static void PlaceInCity(CityMap map, PlayerController_JQ player)
+    {
+        var start = map.playerStartPosition;
+        var rot = map.playerStartRotation;
+        // Beside the start, its door to the player.
+        ParkCar(2, start + Vector3.Transform(new Vector3(3.4f, 0f, 0.8f), rot), rot);
+        var bays = map.parkingBays;
+        var used = 0;
+        var taken = new bool[bays.Count];
+        for (var n = 0; n < ParkedCars && used < bays.Count; n++)
+        {
+            var best = -1;
+            var bestD = float.MaxValue;
+            for (var i = 0; i < bays.Count; i++)
+            {
+                if (taken[i]) continue;
+                var d = Vector3.DistanceSquared(bays[i].position, start);
+                if (d < bestD && d > 36f) { bestD = d; best = i; }
+            }
+            if (best < 0) break;
+            taken[best] = true;
+            used++;
+            ParkCar(n % VehicleTemplates.MissionCarCount, bays[best].position, bays[best].rotation);
+        }
+        ParkTank(start + Vector3.Transform(new Vector3(-9f, 0f, 12f), rot), rot);
+
+        var body = player.shootingPlayer_GO!;
+        if (body.GetComponent<Rigidbody>() is null)
+        {
+            // The stand-in player needs a body of its own for the triggers to notice it.
+            var rb = body.AddComponent<Rigidbody>();
+            rb.isKinematic = true;
+            rb.useGravity = false;
+            var capsule = body.AddComponent<CapsuleCollider>();
+            capsule.radius = 0.3f;
+            capsule.height = 1.8f;
+            capsule.center = new Vector3(0f, 0.9f, 0f);
+            body.AddComponent<PlayerTriggerRelay>();
+        }
+        VehicleProximity.Install();
+    }
+
+    /// <summary>The enter and exit buttons and the nitro button call the player controller.</summary>
+    public static void WireHud(UIManager ui, PlayerController_JQ player)
+    {
+        Listen(ui.EnterCarBtn, player.SitInCarOnBtnClick);
+        Listen(ui.ExitCarBtn, player.ExitCarOnBtnClick);
+        Listen(ui.ExitTankBtn, player.ExitFromCar);
+    }
+
+    static void Listen(GameObject? go, Action action)
+    {
+        if (go?.GetComponent<Button>() is { } b) b.onClick.AddListener(action);
+        else Log.Warning($"No button to wire on {go?.name ?? "a missing HUD object"}");
+    }
+}

@@ -1,0 +1,101 @@
+using RushCity.Packages;
+using RushCity.Platform;
+
+namespace RushCity.Game;
+
+/// <summary>
+/// Which vehicle the player may take: the character package calls these for each trigger its character enters or
+/// leaves, and the car package calls <see cref="ExitButtonRule"/> each physics step of each car.
+/// </summary>
+public static class VehicleProximity
+{
+    /// <summary>The exit-car button shows at this speed (km/h) or less.</summary>
+    public const float ExitSpeedLimit = 20f;
+
+    /// <summary>Hooks the rules into the car package and, when given, the on-foot character.</summary>
+    public static void Install(ThirdPersonController? character = null)
+    {
+        CvkHooks.afterSpeed -= ExitButtonRule;
+        CvkHooks.afterSpeed += ExitButtonRule;
+        if (character is null) return;
+        character.onTriggerEntered = c => OnTriggerEntered(character.gameObject, character.enabled, c);
+        character.onTriggerExited = c => OnTriggerExited(character.gameObject, c);
+    }
+
+    public static void OnTriggerEntered(GameObject character, bool controllerEnabled, Collider other)
+    {
+        var p = PlayerController_JQ.Instance;
+        if (p is null || !character.CompareTag(GameTags.Player) || !controllerEnabled || other is null) return;
+        var ui = UIManager.Instance;
+        var go = other.gameObject;
+        if (go.CompareTag(GameTags.EnterBikeLeft) || go.CompareTag(GameTags.EnterBikeRight))
+        {
+            var left = go.CompareTag(GameTags.EnterBikeLeft);
+            p.isLeftEnter = left;
+            p.isRightEnter = !left;
+            ui?.getInBikeButton?.SetActive(true);
+            p.nearestBike = go.GetComponentInParent<BikeScriptZQ>(true);
+            p.nearestCar = null;
+            ui?.EnterCarBtn?.SetActive(false);
+        }
+        if (go.CompareTag(GameTags.CarCollider))
+        {
+            p.nearestBike = null;
+            p.isRightEnter = p.isLeftEnter = false;
+            ui?.getInBikeButton?.SetActive(false);
+            p.nearestCar = go.GetComponentInParent<CarScript>(true);
+            ui?.EnterCarBtn?.SetActive(true);
+        }
+        if (go.CompareTag(GameTags.InteractionParticle)) EngineObject.Destroy(go);
+    }
+
+    public static void OnTriggerExited(GameObject character, Collider other)
+    {
+        var p = PlayerController_JQ.Instance;
+        if (p is null || !character.CompareTag(GameTags.Player) || other is null) return;
+        var ui = UIManager.Instance;
+        var go = other.gameObject;
+        if (go.CompareTag(GameTags.EnterBikeLeft) || go.CompareTag(GameTags.EnterBikeRight))
+        {
+            p.isRightEnter = p.isLeftEnter = false;
+            ui?.getInBikeButton?.SetActive(false);
+            p.nearestBike = null;
+        }
+        if (go.CompareTag(GameTags.PickBikeLeft) || go.CompareTag(GameTags.PickBikeRight))
+        {
+            ui?.pickBikeButton?.SetActive(false);
+            p.nearestBike = null;
+        }
+        if (go.CompareTag(GameTags.CarCollider))
+        {
+            var v = go.GetComponentInParent<CarScript>(true);
+            if (p.nearestCar is not null && ReferenceEquals(p.nearestCar, v))
+            {
+                ui?.EnterCarBtn?.SetActive(false);
+                p.nearestCar = null;
+            }
+        }
+    }
+
+    /// <summary>Shows the exit-car button while the driven car goes 20 km/h or less, hides it above.</summary>
+    public static void ExitButtonRule(CvkCarController car)
+    {
+        var script = car.GetComponent<CarScript>();
+        if (script is null || !script.isPlayerDriving) return;
+        // Once the car controls are off the player is on the way out: the button stays away.
+        var p = PlayerController_JQ.Instance;
+        if (p is not null && p.CvkControl.Exists() && !p.CvkControl!.activeSelf) return;
+        UIManager.Instance?.ExitCarBtn?.SetActive(car.speed <= ExitSpeedLimit);
+    }
+}
+
+/// <summary>Hands the trigger callbacks of a stand-in player body to the proximity rules.</summary>
+public sealed class PlayerTriggerRelay : Behaviour
+{
+    public override void OnTriggerEnter(Collider other) => VehicleProximity.OnTriggerEntered(gameObject, enabled, other);
+    public override void OnTriggerExit(Collider other)
+    {
+        // Hiding the player (in a car) is no walking away: the driven car stays the nearest.
+        if (gameObject.activeInHierarchy) VehicleProximity.OnTriggerExited(gameObject, other);
+    }
+}
