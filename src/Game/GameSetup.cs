@@ -26,6 +26,7 @@ public static class GameSetup
         engine.RegisterScene(MenuManager.GameplaySceneB, GameplaySceneBuilder.BuildB);
         engine.RegisterScene(GalleryRagdoll.Name, GalleryRagdoll.Build);
         engine.RegisterScene(GalleryRide.Name, GalleryRide.Build);
+        engine.RegisterScene(GalleryBikeFuel.Name, GalleryBikeFuel.Build);
         GalleryScenes.Register(engine);
         engine.RegisterScene(OnFootGallery.Name, OnFootGallery.Build);
         engine.RegisterScene(OnFootGallery.CityName, OnFootGallery.BuildCity);

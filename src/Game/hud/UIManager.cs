@@ -9,7 +9,7 @@ namespace RushCity.Game;
 /// The gameplay HUD: holds every HUD object of the scene, opens the scene, keeps the cash and kill counters,
 /// and runs pause, resume, restart and the way home. Other components switch its objects directly.
 /// </summary>
-public sealed class UIManager : Behaviour
+public sealed partial class UIManager : Behaviour
 {
     public const string VideoAdNotAvailable = "Video Ad Not Available";
     const string KilledPrefix = "Killed  <color=#FFFF00>";

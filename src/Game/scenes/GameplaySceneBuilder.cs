@@ -1,4 +1,5 @@
 using System.Numerics;
+using RushCity.Game.TorvikMoto_Pro;
 using RushCity.Packages;
 using RushCity.Platform;
 using RushCity.Platform.UI;
@@ -58,6 +59,7 @@ public static class GameplaySceneBuilder
         OnFootSetup.Wire(player, ui, canvas.transform, map);
         DrivableVehicles.PlaceInCity(map, player);
         DrivableVehicles.WireHud(ui, player);
+        ParkBikes(player, ui, map);
 
         // The markers, police and traffic follow the player on foot from the start.
         player.FocusOnControlledBody(player.shootingPlayer_GO!.transform, player.shootingCameraObj!.GetComponentInChildren<Camera>(true));
@@ -74,6 +76,9 @@ public static class GameplaySceneBuilder
 
         var character = OnFootSetup.CreatePlayer(p, start, rot);
         var body = character.gameObject;
+        // Enough to walk away from a few bike crashes (each costs 200).
+        character.health.maxHealth = 1000f;
+        character.health.ResetHealth();
 
         OnFootSetup.CreateCameraRig(p, character, rot);
 
@@ -86,9 +91,9 @@ public static class GameplaySceneBuilder
         p.standUpBikeCameraMovement = CameraOnObject("StandUpBikeCameraMovement");
         p.getInBikeCamTrans = new GameObject("GetInBikeCamTrans").transform;
 
-        p.newGangsterModelEnterBike = new GameObject("GangsterEnterBike", active: false);
-        p.newGangsterModelExitBike = new GameObject("GangsterExitBike", active: false);
-        p.newGangsterModelStandUp = new GameObject("GangsterStandUp", active: false);
+        p.newGangsterModelEnterBike = Double("GangsterEnterBike");
+        p.newGangsterModelExitBike = Double("GangsterExitBike");
+        p.newGangsterModelStandUp = Double("GangsterStandUp");
 
         var traffic = new GameObject("Traffic");
         p.trafficParent = traffic;
@@ -129,6 +134,37 @@ public static class GameplaySceneBuilder
             GunMarker("ShotgunMarker", guns.transform, start + Vector3.Transform(new Vector3(20f, 0f, 30f), rot)),
             GunMarker("RPGMarker", guns.transform, start + Vector3.Transform(new Vector3(-30f, 0f, -24f), rot)),
         };
+    }
+
+    /// <summary>A look-alike of the on-foot player shown while mounting, dismounting and standing up.</summary>
+    static GameObject Double(string name)
+    {
+        var go = new GameObject(name, active: false);
+        Shape(go, ShapeKind.Capsule, Color.FromBytes(220, 80, 60), new Vector3(0f, 0.9f, 0f), new Vector3(0.6f, 1.8f, 0.6f));
+        return go;
+    }
+
+    /// <summary>
+    /// Ridable motorbikes: one a few steps behind the start (the car beside it keeps the start's F), and a few on
+    /// parking bays.
+    /// </summary>
+    static void ParkBikes(PlayerController_JQ p, UIManager ui, CityMap map)
+    {
+        TorvikBikeControllerPro.RefillFuel = static _ => UIManager.Instance?.RefillFuel();
+        ui.getInBikeButton?.GetComponent<Button>()?.onClick.AddListener(p.GetInBikeBtnClick);
+        ui.exitBikeButton?.GetComponent<Button>()?.onClick.AddListener(p.ExitBike);
+        var rot = map.playerStartRotation;
+        float yaw = Quat.ToEuler(rot).Y;
+        var first = BikeFactory.Build(BikeKind.Sports, map.playerStartPosition + Vector3.Transform(new Vector3(-1.6f, 0f, -4.5f), rot), yaw, "TVQ_Pro_Bike1");
+        BikeRigging.MakeRidable(first, p);
+        int n = 0;
+        // From the far end of the bay list: the nearest bays hold the parked cars.
+        for (int i = map.parkingBays.Count - 5; i >= 0 && n < 6; i -= 9, n++)
+        {
+            var bay = map.parkingBays[i];
+            var bike = BikeFactory.Build((BikeKind)(n % 3), bay.position, Quat.ToEuler(bay.rotation).Y, "TVQ_Pro_Bike" + (n + 2));
+            BikeRigging.MakeRidable(bike, p);
+        }
     }
 
     /// <summary>A plain shape standing in for a model until the character package's arrive.</summary>
@@ -690,7 +726,7 @@ public static class GameplaySceneBuilder
             var fill = UiKit.Image(UiKit.Rect("FuelFillerInPanel", track.transform, Vector2.Zero, Vector2.One, new Vector2(4, 4), new Vector2(-4, -4)), Color.FromBytes(110, 220, 90));
             fill.fillMethod = FillMethod.Horizontal;
             ui.fuelFillerInPanel = fill;
-            PanelButton("Continue", panel.transform, new Vector2(0, 50), "CONTINUE", null, Key.Enter, primary: true);
+            PanelButton("Continue", panel.transform, new Vector2(0, 50), "CONTINUE", ui.ContinueAfterRefillFuel, Key.Enter, primary: true);
             ui.fuelRefillPanel = panel.transform.parent!.gameObject;
         }
 

@@ -1,0 +1,58 @@
+using RushCity.Game.TorvikMoto_Pro;
+using RushCity.Packages;
+using RushCity.Platform;
+
+namespace RushCity.Game;
+
+public sealed partial class UIManager
+{
+    /// <summary>Seconds the refill bar takes to fill, in real time while the game stands still.</summary>
+    public const float RefillBarSeconds = 4f;
+
+    /// <summary>An empty tank on the vehicle the player drives: stop play, show the refill panel, fill the tank.</summary>
+    public void RefillFuel()
+    {
+        if (fuelIsRefilling) return;
+        var player = PlayerController_JQ.Instance;
+        bool inCar = player?.CvkControl.Exists() == true && player.CvkControl!.activeInHierarchy;
+        bool onBike = player?.bikeControlls.Exists() == true && player.bikeControlls!.activeInHierarchy;
+        var car = inCar && player!.nearestCar.Exists() ? player.nearestCar!.GetComponent<CvkCarController>() : null;
+        var bike = !inCar && onBike && player!.nearestBike.Exists() ? player.nearestBike!.GetComponent<TorvikBikeControllerPro>() : null;
+        // Only the vehicle being driven is refilled; with none there is no tank to fill and no reason to stop play.
+        if (car is null && bike is null)
+        {
+            Log.Warning("RefillFuel: the player drives no vehicle with a tank; no refill");
+            return;
+        }
+        fuelIsRefilling = true;
+        KVR_AdsManager.ShowAdaptiveBanner();
+        Time.timeScale = 0f;
+        fuelRefillPanel?.SetActive(true);
+        if (fuelFillerInPanel is { } bar)
+        {
+            bar.fillAmount = 0f;
+            bar.DoFillAmount(1f, RefillBarSeconds).SetUpdate(true);
+        }
+        if (car is not null)
+        {
+            car.fuelTank = 1f;
+            car.fuelInput = 1f;
+        }
+        else
+        {
+            bike!.fuelTank = 1f;
+            bike.canAccelerate = true;
+        }
+    }
+
+    public void ContinueAfterRefillFuel()
+    {
+        Time.timeScale = 1f;
+        HideAdaptiveNowAndLater();
+        ShowInterstitialAdGameplay();
+        fuelRefillPanel?.SetActive(false);
+        fuelIsRefilling = false;
+        Sound("Click");
+        FirebaseAnalytics.Event("interstitial_fuelrefillpanel", "interstitial_fuelrefillpanel", "panel");
+    }
+}

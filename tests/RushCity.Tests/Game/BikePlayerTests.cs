@@ -1,0 +1,444 @@
+using System.Numerics;
+using RushCity.Game;
+using RushCity.Game.TorvikMoto_Pro;
+using RushCity.Packages;
+using RushCity.Platform;
+
+namespace RushCity.Tests.Game;
+
+/// <summary>
+/// The gameplay scene with the player standing at the left of the parked bike behind the start. <see cref="Strip"/> moves
+/// both onto a long flat test road high above the city, with an optional wall across it.
+/// </summary>
+internal sealed class BikeStart : IDisposable
+{
+    // Offline: no interstitial covers the HUD after the ride button.
+    public readonly GameplayGame G = new(online: false);
+    public readonly TorvikBikeControllerPro Bike;
+
+    public BikeStart()
+    {
+        G.Seconds(2.5); // the loading panel goes and the ride button may show
+        Bike = GameObject.Find("TVQ_Pro_Bike1")!.GetComponent<TorvikBikeControllerPro>()!;
+        // Step up to the bike's left side, clear of the car at the start.
+        Foot.position = Bike.bikeReferences.posRotPlayerGetInLeft!.position - Bike.bikeReferences.Rotator!.right * 0.3f;
+        G.Frames(2);
+    }
+
+    public PlayerController_JQ P => G.Player;
+    public UIManager Ui => G.Ui;
+    public BikeScriptZQ Descriptor => Bike.GetComponent<BikeScriptZQ>()!;
+    public RagdollActivator Activator => Bike.GetComponent<RagdollActivator>()!;
+    public Transform Foot => P.shootingPlayer_GO!.transform;
+    public HealthController Health => P.shootingPlayer_GO!.GetComponent<HealthController>()!;
+    public float Vz => Bike.localBikeVelocity.Z;
+    public Vector3 Forward => Bike.bikeReferences.Rotator!.forward;
+
+    /// <summary>A flat road 600 m long ahead of the bike, 300 m up; a wall across it at <paramref name="wallAt"/> m.</summary>
+    public void Strip(float? wallAt = null)
+    {
+        var f = Forward;
+        var origin = Bike.transform.position + new Vector3(0f, 300f, 0f);
+        var rot = Bike.bikeReferences.Rotator!.rotation;
+        var road = new GameObject("TestRoad");
+        road.transform.SetPositionAndRotation(origin + f * 250f - new Vector3(0f, 0.5f + 0.3f, 0f), rot);
+        road.AddComponent<BoxCollider>().size = new Vector3(30f, 1f, 620f);
+        if (wallAt is { } d)
+        {
+            var wall = new GameObject("TestWall");
+            wall.transform.SetPositionAndRotation(origin + f * d + new Vector3(0f, 1.5f, 0f), rot);
+            wall.AddComponent<BoxCollider>().size = new Vector3(30f, 4f, 1f);
+        }
+        var lift = new Vector3(0f, 300f, 0f);
+        Bike.transform.position += lift;
+        Foot.position += lift;
+        G.Seconds(1.5); // the bike settles on its springs again
+    }
+
+    public void Hold(Key k, bool down = true) => G.t.Host.Input.SetKey(k, down);
+
+    public void Mount(bool animated = true)
+    {
+        Descriptor.isEnterExitAnimation = animated;
+        G.Frames(1);
+        P.GetInBikeBtnClick();
+        G.Seconds(3);
+        Assert.Equal(BikeRideState.Riding, P.bikeRideState);
+    }
+
+    public void RideTo(float vz, double maxSeconds = 20)
+    {
+        Hold(Key.W);
+        G.t.Host.StepUntil(() => Vz >= vz, maxSeconds);
+        Hold(Key.W, false);
+    }
+
+    public void Dispose() => G.Dispose();
+}
+
+public class BikeCrashRuleTests
+{
+    [Theory]
+    // contact height, collider centre height, impulse over mass, ignore bottom hits, crash
+    [InlineData(1.0f, 0.5f, 10.01f, true, true)]
+    [InlineData(1.0f, 0.5f, 10f, true, false)]      // equal is no crash
+    [InlineData(1.0f, 0.5f, 4f, true, false)]
+    [InlineData(1.0f, 0.5f, 500f, true, true)]
+    [InlineData(0.5f, 0.5f, 30f, true, true)]       // a head-on hit meets the capsule at its middle
+    [InlineData(0.1f, 0.5f, 30f, true, false)]      // landing on the wheels
+    [InlineData(0.1f, 0.5f, 30f, false, true)]
+    [InlineData(0.1f, 0.5f, 10f, false, false)]
+    public void A_hit_crashes_above_ten_per_unit_of_mass_and_not_from_below(float contactY, float centreY, float perMass, bool ignoreBottom, bool crash) =>
+        Assert.Equal(crash, RagdollActivator.IsCrash(contactY, centreY, perMass, 10f, ignoreBottom));
+}
+
+public class BikeMountTests
+{
+    [Theory]
+    [InlineData("left", true, 2.5)]
+    [InlineData("right", true, 2.5)]
+    [InlineData("none", true, 1.5)]
+    [InlineData("left", false, 0)]
+    [InlineData("right", false, 0)]
+    public void The_player_mounts_from_either_side_animated_or_at_once(string side, bool animated, double seconds)
+    {
+        using var s = new BikeStart();
+        var refs = s.Bike.bikeReferences;
+        if (side == "right") s.Foot.position = refs.posRotPlayerGetInRight!.position + new Vector3(0.3f, 0f, 0f);
+        s.G.Frames(1);
+        Assert.Same(s.Descriptor, s.P.nearestBike);
+        Assert.True(s.Ui.getInBikeButton!.activeSelf);
+        Assert.Equal(side == "right", s.P.isRightEnter);
+        s.Descriptor.isEnterExitAnimation = animated;
+        if (side == "none") s.P.isLeftEnter = s.P.isRightEnter = false;
+        var rest = s.Descriptor.bikeBodyColliderRest;
+
+        s.P.GetInBike();
+        var enterDouble = s.P.newGangsterModelEnterBike!;
+        if (animated)
+        {
+            Assert.Equal(BikeRideState.Mounting, s.P.bikeRideState);
+            Assert.True(enterDouble.activeSelf);
+            Assert.False(s.P.shootingPlayer_GO!.activeSelf);
+            if (side != "none")
+            {
+                s.G.Seconds(0.7);
+                var spot = side == "left" ? refs.posRotPlayerGetInLeft! : refs.posRotPlayerGetInRight!;
+                Assert.True(Vector3.Distance(spot.position, enterDouble.transform.position) < 0.05f, $"double at {enterDouble.transform.position}");
+            }
+            s.G.Seconds(seconds - 0.15 - (side != "none" ? 0.7 : 0));
+            Assert.Equal(BikeRideState.Mounting, s.P.bikeRideState);
+            s.G.Seconds(0.3);
+        }
+        Assert.Equal(BikeRideState.Riding, s.P.bikeRideState);
+        Assert.False(enterDouble.activeSelf);
+        Assert.True(s.P.bikePlayerModel!.activeSelf);
+        Assert.False(s.P.bikeEnterTrigger!.activeSelf);
+        Assert.True(s.P.bikeControlls!.activeSelf);
+        Assert.True(s.Ui.exitBikeButton!.activeSelf && s.Ui.fuelObj!.activeSelf && s.Ui.speedOfVehicle!.activeSelf);
+        Assert.False(s.Ui.getInBikeButton.activeSelf);
+        Assert.True(s.Bike.canAccelerate);
+        Assert.Same(s.Bike.transform, HudMarkers.playerTransform);
+        Assert.True(s.P.bikeCamera!.activeSelf);
+        var body = s.Descriptor.bikeBodyCollider!;
+        Assert.Equal(("Player", 8), (body.tag, body.layer));
+        Assert.Equal(rest.Y + PlayerController_JQ.RiddenColliderRaise, s.Bike.bikeReferences.collider!.center.Y, 3);
+        Assert.Equal(RigidbodyConstraints.FreezeRotation, s.Bike.bikeReferences.BikeRb!.constraints);
+    }
+
+    [Fact]
+    public void A_late_reward_with_no_bike_near_and_a_second_mount_press_change_nothing()
+    {
+        using var s = new BikeStart();
+        s.P.nearestBike = null;
+        s.P.GetInBike();
+        Assert.Equal(BikeRideState.OnFoot, s.P.bikeRideState);
+        Assert.True(s.P.shootingPlayer_GO!.activeSelf);
+
+        s.G.Frames(1); // the bike's zone offers it again
+        s.P.GetInBike();
+        s.P.GetInBike();
+        s.G.Seconds(3);
+        Assert.Equal(BikeRideState.Riding, s.P.bikeRideState);
+        Assert.False(s.P.newGangsterModelEnterBike!.activeSelf);
+    }
+
+    [Fact]
+    public void F_mounts_and_dismounts_in_the_scene()
+    {
+        using var s = new BikeStart();
+        s.G.Tap(Key.F);
+        s.G.Seconds(3);
+        Assert.Equal(BikeRideState.Riding, s.P.bikeRideState);
+        s.G.Tap(Key.F);
+        s.G.Seconds(2.5);
+        Assert.Equal(BikeRideState.OnFoot, s.P.bikeRideState);
+    }
+}
+
+public class BikeDismountTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_rider_gets_off_upright_and_the_bike_is_parked_as_it_was(bool animated)
+    {
+        using var s = new BikeStart();
+        s.Mount(animated);
+        var rest = s.Descriptor.bikeBodyColliderRest;
+        s.P.ExitBike();
+        Assert.False(s.Ui.exitBikeButton!.activeSelf);
+        Assert.False(s.P.bikePlayerModel!.activeSelf);
+        Assert.False(s.Bike.canAccelerate); // stopped at once: no throttle while getting off
+        if (animated)
+        {
+            Assert.Equal(BikeRideState.Dismounting, s.P.bikeRideState);
+            Assert.True(s.P.newGangsterModelExitBike!.activeSelf);
+            s.P.ExitBike(); // a second press must not start a second dismount
+            s.G.Seconds(2.1);
+            Assert.Equal(BikeRideState.Dismounting, s.P.bikeRideState);
+            s.G.Seconds(0.3);
+            Assert.False(s.P.newGangsterModelExitBike.activeSelf);
+        }
+        Assert.Equal(BikeRideState.OnFoot, s.P.bikeRideState);
+        Assert.True(s.P.shootingPlayer_GO!.activeSelf && s.P.shootingCameraObj!.activeSelf);
+        Assert.True(s.P.bikeEnterTrigger!.activeSelf);
+        Assert.False(s.P.bikeControlls!.activeSelf || s.Ui.fuelObj!.activeSelf || s.Ui.speedOfVehicle!.activeSelf);
+        Assert.False(s.P.bikeCamera!.activeSelf);
+        Assert.Same(s.Foot, HudMarkers.playerTransform);
+        var up = Vector3.Transform(Vector3.UnitY, s.Foot.rotation);
+        Assert.True(up.Y > 0.999f, $"player tilted: up {up}");
+        if (!animated)
+            Assert.True(Vector3.Distance(s.Bike.bikeReferences.posRotPlayerExit!.position, s.Foot.position) < 0.01f);
+        var body = s.Descriptor.bikeBodyCollider!;
+        Assert.Equal(("Untagged", 0), (body.tag, body.layer));
+        Assert.Equal(rest, s.Bike.bikeReferences.collider!.center);
+        Assert.Equal(RigidbodyConstraints.FreezeAll, s.Bike.bikeReferences.BikeRb!.constraints);
+
+        s.P.ExitBike(); // on foot: nothing to get off
+        Assert.Equal(BikeRideState.OnFoot, s.P.bikeRideState);
+        Assert.True(s.P.shootingPlayer_GO.activeSelf);
+    }
+}
+
+public class BikeCrashTests
+{
+    [Theory]
+    [InlineData(1000f, true)]
+    [InlineData(200f, false)]
+    public void A_crash_throws_the_rider_off_and_the_player_stands_up_after_five_and_a_half_seconds(float health, bool survives)
+    {
+        using var s = new BikeStart();
+        s.Health.ChangeHealth(health);
+        s.Health.maxHealth = 1000f;
+        s.Health.ChangeHealth(health);
+        s.Strip(wallAt: 45f);
+        s.Mount(animated: false);
+        s.Hold(Key.W);
+        s.G.t.Host.StepUntil(() => s.Activator.isRagdollActivated, 20);
+        s.Hold(Key.W, false);
+        Assert.True(s.Activator.isRagdollActivated, $"no crash; last hit {s.Activator.lastImpactOverMass}");
+        Assert.True(s.Activator.lastImpactOverMass > 10f);
+        Assert.False(s.Bike.gameObject.activeSelf);
+        var ragdoll = s.Activator.characterRagdollInstance!;
+        Assert.NotNull(ragdoll.GetComponent<Ragdoll>());
+        Assert.NotNull(s.Activator.bikeRagdollInstance);
+        Assert.Equal(BikeRideState.Fallen, s.P.bikeRideState);
+        Assert.Null(s.P.nearestBike);
+        Assert.False(s.Ui.exitBikeButton!.activeSelf);
+
+        s.G.Seconds(1.55);
+        Assert.True(s.Ui.damageImage!.activeSelf);
+        Assert.Equal(health, s.Health.currentHealth);
+        var hips = ragdoll.transform.GetChild(0).position;
+        s.G.Seconds(1.5);
+        Assert.False(s.Ui.damageImage.activeSelf);
+        Assert.Equal(health + PlayerController_JQ.CrashHealthCost, s.Health.currentHealth);
+        Assert.False(s.Activator.isRagdollActivated);
+        Assert.True(s.Bike.gameObject.activeSelf);
+        Assert.False(s.Bike.canAccelerate); // stopped after it was brought back: abandoned, not half-started
+        Assert.False(s.Bike.isDecelerating);
+        Assert.False(s.P.bikeControlls!.activeSelf);
+        var body = s.Descriptor.bikeBodyCollider!;
+        Assert.Equal(("Untagged", 0), (body.tag, body.layer));
+        Assert.Equal(s.Descriptor.bikeBodyColliderRest, s.Bike.bikeReferences.collider!.center);
+        var standUp = s.P.newGangsterModelStandUp!;
+        Assert.True(standUp.activeSelf);
+        Assert.True(Vector3.Distance(hips + PlayerController_JQ.StandUpOffset, standUp.transform.position) < 0.5f);
+
+        if (!survives)
+        {
+            Assert.True(s.Ui.wastedPanel!.activeSelf);
+            Assert.Equal(0f, Time.timeScale);
+            s.G.Seconds(3);
+            Assert.Equal(BikeRideState.Fallen, s.P.bikeRideState);
+            return;
+        }
+        s.G.Seconds(2.3);
+        Assert.Equal(BikeRideState.Fallen, s.P.bikeRideState);
+        s.G.Seconds(0.3);
+        Assert.Equal(BikeRideState.OnFoot, s.P.bikeRideState);
+        Assert.True(s.P.shootingPlayer_GO!.activeSelf);
+        // The character takes the double's place, then its controller settles it on the ground.
+        Assert.True(Vector3.Distance(standUp.transform.position, s.Foot.position) < 0.4f, $"stood up at {s.Foot.position}, the double at {standUp.transform.position}");
+        Assert.True(Quaternion.Dot(Quaternion.Identity, s.Foot.rotation) > 0.99f);
+        Assert.False(standUp.activeSelf);
+        Assert.Same(s.Foot, HudMarkers.playerTransform);
+        Assert.Equal(RigidbodyConstraints.FreezeAll, s.Bike.bikeReferences.BikeRb!.constraints);
+    }
+
+    [Fact]
+    public void A_parked_bike_hit_hard_does_not_throw_the_player_anywhere()
+    {
+        using var s = new BikeStart();
+        s.Strip();
+        var bike = s.Bike;
+        var rb = bike.bikeReferences.BikeRb!;
+        // A heavy block flung at the parked bike's flank, well above its middle.
+        var block = new GameObject("Block");
+        block.transform.position = bike.transform.position + new Vector3(0f, 1.2f, 0f) - bike.bikeReferences.Rotator!.right * 3f;
+        block.AddComponent<BoxCollider>().size = new Vector3(0.6f, 0.6f, 0.6f);
+        var brb = block.AddComponent<Rigidbody>();
+        brb.mass = 2000f;
+        brb.useGravity = false;
+        brb.velocity = bike.bikeReferences.Rotator.right * 25f;
+        s.G.Seconds(1);
+        Assert.False(s.Activator.isRagdollActivated);
+        Assert.True(bike.gameObject.activeSelf);
+        Assert.Equal(BikeRideState.OnFoot, s.P.bikeRideState);
+        _ = rb;
+    }
+}
+
+public class BikeRideEndToEndTests
+{
+    [Fact]
+    public void Walk_to_a_bike_mount_from_the_left_ride_two_hundred_metres_stop_and_get_off()
+    {
+        using var s = new BikeStart();
+        s.Strip();
+        // Walk up to the bike's left side from a few metres off.
+        var spot = s.Bike.bikeReferences.posRotPlayerGetInLeft!.position;
+        var from = spot - s.Bike.bikeReferences.Rotator!.right * 6f;
+        s.Foot.position = from;
+        s.G.Frames(1);
+        Assert.Null(s.P.nearestBike);
+        for (int i = 1; i <= 30 && s.P.nearestBike is null; i++)
+        {
+            s.Foot.position = Vector3.Lerp(from, spot, i / 30f);
+            s.G.Frames(2);
+        }
+        Assert.Same(s.Descriptor, s.P.nearestBike);
+        Assert.True(s.P.isLeftEnter);
+        s.G.Tap(Key.F);
+        s.G.Seconds(3);
+        Assert.Equal(BikeRideState.Riding, s.P.bikeRideState);
+
+        var start = s.Bike.transform.position;
+        s.Hold(Key.W);
+        s.G.t.Host.StepUntil(() => Vector3.Distance(start, s.Bike.transform.position) >= 200f, 40);
+        s.Hold(Key.W, false);
+        Assert.True(Vector3.Distance(start, s.Bike.transform.position) >= 200f);
+        Assert.False(s.Activator.isRagdollActivated);
+        s.Hold(Key.S);
+        s.G.t.Host.StepUntil(() => s.Vz <= 0.3f, 20);
+        s.Hold(Key.S, false);
+
+        s.G.Tap(Key.F);
+        s.G.Seconds(2.5);
+        Assert.Equal(BikeRideState.OnFoot, s.P.bikeRideState);
+        Assert.True(Vector3.Distance(s.Foot.position, s.Bike.transform.position) < 3f, "the player got off where the bike stopped");
+        // The body capsule is back on the bike, not where the bike was parked.
+        var capsule = s.Bike.bikeReferences.collider!;
+        Assert.True(Vector3.Distance(capsule.bounds.center, s.Bike.transform.position) < 1.5f);
+        s.G.Seconds(1);
+        Assert.True(Vector3.Distance(s.Foot.position, s.Bike.transform.position) < 3f);
+    }
+}
+
+public class BikeFuelPanelTests
+{
+    [Fact]
+    public void An_empty_tank_on_the_ridden_bike_stops_play_fills_up_and_continue_resumes()
+    {
+        using var s = new BikeStart();
+        s.Strip();
+        s.Mount(animated: false);
+        var ui = s.Ui;
+        s.Bike.fuelTank = 0.002f;
+        s.Hold(Key.W);
+        Assert.True(s.G.t.Host.StepUntil(() => ui.fuelRefillPanel!.activeSelf, 10), "no refill panel");
+        s.Hold(Key.W, false);
+        Assert.Equal(0f, Time.timeScale);
+        Assert.True(ui.fuelIsRefilling);
+        Assert.Equal(1f, s.Bike.fuelTank);
+        Assert.True(s.Bike.canAccelerate);
+        var bar = ui.fuelFillerInPanel!;
+        Assert.InRange(bar.fillAmount, 0f, 0.05f);
+        s.G.Seconds(2);
+        Assert.InRange(bar.fillAmount, 0.3f, 0.95f); // fills in real time while the game stands still
+        s.G.Seconds(2.2);
+        Assert.Equal(1f, bar.fillAmount);
+
+        s.Bike.fuelTank = 0.5f;
+        ui.RefillFuel(); // a second report while the panel is open is ignored
+        Assert.Equal(0.5f, s.Bike.fuelTank);
+
+        s.G.Tap(Key.Enter);
+        Assert.False(ui.fuelRefillPanel!.activeSelf);
+        Assert.False(ui.fuelIsRefilling);
+        Assert.Equal(1f, Time.timeScale);
+        s.RideTo(5f, 5);
+        Assert.True(s.Vz >= 5f, "the bike rides on after the refill");
+    }
+
+    [Fact]
+    public void A_refill_with_no_vehicle_driven_or_no_bike_there_stops_nothing()
+    {
+        using var s = new BikeStart();
+        s.Ui.RefillFuel(); // on foot
+        Assert.False(s.Ui.fuelRefillPanel!.activeSelf);
+        Assert.Equal(1f, Time.timeScale);
+
+        s.Mount(animated: false);
+        s.P.nearestBike = null;
+        s.Ui.RefillFuel();
+        Assert.False(s.Ui.fuelRefillPanel.activeSelf);
+        Assert.False(s.Ui.fuelIsRefilling);
+        Assert.Equal(1f, Time.timeScale);
+    }
+}
+
+public class NitroPanelTests
+{
+    [Theory]
+    [InlineData(3, "3")]
+    [InlineData(1, "1")]
+    [InlineData(0, "AD")]
+    public void The_count_shows_and_is_saved_and_none_left_shows_AD(int count, string text)
+    {
+        using var s = new BikeStart();
+        NitroManager.Instance!.totalNitroNum = count;
+        s.Ui.UpdateNitroNum();
+        Assert.Equal(text, s.Ui.totalNitroNumText!.text);
+        Assert.Equal(count, SaveData.Instance.totalNitroLim);
+    }
+
+    [Fact]
+    public void A_watched_video_with_no_charge_left_gives_exactly_one()
+    {
+        using var g = new GameplayGame();
+        NitroManager.Instance!.totalNitroNum = 0;
+        g.Ui.UpdateNitroNum();
+        Assert.Equal("AD", g.Ui.totalNitroNumText!.text);
+        Assert.True(g.Ads.StepUntil(KVR_AdsManager.IsRewardedVideoAvailable, 5));
+        g.Ui.GiveNitroWithAd();
+        g.Ads.WatchToEnd();
+        g.Ads.CloseAd();
+        Assert.True(g.Ads.StepUntil(() => NitroManager.Instance!.totalNitroNum == 1, 3));
+        g.Seconds(2);
+        Assert.Equal(1, NitroManager.Instance!.totalNitroNum);
+        Assert.Equal("1", g.Ui.totalNitroNumText.text);
+        Assert.Equal(1, SaveData.Instance.totalNitroLim);
+    }
+}
