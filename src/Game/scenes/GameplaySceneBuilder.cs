@@ -54,12 +54,15 @@ public static class GameplaySceneBuilder
 
         BuildWorld(player, map);
         var canvas = UiKit.Canvas(HudCanvasName);
+        canvas.expandToFit = true; // wide and tall windows keep the corner clusters apart
         var hud = new HudBuilder(ui, player, look, canvas.transform);
         hud.Build(map);
         OnFootSetup.Wire(player, ui, canvas.transform, map);
         DrivableVehicles.PlaceInCity(map, player);
         DrivableVehicles.WireHud(ui, player);
         ParkBikes(player, ui, map);
+        // Every view of the city (on foot, car, tank, bike) shows the sky over it.
+        foreach (var cam in EngineObject.FindObjectsOfType<Camera>(includeInactive: true)) cam.drawSky = true;
 
         // The markers, police and traffic follow the player on foot from the start.
         player.FocusOnControlledBody(player.shootingPlayer_GO!.transform, player.shootingCameraObj!.GetComponentInChildren<Camera>(true));

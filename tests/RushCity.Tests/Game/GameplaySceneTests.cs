@@ -93,6 +93,9 @@ public class GameplaySceneTests : IDisposable
     [InlineData(1000, 800)]
     [InlineData(1920, 1080)]
     [InlineData(800, 600)]
+    [InlineData(1680, 720)]
+    [InlineData(900, 900)]
+    [InlineData(720, 1000)]
     public void The_HUD_fits_any_window_shape_without_overlaps_and_every_text_reads_whole(int width, int height)
     {
         Build(width: width, height: height);
