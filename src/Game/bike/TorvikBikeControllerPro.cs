@@ -230,15 +230,9 @@ public sealed partial class TorvikBikeControllerPro : Behaviour
         if (!ReferenceEquals(text, lastSpeedText)) ui.speedOfVehicleText.text = lastSpeedText = text;
     }
 
-    static readonly string?[] s_speedTexts = new string?[1000];
 
     /// <summary>Forward speed × 5 as the HUD writes it: "NN Km/h", whole numbers, at least two digits.</summary>
-    public static string SpeedText(float forwardSpeed)
-    {
-        int n = (int)MathF.Round(MathF.Abs(forwardSpeed * 5f), MidpointRounding.AwayFromZero);
-        if ((uint)n >= (uint)s_speedTexts.Length) return BikeMath.TwoDigits(n) + " Km/h";
-        return s_speedTexts[n] ??= BikeMath.TwoDigits(n) + " Km/h";
-    }
+    public static string SpeedText(float forwardSpeed) => SpeedReadout.Format(forwardSpeed * 5f);
 
     public override void FixedUpdate()
     {

@@ -60,6 +60,9 @@ public static class GameplaySceneBuilder
         OnFootSetup.Wire(player, ui, canvas.transform, map);
         DrivableVehicles.PlaceInCity(map, player);
         DrivableVehicles.WireHud(ui, player);
+        // The car controls carry the dashboard: it runs while a car is driven and writes the speed readout.
+        player.CvkControl?.AddComponent<CvkDashboard>();
+        CarDashboardHook.Install();
         ParkBikes(player, ui, map);
         // Every view of the city (on foot, car, tank, bike) shows the sky over it.
         foreach (var cam in EngineObject.FindObjectsOfType<Camera>(includeInactive: true)) cam.drawSky = true;

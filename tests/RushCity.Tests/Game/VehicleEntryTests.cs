@@ -152,6 +152,26 @@ public class VehicleEntryTests : IDisposable
         Assert.Same(car.gameObject, P.mostRecentVehicle);
     }
 
+    [Fact]
+    public void Driving_shows_the_car_speed_times_three_on_the_readout_and_a_parked_car_writes_nothing()
+    {
+        Assert.Equal("0 Km/h", Ui.speedOfVehicleText!.text);
+        var car = DriveUpTo(15f);
+        g.Frames(1);
+        Assert.True(Ui.speedOfVehicle!.activeInHierarchy);
+        Assert.Equal(SpeedReadout.Format(car.car!.speed * 3f), Ui.speedOfVehicleText.text);
+        Assert.True(car.car.speed * 3f > 100f, $"the readout says {Ui.speedOfVehicleText.text}");
+        Hold(Key.W, false);
+    }
+
+    [Theory]
+    [InlineData(0f, "00 Km/h")]
+    [InlineData(7.4f, "07 Km/h")]
+    [InlineData(-42.6f, "43 Km/h")]
+    [InlineData(1234f, "1234 Km/h")]
+    public void The_readout_is_whole_numbers_with_at_least_two_digits(float value, string text)
+        => Assert.Equal(text, SpeedReadout.Format(value));
+
     /// <summary>In the start car, driven up to about <paramref name="metresPerSecond"/>.</summary>
     CarScript DriveUpTo(float metresPerSecond)
     {

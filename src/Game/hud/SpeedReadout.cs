@@ -1,0 +1,36 @@
+using RushCity.Game.TorvikMoto_Pro;
+using RushCity.Packages;
+using RushCity.Platform;
+
+namespace RushCity.Game;
+
+/// <summary>The vehicle speed readout: "NN Km/h", whole numbers, at least two digits, cached so no frame builds a string.</summary>
+public static class SpeedReadout
+{
+    static readonly string?[] s_texts = new string?[1000];
+
+    public static string Format(float value)
+    {
+        int n = (int)MathF.Round(MathF.Abs(value), MidpointRounding.AwayFromZero);
+        if ((uint)n >= (uint)s_texts.Length) return BikeMath.TwoDigits(n) + " Km/h";
+        return s_texts[n] ??= BikeMath.TwoDigits(n) + " Km/h";
+    }
+}
+
+/// <summary>The game's part of the car dashboard's frame: the HUD's speed readout shows the car's speed times 3.</summary>
+public static class CarDashboardHook
+{
+    public static void Install()
+    {
+        CvkHooks.dashboardFrame -= OnFrame;
+        CvkHooks.dashboardFrame += OnFrame;
+    }
+
+    internal static void OnFrame(CvkDashboard dashboard)
+    {
+        var ui = UIManager.Instance;
+        if (ui is null || !ui.speedOfVehicle.Exists() || ui.speedOfVehicleText is null || dashboard.car is not { } car) return;
+        var text = SpeedReadout.Format(car.speed * 3f);
+        if (!ReferenceEquals(text, ui.speedOfVehicleText.text)) ui.speedOfVehicleText.text = text;
+    }
+}
