@@ -61,7 +61,7 @@ public static class GameplaySceneBuilder
         DrivableVehicles.PlaceInCity(map, player);
         DrivableVehicles.WireHud(ui, player);
         // The car controls carry the dashboard: it runs while a car is driven and writes the speed readout.
-        player.CvkControl?.AddComponent<CvkDashboard>();
+        if (player.CvkControl?.AddComponent<CvkDashboard>() is { } dashboard) dashboard.rpmNeedle = ui.speedoMeterNeedle?.transform;
         CarDashboardHook.Install();
         ParkBikes(player, ui, map);
         // Every view of the city (on foot, car, tank, bike) shows the sky over it.

@@ -204,8 +204,29 @@ public sealed class CvkDashboard : Behaviour
     public float KMH => car?.speed ?? 0f;
     public int Gear => car is { } c ? (c.direction == -1 ? -1 : c.currentGear + 1) : 0;
 
+    /// <summary>Optional rev-counter needle, turned clockwise about its z axis from idle to the red line.</summary>
+    public Transform? rpmNeedle;
+    public float needleIdleAngle = -60f, needleRedLineAngle = 120f, needleResponse = 10f;
+    float _needleAngle = float.NaN;
+
+    /// <summary>Where the needle points for the engine's revs, between the idle and red-line angles.</summary>
+    public float NeedleTarget(CvkCarController c)
+    {
+        float span = MathF.Max(1f, c.maxEngineRPM - c.minEngineRPM);
+        float t = Math.Clamp((c.engineRPM - c.minEngineRPM) / span, 0f, 1f);
+        return needleIdleAngle + (needleRedLineAngle - needleIdleAngle) * t;
+    }
+
     public override void Update()
     {
-        if (car is not null) CvkHooks.dashboardFrame?.Invoke(this);
+        if (car is not { } c) return;
+        if (rpmNeedle is { } needle)
+        {
+            float target = NeedleTarget(c);
+            // Eased, so gear changes swing the needle instead of snapping it.
+            _needleAngle = float.IsNaN(_needleAngle) ? target : _needleAngle + (target - _needleAngle) * (1f - MathF.Exp(-needleResponse * Time.deltaTime));
+            needle.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -_needleAngle * (MathF.PI / 180f));
+        }
+        CvkHooks.dashboardFrame?.Invoke(this);
     }
 }

@@ -153,14 +153,21 @@ public class VehicleEntryTests : IDisposable
     }
 
     [Fact]
-    public void Driving_shows_the_car_speed_times_three_on_the_readout_and_a_parked_car_writes_nothing()
+    public void Driving_shows_the_car_speed_times_three_on_the_readout_turns_the_rev_needle_and_a_parked_car_writes_nothing()
     {
         Assert.Equal("0 Km/h", Ui.speedOfVehicleText!.text);
+        var dashboard = P.CvkControl!.GetComponent<CvkDashboard>()!;
+        Assert.Same(Ui.speedoMeterNeedle!.transform, dashboard.rpmNeedle);
         var car = DriveUpTo(15f);
         g.Frames(1);
         Assert.True(Ui.speedOfVehicle!.activeInHierarchy);
         Assert.Equal(SpeedReadout.Format(car.car!.speed * 3f), Ui.speedOfVehicleText.text);
         Assert.True(car.car.speed * 3f > 100f, $"the readout says {Ui.speedOfVehicleText.text}");
+        // The needle has left idle and points near where the revs put it (it eases towards them).
+        var up = Vector3.Transform(Vector3.UnitY, dashboard.rpmNeedle!.localRotation);
+        float angle = MathF.Atan2(up.X, up.Y) * 180f / MathF.PI;
+        Assert.True(angle > dashboard.needleIdleAngle + 20f, $"needle at {angle} deg, revs {car.car.engineRPM}");
+        Assert.InRange(angle, dashboard.needleIdleAngle, dashboard.needleRedLineAngle);
         Hold(Key.W, false);
     }
 
