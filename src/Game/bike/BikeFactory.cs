@@ -205,7 +205,6 @@ public static class BikeFactory
         var rider = Node("Rider", lean, Vector3.Zero);
         var a = rider.gameObject.AddComponent<BikerAnimationController>();
         a.bikeController = bike;
-        bike.bikeReferences.BikerAnimationTargets = a;
         float seat = m.SeatHeight, wb = m.Wheelbase, sportLean = m.Name == "Sports" ? 1f : m.Name == "Dirt" ? 0.5f : 0f;
         Transform P(string n, Vector3 at, float pitchDeg = 0f)
         {
@@ -250,6 +249,18 @@ public static class BikeFactory
         var body = rider.gameObject.AddComponent<HumanoidRiderRig>();
         body.targets = a;
         body.rig = HumanoidRig.Build(rider.gameObject, RiderLook);
+
+        var poses = rider.gameObject.AddComponent<BikerAnimationTargets>();
+        poses.CopyFrom(a);
+        bike.bikeReferences.BikerAnimationTargets = poses;
+        var rigs = rider.gameObject.AddComponent<BikerRigReferences>();
+        rigs.hipRig = rigs.spineRig = rigs.RightLegRig = rigs.LeftLegRig = rigs.RightHandRig = rigs.LeftHandRig = rigs.headRig = body;
+        (rigs.hipTarget, rigs.spineRootTarget, rigs.spineTipTarget) = (a.hipTarget_rig, a.spineRootTarget_rig, a.spineTipTarget_rig);
+        (rigs.rightLegTarget, rigs.rightLegHint, rigs.leftLegTarget, rigs.leftLegHint) = (a.rightLegTarget_rig, a.rightLegHint_rig, a.leftLegTarget_rig, a.leftLegHint_rig);
+        (rigs.rightHandTarget, rigs.leftHandTarget, rigs.headLookAtTarget) = (a.rightHandTarget_rig, a.leftHandTarget_rig, a.headLookAtTarget_rig);
+        // The solver bends the elbows back and out from the shoulders; these mark where that is at rest.
+        rigs.rightHandHint = P("RightElbowHint", new Vector3(0.45f, seat + 0.35f, hipZ - 0.1f));
+        rigs.leftHandHint = P("LeftElbowHint", new Vector3(-0.45f, seat + 0.35f, hipZ - 0.1f));
     }
 
     // ---------- meshes ----------

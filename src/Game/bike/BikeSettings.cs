@@ -41,7 +41,7 @@ public sealed class BikeReferences
     public CameraController? cameraController;
     public Behaviour? ragdollActivator;
     public Transform? posRotPlayerGetInLeft, posRotPlayerGetInRight, posRotPlayerExit;
-    public BikerAnimationController? BikerAnimationTargets;
+    public BikerAnimationTargets? BikerAnimationTargets;
 }
 
 public sealed class BikeGeometry

@@ -44,52 +44,77 @@ public sealed class BikerAnimationController : Behaviour
         if (!ready) { Log.Warning($"Rider of '{gameObject.name}' is missing rig or pose targets; it is not posed"); return; }
         leftLegHint_InitalPos = leftLegHint_rig!.localPosition;
         rightLegHint_InitalPos = rightLegHint_rig!.localPosition;
+        InitializeRigTargets();
+        leftlegReverseTargetInitialPos = leftlegReverseTarget!.localPosition;
+        rightlegReverseTargetInitialPos = rightlegReverseTarget!.localPosition;
+    }
+
+    void InitializeRigTargets()
+    {
         hipTarget_rig!.localPosition = hipIdleTarget!.localPosition;
         hipTarget_rig.localRotation = hipIdleTarget.localRotation;
         spineRootTarget_rig!.localRotation = spineIdleTarget!.localRotation;
         spineTipTarget_rig!.localRotation = spineIdleTarget.localRotation;
         rightLegTarget_rig!.localPosition = rightlegIdleTarget!.localPosition;
         leftLegTarget_rig!.localPosition = leftlegIdleTarget!.localPosition;
-        leftlegReverseTargetInitialPos = leftlegReverseTarget!.localPosition;
-        rightlegReverseTargetInitialPos = rightlegReverseTarget!.localPosition;
     }
 
     bool Reversing => currentSpeed < -0.5f && !bikeController!.isDoingBurnout;
+    bool ReversePose => Reversing && useReverseLegAnimation;
+    float LeanRatio => currentLeanAngle / bikeController!.bikeSettings.maxLeanAngle;
 
     public override void Update()
     {
         if (!ready) return;
-        var bike = bikeController!;
-        var v = bike.localBikeVelocity;
+        var v = bikeController!.localBikeVelocity;
         currentSpeed = v.Z < 0f ? -v.Length() : v.Length();
-        currentLeanAngle = bike.currentLeanAngle;
+        currentLeanAngle = bikeController.currentLeanAngle;
         float dt = Time.deltaTime;
-        bool grounded = bike.bikeIsGrounded;
+        HandleLeaning(dt);
+        HandleHipTargets(dt);
+        HandleSpineTargets(dt);
+        HandleLegTargets(dt);
+        KeepHandsOnHandlebars();
+        HandleKneesOffset(dt);
+        ReverseLegAnimation();
+    }
 
-        // Leaning
-        float r = currentLeanAngle / bike.bikeSettings.maxLeanAngle;
-        float goal = bike.CurrentSteerInput != 0 ? 1f : 0f;
+    void HandleLeaning(float dt)
+    {
+        float r = LeanRatio;
+        float goal = bikeController!.CurrentSteerInput != 0 ? 1f : 0f;
         leanLerp += (goal - leanLerp) * Mathx.Clamp01(dt * leanSpeed);
         leanPosOffsetForHip = new Vector3(-r * maxHipPosOffset, -MathF.Abs(0.5f * r * maxHipPosOffset), 0f);
         leanRotOffsetForHip = new Vector3(0f, 0f, r * maxHipRotOffset * leanLerp);
         leanRotOffsetForSpine = new Vector3(0f, 0f, r * maxSpineRotOffset);
+    }
 
-        // Hips and spine
-        bool reverse = Reversing && useReverseLegAnimation;
-        var hipPose = !grounded ? hipInAirTarget! : currentSpeed >= highSpeedThreshold ? hipHighSpeedTarget!
-            : currentSpeed >= normalSpeedThreshold ? hipNormalSpeedTarget! : reverse ? hipReverseTarget! : hipIdleTarget!;
-        TransitionToTarget(hipTarget_rig!, hipPose, leanPosOffsetForHip, leanRotOffsetForHip, dt);
-        var spinePose = currentSpeed >= highSpeedThreshold ? spineHighSpeedTarget! : currentSpeed >= normalSpeedThreshold ? spineNormalSpeedTarget!
-            : reverse ? spineReverseTarget! : spineIdleTarget!;
-        TransitionToTarget(spineRootTarget_rig!, spinePose, Vector3.Zero, leanRotOffsetForSpine, dt);
-        TransitionToTarget(spineTipTarget_rig!, spinePose, Vector3.Zero, leanRotOffsetForSpine + new Vector3(spineTipOffset, 0f, 0f), dt);
+    void HandleHipTargets(float dt)
+    {
+        var pose = !bikeController!.bikeIsGrounded ? hipInAirTarget! : currentSpeed >= highSpeedThreshold ? hipHighSpeedTarget!
+            : currentSpeed >= normalSpeedThreshold ? hipNormalSpeedTarget! : ReversePose ? hipReverseTarget! : hipIdleTarget!;
+        TransitionToTarget(hipTarget_rig!, pose, leanPosOffsetForHip, leanRotOffsetForHip, dt);
+    }
 
-        // Legs
-        bool moving = currentSpeed >= normalSpeedThreshold || !grounded;
+    void HandleSpineTargets(float dt)
+    {
+        var pose = currentSpeed >= highSpeedThreshold ? spineHighSpeedTarget! : currentSpeed >= normalSpeedThreshold ? spineNormalSpeedTarget!
+            : ReversePose ? spineReverseTarget! : spineIdleTarget!;
+        TransitionToTarget(spineRootTarget_rig!, pose, Vector3.Zero, leanRotOffsetForSpine, dt);
+        TransitionToTarget(spineTipTarget_rig!, pose, Vector3.Zero, leanRotOffsetForSpine + new Vector3(spineTipOffset, 0f, 0f), dt);
+    }
+
+    void HandleLegTargets(float dt)
+    {
+        bool moving = currentSpeed >= normalSpeedThreshold || !bikeController!.bikeIsGrounded;
+        bool reverse = ReversePose;
         TransitionToTarget(rightLegTarget_rig!, moving ? rightlegInMotionTarget! : reverse ? rightlegReverseTarget! : rightlegIdleTarget!, Vector3.Zero, Vector3.Zero, dt);
         TransitionToTarget(leftLegTarget_rig!, moving ? leftlegInMotionTarget! : reverse ? leftlegReverseTarget! : leftlegIdleTarget!, Vector3.Zero, Vector3.Zero, dt);
+    }
 
-        // Hands follow the grips at once; the reverse grips ignore useReverseLegAnimation.
+    // The hands follow the grips at once; the reverse grips ignore useReverseLegAnimation.
+    void KeepHandsOnHandlebars()
+    {
         bool back = Reversing;
         var rh = back ? rightHandReverseTarget! : rightHandTarget!;
         var lh = back ? leftHandReverseTarget! : leftHandTarget!;
@@ -97,13 +122,19 @@ public sealed class BikerAnimationController : Behaviour
         leftHandTarget_rig!.position = lh.position;
         rightHandTarget_rig.rotation = rh.rotation;
         leftHandTarget_rig.rotation = lh.rotation;
+    }
 
-        // Knees spread outward whichever way the bike leans.
-        float a = MathF.Abs(r), k = maxKneeOffset * a, t = MathF.Min(a, 1f), share = Mathx.Clamp01(dt * leanSpeed);
+    // Knees spread outward whichever way the bike leans.
+    void HandleKneesOffset(float dt)
+    {
+        float a = MathF.Abs(LeanRatio), k = maxKneeOffset * a, t = MathF.Min(a, 1f), share = Mathx.Clamp01(dt * leanSpeed);
         leftLegHint_rig!.localPosition = Vector3.Lerp(leftLegHint_rig.localPosition, leftLegHint_InitalPos + new Vector3(-k * t, 0f, 0f), share);
         rightLegHint_rig!.localPosition = Vector3.Lerp(rightLegHint_rig.localPosition, rightLegHint_InitalPos + new Vector3(k * t, 0f, 0f), share);
+    }
 
-        // Reverse stepping runs always; the feet only use it while reversing.
+    // Runs always; the feet only use it while reversing.
+    void ReverseLegAnimation()
+    {
         float phi = Time.time * reverseStepSpeed;
         leftlegReverseTarget!.localPosition = leftlegReverseTargetInitialPos
             + new Vector3(0f, reverseStepHeight * Mathx.Clamp01(MathF.Sin(phi)), reverseStepDistance * MathF.Cos(phi));
@@ -111,12 +142,47 @@ public sealed class BikerAnimationController : Behaviour
             + new Vector3(0f, reverseStepHeight * Mathx.Clamp01(MathF.Sin(phi + MathF.PI)), reverseStepDistance * MathF.Cos(phi + MathF.PI));
     }
 
+    // The head keeps the rider's frame (HumanoidRiderRig); kept as the hook a look-at would use.
+    void HandleHeadLookAt() { }
+
     void TransitionToTarget(Transform target, Transform pose, Vector3 posOffset, Vector3 rotOffset, float dt)
     {
         float share = Mathx.Clamp01(dt * transitionSpeed);
         target.position = Vector3.Lerp(target.position, pose.TransformPoint(posOffset), share);
         target.rotation = Quat.Slerp(target.rotation, pose.rotation * Quat.Euler(rotOffset), share);
     }
+}
+
+/// <summary>The rider's pose targets of one bike, listed in one place for the scene; nothing reads them.</summary>
+public sealed class BikerAnimationTargets : Behaviour
+{
+    public Transform? hipIdleTarget, hipNormalSpeedTarget, hipHighSpeedTarget, hipInAirTarget, hipReverseTarget;
+    public Transform? spineIdleTarget, spineNormalSpeedTarget, spineHighSpeedTarget, spineReverseTarget;
+    public Transform? leftlegIdleTarget, leftlegInMotionTarget, leftlegReverseTarget, rightlegIdleTarget, rightlegInMotionTarget, rightlegReverseTarget;
+    public Transform? leftHandTarget, rightHandTarget, leftHandReverseTarget, rightHandReverseTarget;
+
+    public void CopyFrom(BikerAnimationController a)
+    {
+        (hipIdleTarget, hipNormalSpeedTarget, hipHighSpeedTarget, hipInAirTarget, hipReverseTarget) =
+            (a.hipIdleTarget, a.hipNormalSpeedTarget, a.hipHighSpeedTarget, a.hipInAirTarget, a.hipReverseTarget);
+        (spineIdleTarget, spineNormalSpeedTarget, spineHighSpeedTarget, spineReverseTarget) =
+            (a.spineIdleTarget, a.spineNormalSpeedTarget, a.spineHighSpeedTarget, a.spineReverseTarget);
+        (leftlegIdleTarget, leftlegInMotionTarget, leftlegReverseTarget, rightlegIdleTarget, rightlegInMotionTarget, rightlegReverseTarget) =
+            (a.leftlegIdleTarget, a.leftlegInMotionTarget, a.leftlegReverseTarget, a.rightlegIdleTarget, a.rightlegInMotionTarget, a.rightlegReverseTarget);
+        (leftHandTarget, rightHandTarget, leftHandReverseTarget, rightHandReverseTarget) =
+            (a.leftHandTarget, a.rightHandTarget, a.leftHandReverseTarget, a.rightHandReverseTarget);
+    }
+}
+
+/// <summary>
+/// The rider's seven rig constraints and their twelve targets, listed for the scene; nothing reads them. One
+/// <see cref="HumanoidRiderRig"/> solves all seven, so each constraint entry names it.
+/// </summary>
+public sealed class BikerRigReferences : Behaviour
+{
+    public HumanoidRiderRig? hipRig, spineRig, RightLegRig, LeftLegRig, RightHandRig, LeftHandRig, headRig;
+    public Transform? hipTarget, spineRootTarget, spineTipTarget, rightLegTarget, rightLegHint, leftLegTarget, leftLegHint,
+        rightHandTarget, rightHandHint, leftHandTarget, leftHandHint, headLookAtTarget;
 }
 
 /// <summary>

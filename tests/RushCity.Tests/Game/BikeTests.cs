@@ -609,7 +609,7 @@ public class RiderTests
     {
         using var lot = new BikeLot();
         lot.H.Seconds(2);
-        var a = lot.Bike.bikeReferences.BikerAnimationTargets!;
+        var a = lot.Bike.bikeReferences.BikerAnimationTargets!.GetComponent<BikerAnimationController>()!;
         Assert.True(Vector3.Distance(a.hipTarget_rig!.position, a.hipIdleTarget!.position) < 0.01f);
         Assert.True(Vector3.Distance(a.leftLegTarget_rig!.position, a.leftlegIdleTarget!.position) < 0.01f);
         Assert.Equal(Vector3.Zero, a.leanRotOffsetForSpine);
@@ -619,7 +619,7 @@ public class RiderTests
     public void Riding_takes_the_peg_poses_and_reversing_the_reverse_grips_and_steps()
     {
         using var lot = new BikeLot();
-        var a = lot.Bike.bikeReferences.BikerAnimationTargets!;
+        var a = lot.Bike.bikeReferences.BikerAnimationTargets!.GetComponent<BikerAnimationController>()!;
         lot.RideTo(12f);
         lot.Hold(Key.W);
         lot.H.Seconds(1);
@@ -643,7 +643,7 @@ public class RiderTests
     public void Leaning_spreads_both_knees()
     {
         using var lot = new BikeLot();
-        var a = lot.Bike.bikeReferences.BikerAnimationTargets!;
+        var a = lot.Bike.bikeReferences.BikerAnimationTargets!.GetComponent<BikerAnimationController>()!;
         lot.RideTo(30f);
         lot.Hold(Key.W);
         lot.Hold(Key.A);
