@@ -14,10 +14,15 @@ public sealed class BikeInput
     public Key Accelerate, Reverse, HandBrake, SteeringLeft, SteeringRight, Wheelie, BackWheelie;
     public UiButton_TVQ_Pro? AccelerateButton, ReverseButton, HandBrakeButton, SteeringLeftButton, SteeringRightButton,
         WheelieButton, BackWheelieButton;
+    /// <summary>The HUD's throttle and brake buttons (virtual buttons), read only while the keys are bound.</summary>
+    public string? AccelerateVirtual, ReverseVirtual;
 
     /// <summary>Each bike input as a key or a held button; a missing button counts as not pressed.</summary>
     public static bool Held(Key key, UiButton_TVQ_Pro? button) =>
         (key != Key.None && Input.GetKey(key)) || (button.Exists() && button!.isPressed);
+
+    public static bool Held(Key key, UiButton_TVQ_Pro? button, string? virtualButton) =>
+        Held(key, button) || (virtualButton is not null && VirtualButtons.GetButton(virtualButton));
 
     /// <summary>The desktop keys: W throttle, S brake and reverse, A and D steer, Space hand brake, Q wheelie, E stoppie.
     /// The arrow keys are read as well by <see cref="TorvikBikeControllerPro"/>.</summary>
@@ -25,10 +30,14 @@ public sealed class BikeInput
     {
         Accelerate = Key.W; Reverse = Key.S; HandBrake = Key.Space;
         SteeringLeft = Key.A; SteeringRight = Key.D; Wheelie = Key.Q; BackWheelie = Key.E;
+        AccelerateVirtual = VehicleHudButtons.BikeGas; ReverseVirtual = VehicleHudButtons.BikeBrake;
     }
 
-    public void ClearKeys() =>
+    public void ClearKeys()
+    {
         Accelerate = Reverse = HandBrake = SteeringLeft = SteeringRight = Wheelie = BackWheelie = Key.None;
+        AccelerateVirtual = ReverseVirtual = null;
+    }
 }
 
 /// <summary>The scene nodes and objects of one bike.</summary>

@@ -19,6 +19,8 @@ public sealed class CameraController : Behaviour
     public TorvikBikeControllerPro? bikeController;
     public float speedThresholdForShake = 50f, shakeAmplitude = 1.2f, shakeFrequency = 2f;
     public Key switchCameraKey = Key.C;
+    /// <summary>The HUD's camera button (a virtual button); null for none.</summary>
+    public string? switchCameraButton = VehicleHudButtons.BikeCamera;
     public float minFOV = 60f, maxFOV = 80f, FOV_smoother = 5f;
     /// <summary>Each camera's noise stage: its own amplitude and frequency gains.</summary>
     public List<VirtualCamera?> cameraNoise = new();
@@ -125,7 +127,7 @@ public sealed class CameraController : Behaviour
 
     public override void Update()
     {
-        if (Input.GetKeyDown(switchCameraKey)) SwitchCamera();
+        if (Input.GetKeyDown(switchCameraKey) || (switchCameraButton is not null && VirtualButtons.GetButtonDown(switchCameraButton))) SwitchCamera();
         var bike = bikeController;
         if (bike is null) return;
         float speed = bike.localBikeVelocity.Length();

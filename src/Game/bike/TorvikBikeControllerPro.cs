@@ -183,8 +183,8 @@ public sealed partial class TorvikBikeControllerPro : Behaviour
 
     // ---------- input ----------
 
-    bool AccelerateHeld => BikeInput.Held(bikeInput.Accelerate, bikeInput.AccelerateButton) || (arrowKeys && Input.GetKey(Key.UpArrow));
-    bool ReverseHeld => BikeInput.Held(bikeInput.Reverse, bikeInput.ReverseButton) || (arrowKeys && Input.GetKey(Key.DownArrow));
+    bool AccelerateHeld => BikeInput.Held(bikeInput.Accelerate, bikeInput.AccelerateButton, bikeInput.AccelerateVirtual) || (arrowKeys && Input.GetKey(Key.UpArrow));
+    bool ReverseHeld => BikeInput.Held(bikeInput.Reverse, bikeInput.ReverseButton, bikeInput.ReverseVirtual) || (arrowKeys && Input.GetKey(Key.DownArrow));
     bool HandBrakeHeld => BikeInput.Held(bikeInput.HandBrake, bikeInput.HandBrakeButton);
     bool LeftHeld => BikeInput.Held(bikeInput.SteeringLeft, bikeInput.SteeringLeftButton) || (arrowKeys && Input.GetKey(Key.LeftArrow));
     bool RightHeld => BikeInput.Held(bikeInput.SteeringRight, bikeInput.SteeringRightButton) || (arrowKeys && Input.GetKey(Key.RightArrow));

@@ -28,7 +28,8 @@ public sealed class CarScript : Behaviour
     public override void Start()
     {
         if (dummyTrafficDriver.Exists()) Invoke(nameof(SetPosRotOfTrfDriver), 2f);
-        if (bodyCollider.Exists() && bodyCollider!.GetComponent<CvkCarController>() is not null) Invoke(nameof(SetBodyCollider), 2f);
+        // The body collider is a child of the car; the car controller sits on the car itself.
+        if (bodyCollider.Exists() && GetComponent<CvkCarController>() is not null) Invoke(nameof(SetBodyCollider), 2f);
     }
 
     public void SetPosRotOfTrfDriver()

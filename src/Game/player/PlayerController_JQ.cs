@@ -75,6 +75,8 @@ public sealed partial class PlayerController_JQ : Behaviour
 
     public override void Start()
     {
+        // Drift starts off in every run of the scene.
+        RushCity.Packages.CvkSettings.overrideBehavior = false;
         // The dog's animator comes with the character package.
         if (dogModel.Exists()) dogNavMeshAgent = dogModel!.GetComponentInChildren<NavMeshAgent>(true);
     }
@@ -153,6 +155,9 @@ public sealed partial class PlayerController_JQ : Behaviour
                 break;
         }
         FocusOnControlledBody(body, camera);
+        // The car and bike cameras take no mouse: the pointer is let go for their on-screen buttons. On foot and
+        // in the tank the mouse aims, so it is held again.
+        Cursor.lockState = mode is ControlledMode.Car or ControlledMode.Motorbike ? CursorLockMode.None : CursorLockMode.Locked;
 
         switch (mode)
         {

@@ -470,24 +470,39 @@ public static class GameplaySceneBuilder
 
         void VehicleControls()
         {
-            GameObject Group(string name, params (string label, Key key)[] buttons)
+            GameObject Group(string name, params (string label, Key key, string? virtualButton)[] buttons)
             {
                 var g = UiKit.Fill(name, root);
                 // Two columns in the corner the on-foot controls leave free.
                 for (var i = 0; i < buttons.Length; i++)
                 {
-                    var (label, key) = buttons[i];
+                    var (label, key, held) = buttons[i];
                     var at = new Vector2(-Edge - (i % 2) * 210, Edge + 30 + (i / 2) * 150);
-                    HudButton(name + label, g.transform, new Vector2(1, 0), at, new Vector2(190, 130), label, key, fontSize: 30);
+                    // Held by the mouse as by a finger: the vehicle reads the button as it reads the key.
+                    HudButton(name + label, g.transform, new Vector2(1, 0), at, new Vector2(190, 130), label, key, fontSize: 30).virtualButton = held;
                 }
                 g.gameObject.SetActive(false);
                 return g.gameObject;
             }
-            p.CvkControl = Group("CarControls", ("GAS", Key.W), ("BRAKE", Key.S), ("DRIFT", Key.Space), ("CAMERA", Key.C));
+            VehicleHudButtons.Install();
+            p.CvkControl = Group("CarControls", ("GAS", Key.W, VehicleHudButtons.CarGas), ("BRAKE", Key.S, VehicleHudButtons.CarBrake),
+                ("DRIFT", Key.X, null), ("CAMERA", Key.C, VehicleHudButtons.CarCamera));
+            DriftToggle(p.CvkControl.transform.Find("CarControlsDRIFT")!.GetComponent<Button>()!);
             NitroBar(p.CvkControl.transform);
-            p.tankControlls = Group("TankControls", ("FORWARD", Key.W), ("BACK", Key.S), ("CAMERA", Key.C));
+            p.tankControlls = Group("TankControls", ("FORWARD", Key.W, VehicleHudButtons.TankForward), ("BACK", Key.S, VehicleHudButtons.TankBack),
+                ("CAMERA", Key.C, VehicleHudButtons.TankCamera));
             p.tankControlls.AddComponent<TankDashboard>();
-            p.bikeControlls = Group("BikeControls", ("GAS", Key.W), ("BRAKE", Key.S), ("CAMERA", Key.C));
+            p.bikeControlls = Group("BikeControls", ("GAS", Key.W, VehicleHudButtons.BikeGas), ("BRAKE", Key.S, VehicleHudButtons.BikeBrake),
+                ("CAMERA", Key.C, VehicleHudButtons.BikeCamera));
+        }
+
+        /// <summary>The drift toggle with its lamp, lit while the drift handling is on (Space stays the hand brake).</summary>
+        void DriftToggle(Button drift)
+        {
+            var lamp = UiKit.Box("DriftIndicator", drift.transform, new Vector2(0, 1), new Vector2(26, -26), new Vector2(26, 26));
+            UiKit.Image(lamp, Color.FromBytes(120, 255, 140), SpriteFactory.Circle(64, Color.white));
+            lamp.gameObject.SetActive(false);
+            drift.onClick.AddListener(() => p.ChangeCVKToDrift(lamp.gameObject));
         }
 
         /// <summary>The nitro bar with its flare and the "NOS" button, shown with the car controls.</summary>

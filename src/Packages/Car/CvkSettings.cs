@@ -59,6 +59,8 @@ public static class VehiclePackages
     {
         CvkSettings.Reset();
         CvkHooks.Reset();
+        CvkInput.Reset();
+        TankInput.Reset();
         CvkSceneManager.Reset();
         TankHooks.Reset();
     }

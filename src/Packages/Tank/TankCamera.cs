@@ -11,6 +11,9 @@ public sealed class TankCamera : Behaviour
 {
     public TankDriveController? currentTank;
     public float distance = 11f;
+    /// <summary>The wider view C (or the game's camera button) switches to and back.</summary>
+    public float farDistance = 19f;
+    public bool isFar { get; private set; }
     public float height = 3.2f;
     /// <summary>Degrees of turn per pixel of mouse movement.</summary>
     public float mouseSensitivity = 0.25f;
@@ -38,6 +41,7 @@ public sealed class TankCamera : Behaviour
     {
         var tank = currentTank;
         if (tank is null || !tank.Exists()) return;
+        if (tank.canControl && (Input.GetKeyDown(Key.C) || CvkInput.Pressed(TankInput.ChangeCamera))) ChangeCamera();
         if (tank.canControl && useMouse)
         {
             var d = Input.mouseDelta;
@@ -48,8 +52,10 @@ public sealed class TankCamera : Behaviour
         var at = tank.transform.position;
         if (tank.rigid is { } body && body.TryGetInterpolatedPose(Time.fixedStepFraction, out var drawn, out _)) at = drawn;
         var pivot = at + Vector3.UnitY * height;
-        transform.SetPositionAndRotation(pivot - Quat.Forward(rot) * distance, rot);
+        transform.SetPositionAndRotation(pivot - Quat.Forward(rot) * (isFar ? farDistance : distance), rot);
     }
+
+    public void ChangeCamera() => isFar = !isFar;
 }
 
 /// <summary>The tank's dashboard: speed and the gun's reload.</summary>

@@ -89,8 +89,8 @@ public sealed class TankDriveController : Behaviour
             }
             else
             {
-                if (Input.GetKey(Key.W) || Input.GetKey(Key.UpArrow)) throttle += 1f;
-                if (Input.GetKey(Key.S) || Input.GetKey(Key.DownArrow)) throttle -= 1f;
+                if (Input.GetKey(Key.W) || Input.GetKey(Key.UpArrow) || CvkInput.Held(TankInput.Forward)) throttle += 1f;
+                if (Input.GetKey(Key.S) || Input.GetKey(Key.DownArrow) || CvkInput.Held(TankInput.Back)) throttle -= 1f;
                 if (Input.GetKey(Key.D) || Input.GetKey(Key.RightArrow)) steer += 1f;
                 if (Input.GetKey(Key.A) || Input.GetKey(Key.LeftArrow)) steer -= 1f;
             }
@@ -149,4 +149,12 @@ public sealed class TankDriveController : Behaviour
         var dyaw = Mathx.Clamp(wantYaw - yaw, -3f * dt, 3f * dt);
         rb.AddTorque(Vector3.UnitY * dyaw, ForceMode.VelocityChange);
     }
+}
+
+/// <summary>The virtual buttons the driven tank reads besides its keys, named by the game; null reads nothing.</summary>
+public static class TankInput
+{
+    public static string? Forward, Back, ChangeCamera;
+
+    public static void Reset() => Forward = Back = ChangeCamera = null;
 }

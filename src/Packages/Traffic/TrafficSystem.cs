@@ -228,6 +228,7 @@ public sealed class TrafficSystem : Behaviour
         v.obstacle = float.PositiveInfinity;
         SetLane(v, sp.lane);
         Pose(v, teleport: true);
+        v.TurnWheels(0f, 0f);
     }
 
     /// <summary>
@@ -395,7 +396,7 @@ public sealed class TrafficSystem : Behaviour
             v.s = over;
         }
         Pose(v, teleport: false);
-        v.SpinWheels(ds);
+        v.TurnWheels(ds, dt);
     }
 
     /// <summary>Bumper-to-bumper gap to the car ahead on this lane or the next (and its speed); true when none is ahead on this lane.</summary>
@@ -519,12 +520,19 @@ public sealed class TrafficSystem : Behaviour
     {
         var axle = v.halfLength * 0.6f;
         var rear = PointAt(v, v.s - axle, out var dirRear);
-        var front = PointAt(v, v.s + axle);
+        var front = PointAt(v, v.s + axle, out var dirFront);
         var fwd = front - rear;
         fwd.Y = 0f;
         if (fwd.LengthSquared() < 1e-6f) fwd = dirRear;
+        fwd = Vec3.SafeNormalize(fwd);
         var position = (rear + front) * 0.5f;
-        var rotation = Quat.LookRotation(Vec3.SafeNormalize(fwd));
+        var rotation = Quat.LookRotation(fwd);
+        // The front wheels point along the lane under them: twice the angle between the body's chord and the
+        // lane there is the steering angle of a car on that bend.
+        dirFront.Y = 0f;
+        var cross = fwd.Z * dirFront.X - fwd.X * dirFront.Z;
+        v.steerTarget = 2f * MathF.Atan2(cross, Vector3.Dot(fwd, dirFront)) * (180f / MathF.PI);
+        if (teleport) v.steerAngle = Mathx.Clamp(v.steerTarget, -v.maxSteerAngle, v.maxSteerAngle);
         var body = v.body;
         if (teleport || body is null || !body.isKinematic)
         {
@@ -587,8 +595,11 @@ public sealed class TrafficVehicle : Behaviour
     /// <summary>Half the car's length, nose to centre.</summary>
     public float halfLength = 2.3f;
     public float wheelRadius = 0.33f;
-    /// <summary>Wheel models, turned about their x axis as the car rolls.</summary>
+    /// <summary>Wheel models, turned about their x axis as the car rolls; the first <see cref="frontWheels"/> steer.</summary>
     public Transform[] wheels = [];
+    public int frontWheels = 2;
+    /// <summary>The front wheels' lock, degrees either way, and how fast they turn towards the lane's angle (degrees a second).</summary>
+    public float maxSteerAngle = 30f, steerSpeed = 90f;
     public Rigidbody? body;
 
     internal TrafficSystem? system;
@@ -596,7 +607,11 @@ public sealed class TrafficVehicle : Behaviour
     internal int slot = -1, lane = -1, nextLane = -1, prevLane = -1, reservedLane = -1, waitingFor = -1;
     internal float s, speed, cruise = 1f, stillTime, waitTime, obstacle = float.PositiveInfinity;
     internal bool heldByPlayer;
+    internal float steerTarget;
     float _wheelAngle;
+
+    /// <summary>Degrees the front wheels are turned now; positive to the right.</summary>
+    public float steerAngle { get; internal set; }
 
     /// <summary>Metres per second along the lane.</summary>
     public float currentSpeed => speed;
@@ -608,13 +623,16 @@ public sealed class TrafficVehicle : Behaviour
     public float odometer { get; internal set; }
     public bool isDriving => slot >= 0;
 
-    internal void SpinWheels(float distance)
+    internal void TurnWheels(float distance, float dt)
     {
-        if (wheels.Length == 0 || distance <= 0f) return;
-        _wheelAngle = (_wheelAngle + distance / MathF.Max(wheelRadius, 0.05f)) % (MathF.PI * 2f);
-        var q = Quaternion.CreateFromAxisAngle(Vector3.UnitX, _wheelAngle);
+        steerAngle = Mathx.MoveTowards(steerAngle, Mathx.Clamp(steerTarget, -maxSteerAngle, maxSteerAngle), steerSpeed * dt);
+        if (wheels.Length == 0) return;
+        if (distance > 0f) _wheelAngle = (_wheelAngle + distance / MathF.Max(wheelRadius, 0.05f)) % (MathF.PI * 2f);
+        var roll = Quaternion.CreateFromAxisAngle(Vector3.UnitX, _wheelAngle);
+        // Rolled about the axle first, then turned about the upright.
+        var steered = Quaternion.CreateFromAxisAngle(Vector3.UnitY, steerAngle * (MathF.PI / 180f)) * roll;
         for (var i = 0; i < wheels.Length; i++)
-            if (wheels[i] is { } w) w.localRotation = q;
+            if (wheels[i] is { } w) w.localRotation = i < frontWheels ? steered : roll;
     }
 
     /// <summary>Every contact with a dynamic body goes to the game's hook.</summary>

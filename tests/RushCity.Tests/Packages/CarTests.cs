@@ -246,9 +246,10 @@ public class CarCameraTests
 
         // The on-screen pedal drives like W; C changes the view while the car takes input.
         lot.Car.ClearInputs();
-        VirtualButtons.SetButtonDown(CvkInput.Throttle);
+        CvkInput.Throttle = "Pedal"; // the game names its buttons
+        VirtualButtons.SetButtonDown("Pedal");
         lot.T.Seconds(2);
-        VirtualButtons.SetButtonUp(CvkInput.Throttle);
+        VirtualButtons.SetButtonUp("Pedal");
         Assert.True(lot.Car.speed > 20f);
         lot.T.Host.Engine.Input.SetKey(Key.C, true);
         lot.T.Frames(1);
