@@ -18,10 +18,6 @@ public static class BikeFactory
 {
     static readonly Color Tyre = new(0.07f, 0.07f, 0.08f), Rim = new(0.62f, 0.63f, 0.66f), Dark = new(0.12f, 0.12f, 0.13f),
         Chrome = new(0.78f, 0.8f, 0.84f), Leather = new(0.16f, 0.11f, 0.08f);
-    static readonly CharacterLook RiderLook = new()
-    {
-        shirt = new Color(0.14f, 0.16f, 0.2f), trousers = new Color(0.2f, 0.25f, 0.42f),
-    };
 
     public static BikeModel Model(BikeKind kind) => kind switch
     {
@@ -248,7 +244,8 @@ public static class BikeFactory
 
         var body = rider.gameObject.AddComponent<HumanoidRiderRig>();
         body.targets = a;
-        body.rig = HumanoidRig.Build(rider.gameObject, RiderLook);
+        // The rider is the player: the same look as on foot, in the doubles and in the thrown ragdoll.
+        body.rig = HumanoidRig.Build(rider.gameObject, CharacterLook.Player);
 
         var poses = rider.gameObject.AddComponent<BikerAnimationTargets>();
         poses.CopyFrom(a);

@@ -20,20 +20,17 @@ public static class BikeRigging
         d.bikePlayerCharModel = refs.BikerAnimationTargets?.gameObject;
         d.bikePlayerCharModel?.SetActive(false);
 
-        var trigger = new GameObject("EnterExitTrigger");
-        trigger.transform.SetParent(refs.Rotator ?? root.transform, false);
-        var zones = trigger.AddComponent<BikeMountZones>();
-        zones.bike = d;
-        zones.left = refs.posRotPlayerGetInLeft;
-        zones.right = refs.posRotPlayerGetInRight;
-        d.bikeEnterExitTrigger = trigger;
+        d.bikeEnterExitTrigger = MountTriggers(bike);
 
         var activator = root.AddComponent<RagdollActivator>();
         activator.bikeController = bike;
         activator.cameraController = refs.cameraController;
         refs.ragdollActivator = activator;
         activator.dummyBikePrefab = new Template("DummyBike_" + root.name, () => DummyBike(bike));
-        activator.characterRagdollPrefab = new Template("RiderRagdoll", () => RiderRagdoll(refs.LeanTransform ?? root.transform));
+        var rider = refs.BikerAnimationTargets?.GetComponent<HumanoidRig>();
+        if (rider is not null) activator.characterAnimator = BoneMap(rider.gameObject, rider);
+        var lean = refs.LeanTransform ?? root.transform;
+        activator.characterRagdollPrefab = new Template("RiderRagdoll", () => RiderRagdoll(rider, lean));
         activator.onRagdollActivated += player.PlayerFallFromBike;
 
         // The player's bike camera shows the ridden bike's rig; it is on only while riding.
@@ -42,15 +39,67 @@ public static class BikeRigging
         return activator;
     }
 
-    /// <summary>The rider thrown off: a ragdoll of the player's build where the bike's frame stood.</summary>
-    static GameObject RiderRagdoll(Transform at)
+    /// <summary>Half the gap between the two mount triggers: wider than the player's capsule, so nobody stands in both.</summary>
+    public const float MountTriggerGap = 0.35f;
+    /// <summary>How far out from the bike's middle a mount trigger reaches.</summary>
+    public const float MountTriggerReach = 1.8f;
+
+    /// <summary>
+    /// The object that offers the bike: two tagged trigger boxes, one along each side, under the bike's turning
+    /// node so they stay beside it wherever it was ridden to. The player's triggers pick the side.
+    /// </summary>
+    static GameObject MountTriggers(TorvikBikeControllerPro bike)
     {
-        var source = new GameObject("RiderPose", active: false);
-        source.transform.SetPositionAndRotation(at.position, at.rotation);
-        var rig = HumanoidRig.Build(source, CharacterLook.Player);
-        var ragdoll = Ragdoll.Create(rig, Vector3.Zero).gameObject;
-        EngineObject.Destroy(source);
-        return ragdoll;
+        var refs = bike.bikeReferences;
+        var parent = refs.Rotator ?? bike.transform;
+        var trigger = new GameObject("EnterExitTrigger");
+        trigger.transform.SetParent(parent, false);
+        // The ground under the bike, in the turning node's space: where the mount spots stand.
+        float ground = refs.posRotPlayerGetInLeft?.localPosition.Y ?? 0f;
+        float wheelbase = refs.FrontWheel is { } f && refs.RearWheel is { } r ? Vector3.Distance(f.position, r.position) : 1.5f;
+        float length = wheelbase + 2f * bike.bikeGeometry.RearWheelRadius + 0.4f;
+        float width = MountTriggerReach - MountTriggerGap;
+        foreach (var (tag, side) in MountSides)
+        {
+            var go = new GameObject(tag) { tag = tag, layer = GameLayers.NotGroundForWheels };
+            go.transform.SetParent(trigger.transform, false);
+            go.transform.localPosition = new Vector3(side * (MountTriggerGap + width * 0.5f), ground + 1f, 0f);
+            var box = go.AddComponent<BoxCollider>();
+            box.isTrigger = true;
+            box.size = new Vector3(width, 2f, length);
+        }
+        return trigger;
+    }
+
+    static readonly (string tag, float side)[] MountSides = [(GameTags.EnterBikeLeft, -1f), (GameTags.EnterBikeRight, 1f)];
+
+    /// <summary>
+    /// The rider thrown off: a ragdoll of the rider's own build and look, its bodies where the rider's bones are
+    /// (the crash then copies the pose of that moment bone by bone). A bike without a rider throws a standing figure.
+    /// </summary>
+    static GameObject RiderRagdoll(HumanoidRig? rider, Transform at)
+    {
+        GameObject? source = null;
+        if (rider is null)
+        {
+            source = new GameObject("RiderPose", active: false);
+            source.transform.SetPositionAndRotation(at.position, at.rotation);
+            rider = HumanoidRig.Build(source, CharacterLook.Player);
+        }
+        var ragdoll = Ragdoll.Create(rider, Vector3.Zero);
+        var bodies = ragdoll.bodies;
+        var animator = ragdoll.gameObject.AddComponent<Animator>();
+        for (int i = 0; i < bodies.Count; i++) animator.SetBoneTransform((HumanBodyBones)i, bodies[i].transform);
+        if (source is not null) EngineObject.Destroy(source);
+        return ragdoll.gameObject;
+    }
+
+    /// <summary>An animator naming the rig's bones, as the crash looks them up on the live rider.</summary>
+    static Animator BoneMap(GameObject go, HumanoidRig rig)
+    {
+        var animator = go.GetComponent<Animator>() ?? go.AddComponent<Animator>();
+        for (int i = 0; i < HumanoidRig.BoneCount; i++) animator.SetBoneTransform((HumanBodyBones)i, rig.Bone(i));
+        return animator;
     }
 
     /// <summary>A loose copy of the bike's frame and wheels (not the rider) in one tumbling body.</summary>
@@ -80,43 +129,5 @@ public static class BikeRigging
             copy.sharedMaterial = mr.sharedMaterial;
         }
         return go;
-    }
-}
-
-/// <summary>
-/// The two mount spots beside a bike: standing by one on foot makes this bike the player's nearest, picks the
-/// side and shows the ride button; walking off clears them again.
-/// </summary>
-public sealed class BikeMountZones : Behaviour
-{
-    public BikeScriptZQ? bike;
-    public Transform? left, right;
-    public float reach = 1.6f;
-
-    public override void Update()
-    {
-        var player = PlayerController_JQ.Instance;
-        if (player is null || bike is null || left is null || right is null) return;
-        if (player.bikeRideState != BikeRideState.OnFoot || !player.shootingPlayer_GO.Exists() || !player.shootingPlayer_GO!.activeInHierarchy) return;
-        // Nothing to offer while the scene is still behind its loading panel.
-        if (UIManager.Instance?.loadingPanel is { } loading && loading.activeInHierarchy) return;
-        var at = player.shootingPlayer_GO.transform.position;
-        float dl = Vector3.Distance(at, left.position), dr = Vector3.Distance(at, right.position);
-        bool mine = ReferenceEquals(player.nearestBike, bike);
-        if (MathF.Min(dl, dr) <= reach)
-        {
-            bool leftSide = dl <= dr;
-            if (mine && player.isLeftEnter == leftSide && player.isRightEnter == !leftSide) return;
-            player.nearestBike = bike;
-            player.isLeftEnter = leftSide;
-            player.isRightEnter = !leftSide;
-            UIManager.Instance?.getInBikeButton?.SetActive(true);
-        }
-        else if (mine)
-        {
-            player.nearestBike = null;
-            player.isLeftEnter = player.isRightEnter = false;
-            UIManager.Instance?.getInBikeButton?.SetActive(false);
-        }
     }
 }

@@ -75,6 +75,7 @@ public sealed class RagdollActivator : Behaviour
         characterRagdollInstance = characterRagdollPrefab?.Instantiate(at, rot);
         if (characterRagdollInstance is not null && characterAnimator is not null)
             PoseLike(characterRagdollInstance, characterAnimator);
+        KeepApart(bikeRagdollInstance, characterRagdollInstance);
         var v = bikeRigidbody?.velocity ?? Vector3.Zero;
         var w = bikeRigidbody?.angularVelocity ?? Vector3.Zero;
         SetMotion(bikeRagdollInstance, v, w);
@@ -83,12 +84,30 @@ public sealed class RagdollActivator : Behaviour
         onRagdollActivated?.Invoke();
     }
 
+    /// <summary>
+    /// Each ragdoll bone takes the live rider's bone pose. The ragdoll's bones are loose bodies, not a chain under
+    /// the hips, so they take the world position as well as the rotation.
+    /// </summary>
     static void PoseLike(GameObject ragdoll, Animator live)
     {
-        var own = ragdoll.GetComponent<HumanoidRig>();
-        var src = live.GetComponent<HumanoidRig>();
-        if (own is null || src is null) return;
-        for (int i = 0; i < HumanoidRig.BoneCount; i++) own.Bone(i).rotation = src.Bone(i).rotation;
+        var own = ragdoll.GetComponent<Animator>();
+        if (own is null) return;
+        for (int i = 0; i < (int)HumanBodyBones.LastBone; i++)
+        {
+            var from = live.GetBoneTransform((HumanBodyBones)i);
+            var to = own.GetBoneTransform((HumanBodyBones)i);
+            if (from is not null && to is not null) to.SetPositionAndRotation(from.position, from.rotation);
+        }
+    }
+
+    /// <summary>The two copies start where bike and rider overlap: touching they would burst apart.</summary>
+    static void KeepApart(GameObject? a, GameObject? b)
+    {
+        if (a is null || b is null) return;
+        var first = a.GetComponentsInChildren<Collider>(true);
+        var second = b.GetComponentsInChildren<Collider>(true);
+        foreach (var x in first)
+            foreach (var y in second) Physics.IgnoreCollision(x, y);
     }
 
     static void SetMotion(GameObject? root, Vector3 v, Vector3 w)

@@ -21,8 +21,28 @@ internal sealed class BikeStart : IDisposable
         G.Seconds(2.5); // the loading panel goes and the ride button may show
         Bike = GameObject.Find("TVQ_Pro_Bike1")!.GetComponent<TorvikBikeControllerPro>()!;
         // Step up to the bike's left side, clear of the car at the start.
-        Foot.position = Bike.bikeReferences.posRotPlayerGetInLeft!.position - Bike.bikeReferences.Rotator!.right * 0.3f;
-        G.Frames(2);
+        Stand(Bike.bikeReferences.posRotPlayerGetInLeft!.position - Bike.bikeReferences.Rotator!.right * 0.3f);
+    }
+
+    /// <summary>Puts the player at <paramref name="at"/> and lets the physics see it (trigger events come with a step).</summary>
+    public void Stand(Vector3 at)
+    {
+        Foot.position = at;
+        G.Seconds(0.05);
+    }
+
+    /// <summary>Out of every trigger by a jump (a kinematic body moved that far is placed, not swept through the bike).</summary>
+    public void Away() => Stand(Foot.position + new Vector3(0f, 20f, 0f));
+
+    /// <summary>Walks from <paramref name="from"/> to <paramref name="to"/> in steps of about 0.1 m, stopping once <paramref name="until"/> holds.</summary>
+    public void Walk(Vector3 from, Vector3 to, Func<bool>? until = null)
+    {
+        int steps = Math.Max(1, (int)(Vector3.Distance(from, to) / 0.1f));
+        for (int i = 0; i <= steps && !(until?.Invoke() ?? false); i++)
+        {
+            Foot.position = Vector3.Lerp(from, to, i / (float)steps);
+            G.Frames(2);
+        }
     }
 
     public PlayerController_JQ P => G.Player;
@@ -104,8 +124,11 @@ public class BikeMountTests
     {
         using var s = new BikeStart();
         var refs = s.Bike.bikeReferences;
-        if (side == "right") s.Foot.position = refs.posRotPlayerGetInRight!.position + new Vector3(0.3f, 0f, 0f);
-        s.G.Frames(1);
+        if (side == "right")
+        {
+            s.Away();
+            s.Stand(refs.posRotPlayerGetInRight!.position + refs.Rotator!.right * 0.3f);
+        }
         Assert.Same(s.Descriptor, s.P.nearestBike);
         Assert.True(s.Ui.getInBikeButton!.activeSelf);
         Assert.Equal(side == "right", s.P.isRightEnter);
@@ -146,6 +169,75 @@ public class BikeMountTests
         Assert.Equal(RigidbodyConstraints.FreezeRotation, s.Bike.bikeReferences.BikeRb!.constraints);
     }
 
+    [Theory]
+    // across (+ right of the bike), along (+ ahead), what the player stands in
+    [InlineData(-1.0f, 0f, "left")]
+    [InlineData(-1.5f, 0.6f, "left")]
+    [InlineData(1.0f, -0.6f, "right")]
+    [InlineData(1.5f, 0f, "right")]
+    [InlineData(-2.6f, 0f, "none")]
+    [InlineData(2.6f, 0f, "none")]
+    [InlineData(0f, 2f, "none")]   // in front of the bike
+    [InlineData(0f, -2f, "none")]  // behind it
+    public void Standing_beside_the_bike_is_inside_exactly_one_side_trigger(float across, float along, string side)
+    {
+        using var s = new BikeStart();
+        s.Away();
+        var refs = s.Bike.bikeReferences;
+        var middle = (refs.posRotPlayerGetInLeft!.position + refs.posRotPlayerGetInRight!.position) * 0.5f;
+        s.Stand(middle + refs.Rotator!.right * across + refs.Rotator.forward * along);
+        Assert.Equal(side == "none" ? null : s.Descriptor, s.P.nearestBike);
+        Assert.Equal((side == "left", side == "right"), (s.P.isLeftEnter, s.P.isRightEnter));
+        Assert.Equal(side != "none", s.Ui.getInBikeButton!.activeSelf);
+    }
+
+    [Theory]
+    [InlineData("left")]
+    [InlineData("right")]
+    public void Walking_into_a_side_trigger_offers_that_side_walking_out_or_into_a_car_trigger_clears_it(string side)
+    {
+        using var s = new BikeStart();
+        var refs = s.Bike.bikeReferences;
+        var left = side == "left";
+        var spot = (left ? refs.posRotPlayerGetInLeft! : refs.posRotPlayerGetInRight!).position;
+        var outside = spot + refs.Rotator!.right * (left ? -3f : 3f);
+        s.Away();
+        s.Stand(outside);
+        Assert.Null(s.P.nearestBike);
+        Assert.False(s.Ui.getInBikeButton!.activeSelf);
+
+        s.Walk(outside, spot);
+        Assert.Same(s.Descriptor, s.P.nearestBike);
+        Assert.Equal((left, !left), (s.P.isLeftEnter, s.P.isRightEnter));
+        Assert.True(s.Ui.getInBikeButton.activeSelf);
+
+        s.Walk(spot, outside);
+        Assert.Null(s.P.nearestBike);
+        Assert.False(s.P.isLeftEnter || s.P.isRightEnter);
+        Assert.False(s.Ui.getInBikeButton.activeSelf);
+
+        // Back at the bike, then on into the enter trigger of the nearest car: the car is offered, the bike no more.
+        s.Walk(outside, spot);
+        Assert.Same(s.Descriptor, s.P.nearestBike);
+        var car = NearestCar(s.Bike.transform.position);
+        var box = car.carEnterTrigger!.GetComponent<BoxCollider>()!;
+        var inside = box.transform.TransformPoint(box.center);
+        s.Walk(s.Foot.position, new Vector3(inside.X, s.Foot.position.Y, inside.Z), () => s.P.nearestCar is not null);
+        Assert.Same(car, s.P.nearestCar);
+        Assert.Null(s.P.nearestBike);
+        Assert.False(s.P.isLeftEnter || s.P.isRightEnter);
+        Assert.False(s.Ui.getInBikeButton.activeSelf);
+        Assert.True(s.Ui.EnterCarBtn!.activeSelf);
+    }
+
+    static CarScript NearestCar(Vector3 at)
+    {
+        CarScript? best = null;
+        foreach (var c in EngineObject.FindObjectsOfType<CarScript>())
+            if (c.carEnterTrigger is not null && (best is null || Vector3.Distance(at, c.transform.position) < Vector3.Distance(at, best.transform.position))) best = c;
+        return best!;
+    }
+
     [Fact]
     public void A_late_reward_with_no_bike_near_and_a_second_mount_press_change_nothing()
     {
@@ -155,7 +247,10 @@ public class BikeMountTests
         Assert.Equal(BikeRideState.OnFoot, s.P.bikeRideState);
         Assert.True(s.P.shootingPlayer_GO!.activeSelf);
 
-        s.G.Frames(1); // the bike's zone offers it again
+        // Walking off and back again offers the bike again.
+        var spot = s.Foot.position;
+        s.Stand(spot - s.Bike.bikeReferences.Rotator!.right * 4f);
+        s.Stand(spot);
         s.P.GetInBike();
         s.P.GetInBike();
         s.G.Seconds(3);
@@ -287,6 +382,52 @@ public class BikeCrashTests
         Assert.Equal(RigidbodyConstraints.FreezeAll, s.Bike.bikeReferences.BikeRb!.constraints);
     }
 
+    [Theory]
+    [InlineData(0f, Key.None)]
+    [InlineData(14f, Key.None)]
+    [InlineData(12f, Key.A)] // leaning into a left turn
+    public void The_thrown_rider_starts_in_the_riders_pose_and_flies_on_with_the_bike(float speed, Key steer)
+    {
+        using var s = new BikeStart();
+        s.Strip();
+        s.Mount(animated: false);
+        if (speed > 0f) s.RideTo(speed);
+        if (steer != Key.None)
+        {
+            s.Hold(Key.W);
+            s.Hold(steer);
+            s.G.Seconds(0.6);
+        }
+        s.G.Frames(1);
+        var rider = s.Bike.bikeReferences.BikerAnimationTargets!.GetComponent<HumanoidRig>()!;
+        var bones = new (Vector3 at, Quaternion turn)[HumanoidRig.BoneCount];
+        for (int i = 0; i < bones.Length; i++) bones[i] = (rider.Bone(i).position, rider.Bone(i).rotation);
+        var v = s.Bike.bikeReferences.BikeRb!.velocity;
+
+        s.Activator.ActivateRagdoll();
+        s.Hold(Key.W, false);
+        s.Hold(steer, false);
+        var ragdoll = s.Activator.characterRagdollInstance!.GetComponent<Ragdoll>()!;
+        for (int i = 0; i < bones.Length; i++)
+        {
+            var body = ragdoll.bodies[i];
+            Assert.True(Vector3.Distance(bones[i].at, body.transform.position) < 0.03f, $"{(HumanBodyBones)i} at {body.transform.position}, the rider's at {bones[i].at}");
+            Assert.True(MathF.Abs(Quaternion.Dot(bones[i].turn, body.transform.rotation)) > 0.999f, $"{(HumanBodyBones)i} turned differently");
+            Assert.True(Vector3.Distance(v, body.velocity) < 0.01f, $"{(HumanBodyBones)i} moving at {body.velocity}, the bike at {v}");
+        }
+
+        // A tenth of a second on the hips and head have carried on along the bike's path.
+        var hips = ragdoll.bodies[(int)HumanBodyBones.Hips].transform;
+        var head = ragdoll.bodies[(int)HumanBodyBones.Head].transform;
+        s.G.Seconds(0.1);
+        var flat = new Vector3(v.X, 0f, v.Z) * 0.1f;
+        foreach (var (t, from) in new[] { (hips, bones[(int)HumanBodyBones.Hips].at), (head, bones[(int)HumanBodyBones.Head].at) })
+        {
+            var moved = t.position - from;
+            Assert.True(Vector3.Distance(new Vector3(moved.X, 0f, moved.Z), flat) < 0.08f + 0.05f * flat.Length(), $"{t.name} moved {moved}, the bike would {flat}");
+        }
+    }
+
     [Fact]
     public void A_parked_bike_hit_hard_does_not_throw_the_player_anywhere()
     {
@@ -320,14 +461,9 @@ public class BikeRideEndToEndTests
         // Walk up to the bike's left side from a few metres off.
         var spot = s.Bike.bikeReferences.posRotPlayerGetInLeft!.position;
         var from = spot - s.Bike.bikeReferences.Rotator!.right * 6f;
-        s.Foot.position = from;
-        s.G.Frames(1);
+        s.Stand(from);
         Assert.Null(s.P.nearestBike);
-        for (int i = 1; i <= 30 && s.P.nearestBike is null; i++)
-        {
-            s.Foot.position = Vector3.Lerp(from, spot, i / 30f);
-            s.G.Frames(2);
-        }
+        s.Walk(from, spot, () => s.P.nearestBike is not null);
         Assert.Same(s.Descriptor, s.P.nearestBike);
         Assert.True(s.P.isLeftEnter);
         s.G.Tap(Key.F);
