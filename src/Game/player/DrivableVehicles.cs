@@ -66,14 +66,14 @@ public static class DrivableVehicles
     }
 
     /// <summary>A double of the player character, hidden until an entry or exit shows it.</summary>
-    static GameObject Double(string name, Transform parent, Vector3 local, float scale)
+    static GameObject Double(string name, Transform parent, Vector3 local, float scale, CharacterLook? look = null)
     {
         var go = new GameObject(name, active: false);
         go.transform.SetParent(parent, false);
         go.transform.localPosition = local;
         go.transform.localScale = new Vector3(scale);
         go.AddComponent<Animator>().runtimeAnimatorController = DoubleAnimations;
-        HumanoidRig.Build(go, CharacterLook.Player);
+        HumanoidRig.Build(go, look ?? CharacterLook.Player);
         return go;
     }
 
@@ -93,10 +93,10 @@ public static class DrivableVehicles
     }
 
     /// <summary>A driver at the wheel of a traffic car, for the jacking to pull out.</summary>
-    public static GameObject AddTrafficDriver(CarScript car)
+    public static GameObject AddTrafficDriver(CarScript car, CharacterLook? look = null)
     {
         var seat = car.DrivingSeat!.transform.localPosition;
-        var driver = Double("TrafficDriver", car.transform, seat, 0.8f);
+        var driver = Double("TrafficDriver", car.transform, seat, 0.8f, look);
         driver.SetActive(true);
         car.dummyTrafficDriver = driver;
         return driver;

@@ -47,6 +47,13 @@ public sealed partial class PlayerController_JQ
         FirebaseAnalytics.Event(name, name, "vehiclepick");
         if (PlayerHealth <= 0f) return;
 
+        if (car.isEnterExitAnimation && car.dummyTrafficDriver.Exists() && car.isTrafficVehicle && car.car is null)
+        {
+            // A city traffic car runs on the traffic's lanes, not on the car physics: its drivable twin, with a
+            // driver at the wheel, takes its place and is the car jacked.
+            car = TwinForJacking(car);
+            if (car is null) return;
+        }
         if (car.body is { } rb) rb.isKinematic = false;
         if (car.car is { } controller) controller.enabled = true;
         if (car.GetComponent<TankDriveController>() is { } tank) tank.enabled = true; // parked tanks wait held like cars
@@ -289,10 +296,34 @@ public sealed partial class PlayerController_JQ
         twin.GetComponent<CvkCameraConfig>()?.SetCameraSettings();
     }
 
-    /// <summary>Takes a traffic car out of the street; a car already gone is left alone.</summary>
+    CarScript? TwinForJacking(CarScript traffic)
+    {
+        if (traffic.trafficVehicleCVK is null)
+        {
+            Log.Warning($"Traffic car {traffic.name} has no drivable twin; it cannot be taken");
+            return null;
+        }
+        var twinGo = Instantiate(traffic.trafficVehicleCVK, traffic.transform.position, traffic.transform.rotation);
+        var twin = twinGo.GetComponent<CarScript>();
+        if (twin is null || !twin.DrivingSeat.Exists())
+        {
+            Log.Warning($"The drivable twin of {traffic.name} has no seat; it cannot be jacked");
+            Destroy(twinGo);
+            return null;
+        }
+        DrivableVehicles.AddTrafficDriver(twin, CharacterLook.FromSeed(Rand.Range(0, 1000)));
+        RemoveTrafficVehicle(traffic.gameObject);
+        nearestCar = twin;
+        return twin;
+    }
+
+    /// <summary>Takes a traffic car out of the street (back into the traffic's pool when it is one of its cars); a car already gone is left alone.</summary>
     public static void RemoveTrafficVehicle(GameObject? vehicle)
     {
-        if (vehicle.Exists()) Destroy(vehicle);
+        if (!vehicle.Exists()) return;
+        var traffic = Instance?.trafficComponent;
+        if (traffic.Exists() && traffic!.RemoveVehicle(vehicle)) return;
+        Destroy(vehicle);
     }
 
     public IEnumerator SitInCarNoEnterExitAnim(CarScript car)

@@ -70,7 +70,8 @@ public static class TrafficCars
 
         var cs = root.AddComponent<CarScript>();
         cs.isTrafficVehicle = true;
-        cs.isEnterExitAnimation = false;
+        // Its driver is pulled out: the jacking, played on the drivable twin.
+        cs.isEnterExitAnimation = true;
         cs.trafficVehicleCVK = twin;
         cs.dummyTrafficDriver = driver;
         cs.bodyCollider = body;
@@ -149,9 +150,8 @@ public static class TrafficCars
     static GameObject BuildTwin(string name, VehicleKind kind, Color paint)
     {
         var car = VehicleFactory.BuildCar(name, VehicleDesigns.For(kind), paint);
-        var cs = car.gameObject.AddComponent<CarScript>();
-        cs.isEnterExitAnimation = false;
-        cs.bodyCollider = car.transform.Find("Body")?.gameObject;
+        // Taken by the jacking, left and taken again by the seat walk, like any parked car.
+        DrivableVehicles.Equip(car.gameObject);
         return car.gameObject;
     }
 }

@@ -248,6 +248,8 @@ public sealed class TrafficSystem : Behaviour
     {
         var pool = v.pool;
         Forget(v, v.slot);
+        // Back to the pool as the traffic drives it, whatever a game did to the body meanwhile.
+        if (v.body is { } b && b.Exists()) b.isKinematic = true;
         if (pool is not null) pool.Release(v.gameObject);
     }
 
