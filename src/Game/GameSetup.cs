@@ -27,6 +27,7 @@ public static class GameSetup
         engine.RegisterScene(GalleryRagdoll.Name, GalleryRagdoll.Build);
         engine.RegisterScene(GalleryRide.Name, GalleryRide.Build);
         engine.RegisterScene(GalleryBikeFuel.Name, GalleryBikeFuel.Build);
+        engine.RegisterScene(GalleryBikeMount.Name, GalleryBikeMount.Build);
         GalleryScenes.Register(engine);
         engine.RegisterScene(OnFootGallery.Name, OnFootGallery.Build);
         engine.RegisterScene(OnFootGallery.CityName, OnFootGallery.BuildCity);

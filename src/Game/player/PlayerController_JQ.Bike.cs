@@ -34,8 +34,16 @@ public sealed partial class PlayerController_JQ
 
     static void SetAnimatorBool(GameObject? go, string name, bool value)
     {
-        if (go.Exists() && go!.GetComponent<Animator>() is { } animator) animator.SetBool(name, value);
+        if (!go.Exists() || go!.GetComponent<Animator>() is not { } animator) return;
+        animator.SetBool(name, value);
+        animator.Update(0f); // the clip starts this frame, not the next
     }
+
+    static HumanoidPoser? PoserOf(GameObject? go) => go.Exists() ? go!.GetComponent<HumanoidPoser>() : null;
+
+    /// <summary>Where a rider's hips sit on the bike, in world space.</summary>
+    static Vector3 SeatOf(TorvikBikeControllerPro bike) =>
+        bike.bikeReferences.BikerAnimationTargets?.hipIdleTarget?.position ?? bike.transform.position + new Vector3(0f, 0.9f, 0f);
 
     static Quaternion Upright(Quaternion q) => Quat.Euler(0f, Quat.ToEuler(q).Y, 0f);
 
@@ -155,6 +163,12 @@ public sealed partial class PlayerController_JQ
             var sideBool = isLeftEnter ? "GetInBikeLeft" : "GetInBikeRight";
             if (side is not null && newGangsterModelEnterBike.Exists())
             {
+                // The clip carries the hips from the mount spot onto this bike's seat.
+                if (PoserOf(newGangsterModelEnterBike) is { } poser && CurrentBikeController is { } mounted)
+                {
+                    poser.rideStand = Vector3.Zero;
+                    poser.rideSeat = side.InverseTransformPoint(SeatOf(mounted));
+                }
                 var t = newGangsterModelEnterBike!.transform;
                 t.DoMove(side.position, 0.5f);
                 t.DoRotate(Quat.ToEuler(side.rotation), 0.5f);
@@ -217,7 +231,19 @@ public sealed partial class PlayerController_JQ
             // No more throttle from the moment the dismount starts.
             controller?.StopBike();
             if (newGangsterModelExitBike.Exists() && bikePlayerModel.Exists())
-                newGangsterModelExitBike!.transform.SetPositionAndRotation(bikePlayerModel!.transform.position, bikePlayerModel.transform.rotation);
+            {
+                // Upright: a bike stopping on a lean or a wheelie must not tip the figure getting off.
+                var t = newGangsterModelExitBike!.transform;
+                t.SetPositionAndRotation(bikePlayerModel!.transform.position, Upright(bikePlayerModel.transform.rotation));
+                if (PoserOf(newGangsterModelExitBike) is { } poser && controller is not null)
+                {
+                    var hips = bikePlayerModel.GetComponent<HumanoidRig>()?.Bone(HumanBodyBones.Hips).position ?? SeatOf(controller);
+                    poser.rideSeat = t.InverseTransformPoint(hips);
+                    var exit = controller.bikeReferences.posRotPlayerExit;
+                    var stand = exit is null ? new Vector3(-0.9f, 0f, 0f) : t.InverseTransformPoint(exit.position);
+                    poser.rideStand = new Vector3(stand.X, 0f, stand.Z);
+                }
+            }
             bikePlayerModel?.SetActive(false);
             newGangsterModelExitBike?.SetActive(true);
         }
@@ -233,7 +259,9 @@ public sealed partial class PlayerController_JQ
         SetAnimatorBool(newGangsterModelExitBike, "ExitBike", true);
         yield return new WaitForSeconds(2.25f);
         var at = newGangsterModelExitBike.Exists() ? newGangsterModelExitBike!.transform : null;
-        LeaveBikeForFoot(at?.position, at?.rotation, hideDouble: newGangsterModelExitBike);
+        // The character takes over where the figure's clip left it standing, beside the bike.
+        var standing = at is null ? (Vector3?)null : PoserOf(newGangsterModelExitBike) is { } poser ? at.TransformPoint(poser.rideStand) : at.position;
+        LeaveBikeForFoot(standing, at?.rotation, hideDouble: newGangsterModelExitBike);
     }
 
     public void ExitBikeNoAnim()
@@ -266,6 +294,13 @@ public sealed partial class PlayerController_JQ
     }
 
     // ---------- crash ----------
+
+    static void OntoGround(Transform t)
+    {
+        var at = t.position;
+        if (Physics.Raycast(at + new Vector3(0f, 1f, 0f), -Vector3.UnitY, out var hit, 2.5f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore))
+            t.position = new Vector3(at.X, hit.point.Y, at.Z);
+    }
 
     public void PlayerFallFromBike()
     {
@@ -317,6 +352,8 @@ public sealed partial class PlayerController_JQ
         }
         newGangsterModelStandUp?.SetActive(true);
         ragdoll?.SetActive(false);
+        // The figure lies on the ground, not at the height of the ragdoll's hips.
+        if (newGangsterModelStandUp.Exists()) OntoGround(newGangsterModelStandUp!.transform);
         standUpBikeCameraMovement?.SetActive(true);
         SetBikeCameras(false);
         bikeControlls?.SetActive(false);

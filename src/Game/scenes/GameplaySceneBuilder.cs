@@ -97,9 +97,9 @@ public static class GameplaySceneBuilder
         p.standUpBikeCameraMovement = CameraOnObject("StandUpBikeCameraMovement");
         p.getInBikeCamTrans = new GameObject("GetInBikeCamTrans").transform;
 
-        p.newGangsterModelEnterBike = Double("GangsterEnterBike");
-        p.newGangsterModelExitBike = Double("GangsterExitBike");
-        p.newGangsterModelStandUp = Double("GangsterStandUp");
+        p.newGangsterModelEnterBike = Double("GangsterEnterBike", standUp: false);
+        p.newGangsterModelExitBike = Double("GangsterExitBike", standUp: false);
+        p.newGangsterModelStandUp = Double("GangsterStandUp", standUp: true);
 
         var traffic = new GameObject("Traffic");
         p.trafficParent = traffic;
@@ -142,11 +142,11 @@ public static class GameplaySceneBuilder
         };
     }
 
-    /// <summary>A look-alike of the on-foot player shown while mounting, dismounting and standing up.</summary>
-    static GameObject Double(string name)
+    /// <summary>A look-alike of the on-foot player shown while mounting, dismounting and standing up, with the clips of each.</summary>
+    static GameObject Double(string name, bool standUp)
     {
         var go = new GameObject(name, active: false);
-        Shape(go, ShapeKind.Capsule, Color.FromBytes(220, 80, 60), new Vector3(0f, 0.9f, 0f), new Vector3(0.6f, 1.8f, 0.6f));
+        MountAnimation.BuildDouble(go, CharacterLook.Player, standUp);
         return go;
     }
 

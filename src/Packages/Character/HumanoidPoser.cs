@@ -8,7 +8,7 @@ namespace RushCity.Packages;
 /// cross-fade, with the aim, recoil and hit layered on the upper body. Walking advances the step by the ground
 /// covered, so the planted foot keeps still under the body.
 /// </summary>
-public sealed class HumanoidPoser : Behaviour
+public sealed partial class HumanoidPoser : Behaviour
 {
     const int N = HumanoidRig.BoneCount;
     const int Hips = (int)HumanBodyBones.Hips, Chest = (int)HumanBodyBones.Chest, Head = (int)HumanBodyBones.Head;
@@ -89,6 +89,7 @@ public sealed class HumanoidPoser : Behaviour
         Array.Clear(p);
         hip = Vector3.Zero;
         var t = s.loop ? s.normalizedTime % 1f : Mathx.Clamp01(s.normalizedTime);
+        if (RidePose(s.state?.name, t, p, out hip)) return;
         switch (s.state?.name)
         {
             case HumanoidAnimation.Jump: Airborne(p, 1f - t * 0.6f); break;

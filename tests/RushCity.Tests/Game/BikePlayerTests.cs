@@ -12,12 +12,13 @@ namespace RushCity.Tests.Game;
 /// </summary>
 internal sealed class BikeStart : IDisposable
 {
-    // Offline: no interstitial covers the HUD after the ride button.
-    public readonly GameplayGame G = new(online: false);
+    public readonly GameplayGame G;
     public readonly TorvikBikeControllerPro Bike;
 
-    public BikeStart()
+    /// <summary>Offline unless asked: no interstitial covers the HUD after the ride button.</summary>
+    public BikeStart(bool online = false)
     {
+        G = new GameplayGame(online);
         G.Seconds(2.5); // the loading panel goes and the ride button may show
         Bike = GameObject.Find("TVQ_Pro_Bike1")!.GetComponent<TorvikBikeControllerPro>()!;
         // Step up to the bike's left side, clear of the car at the start.
@@ -29,6 +30,13 @@ internal sealed class BikeStart : IDisposable
     {
         Foot.position = at;
         G.Seconds(0.05);
+    }
+
+    /// <summary>Over to the bike's right side, round it rather than through it.</summary>
+    public void StandRight()
+    {
+        Away();
+        Stand(Bike.bikeReferences.posRotPlayerGetInRight!.position + Bike.bikeReferences.Rotator!.right * 0.3f);
     }
 
     /// <summary>Out of every trigger by a jump (a kinematic body moved that far is placed, not swept through the bike).</summary>
@@ -53,6 +61,10 @@ internal sealed class BikeStart : IDisposable
     public HealthController Health => P.shootingPlayer_GO!.GetComponent<HealthController>()!;
     public float Vz => Bike.localBikeVelocity.Z;
     public Vector3 Forward => Bike.bikeReferences.Rotator!.forward;
+    /// <summary>The nose's pitch in degrees, up negative.</summary>
+    public float Pitch => Bike.bikeReferences.WheelieTransform!.localEulerAngles.X is var x && x > 180f ? x - 360f : Bike.bikeReferences.WheelieTransform!.localEulerAngles.X;
+    /// <summary>How far the front wheel stands above the rear one.</summary>
+    public float FrontAboveRear => Bike.bikeReferences.FrontWheel!.position.Y - Bike.bikeReferences.RearWheel!.position.Y;
 
     /// <summary>A flat road 600 m long ahead of the bike, 300 m up; a wall across it at <paramref name="wallAt"/> m.</summary>
     public void Strip(float? wallAt = null)
@@ -124,11 +136,7 @@ public class BikeMountTests
     {
         using var s = new BikeStart();
         var refs = s.Bike.bikeReferences;
-        if (side == "right")
-        {
-            s.Away();
-            s.Stand(refs.posRotPlayerGetInRight!.position + refs.Rotator!.right * 0.3f);
-        }
+        if (side == "right") s.StandRight();
         Assert.Same(s.Descriptor, s.P.nearestBike);
         Assert.True(s.Ui.getInBikeButton!.activeSelf);
         Assert.Equal(side == "right", s.P.isRightEnter);
@@ -473,8 +481,23 @@ public class BikeRideEndToEndTests
         var start = s.Bike.transform.position;
         s.Hold(Key.W);
         s.G.t.Host.StepUntil(() => Vector3.Distance(start, s.Bike.transform.position) >= 200f, 40);
-        s.Hold(Key.W, false);
         Assert.True(Vector3.Distance(start, s.Bike.transform.position) >= 200f);
+        Assert.True(s.Bike.frontWheelIsGrounded && MathF.Abs(s.Pitch) < 1f);
+
+        // A wheelie on the throttle: Q lifts the front wheel off the road, and it comes back down once let go.
+        s.Hold(Key.Q);
+        s.G.Seconds(1.2);
+        Assert.True(s.Bike.isDoingWheelie);
+        Assert.True(s.Pitch < -10f, $"pitch {s.Pitch}");
+        Assert.True(s.FrontAboveRear > 0.3f, $"the front wheel is only {s.FrontAboveRear} m up");
+        Assert.False(s.Bike.frontWheelIsGrounded);
+        Assert.True(s.Bike.rearWheelIsGrounded);
+        s.Hold(Key.Q, false);
+        s.G.Seconds(1.5);
+        Assert.False(s.Bike.isDoingWheelie);
+        Assert.True(MathF.Abs(s.Pitch) < 1f, $"pitch {s.Pitch} after the wheelie");
+        Assert.True(s.Bike.frontWheelIsGrounded && MathF.Abs(s.FrontAboveRear) < 0.05f);
+        s.Hold(Key.W, false);
         Assert.False(s.Activator.isRagdollActivated);
         s.Hold(Key.S);
         s.G.t.Host.StepUntil(() => s.Vz <= 0.3f, 20);
@@ -576,5 +599,150 @@ public class NitroPanelTests
         Assert.Equal(1, NitroManager.Instance!.totalNitroNum);
         Assert.Equal("1", g.Ui.totalNitroNumText.text);
         Assert.Equal(1, SaveData.Instance.totalNitroLim);
+    }
+}
+
+public class BikeDoubleClipTests
+{
+    static float Turned(Quaternion a, Quaternion b) => 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(a, b)), 0f, 1f)) * 180f / MathF.PI;
+
+    [Theory]
+    [InlineData("left", MountAnimation.GetInBikeLeft, HumanBodyBones.RightUpperLeg)]
+    [InlineData("right", MountAnimation.GetInBikeRight, HumanBodyBones.LeftUpperLeg)]
+    public void The_side_bool_plays_the_leg_over_and_the_figure_ends_on_the_seat(string side, string clip, HumanBodyBones swingingLeg)
+    {
+        using var s = new BikeStart();
+        if (side == "right") s.StandRight();
+        var figure = s.P.newGangsterModelEnterBike!;
+        var animator = figure.GetComponent<Animator>()!;
+        var rig = figure.GetComponent<HumanoidRig>()!;
+        s.P.GetInBike();
+        s.G.Seconds(0.4);
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName(HumanoidAnimation.Locomotion), "the clip started before the step to the bike ended");
+        var leg = rig.Bone(swingingLeg);
+        var standing = leg.localRotation;
+        s.G.Seconds(0.2);
+        Assert.True(animator.GetBool(clip));
+        Assert.True(animator.IsInTransition(0) ? animator.GetNextAnimatorStateInfo(0).IsName(clip) : animator.GetCurrentAnimatorStateInfo(0).IsName(clip));
+
+        // The bool drops after half a second; the clip plays on to the seat regardless.
+        float swing = 0f;
+        for (int frame = 0; frame < 300 && s.P.bikeRideState == BikeRideState.Mounting; frame++)
+        {
+            s.G.Frames(1);
+            swing = MathF.Max(swing, Turned(standing, leg.localRotation));
+            if (s.P.bikeRideState != BikeRideState.Mounting) break;
+            var seat = s.Bike.bikeReferences.BikerAnimationTargets!.hipIdleTarget!.position;
+            if (animator.GetCurrentAnimatorStateInfo(0).normalizedTime >= 1f)
+            {
+                Assert.False(animator.GetBool(clip));
+                Assert.True(Vector3.Distance(seat, rig.Bone(HumanBodyBones.Hips).position) < 0.08f, $"hips at {rig.Bone(HumanBodyBones.Hips).position}, the seat at {seat}");
+            }
+        }
+        Assert.True(swing > 60f, $"the leg swung only {swing} degrees");
+        Assert.Equal(BikeRideState.Riding, s.P.bikeRideState);
+    }
+
+    [Fact]
+    public void The_exit_bool_takes_the_figure_from_the_seat_to_the_exit_spot_where_the_player_stands()
+    {
+        using var s = new BikeStart();
+        s.Mount(animated: true);
+        var rider = s.Bike.bikeReferences.BikerAnimationTargets!.GetComponent<HumanoidRig>()!;
+        var seat = rider.Bone(HumanBodyBones.Hips).position;
+        var exit = s.Bike.bikeReferences.posRotPlayerExit!.position;
+        s.P.ExitBike();
+        var figure = s.P.newGangsterModelExitBike!;
+        var animator = figure.GetComponent<Animator>()!;
+        var hips = figure.GetComponent<HumanoidRig>()!.Bone(HumanBodyBones.Hips);
+        s.G.Frames(1);
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName(MountAnimation.ExitBike));
+        Assert.True(Vector3.Distance(seat, hips.position) < 0.08f, $"the figure appeared at {hips.position}, the rider sat at {seat}");
+        s.G.Seconds(2.1);
+        Assert.Equal(BikeRideState.Dismounting, s.P.bikeRideState);
+        var flat = new Vector3(hips.position.X - exit.X, 0f, hips.position.Z - exit.Z);
+        Assert.True(flat.Length() < 0.1f, $"the figure stands {flat} from the exit spot");
+        Assert.True(hips.position.Y - exit.Y > 0.9f, "the figure is not standing");
+        // Where the player is put: the walking body is pushed about by what it stands against afterwards.
+        Assert.True(s.G.t.Host.StepUntil(() => s.P.bikeRideState == BikeRideState.OnFoot, 0.3));
+        Assert.True(Vector3.Distance(exit, s.Foot.position) < 0.1f, $"the player stands at {s.Foot.position}, the exit spot is {exit}");
+    }
+
+    [Fact]
+    public void The_stand_up_figure_gets_up_from_lying_to_standing_before_the_player_takes_over()
+    {
+        using var s = new BikeStart();
+        s.Strip();
+        s.Mount(animated: false);
+        s.Activator.ActivateRagdoll();
+        s.G.Seconds(3.05);
+        var figure = s.P.newGangsterModelStandUp!;
+        Assert.True(figure.activeSelf);
+        var hips = figure.GetComponent<HumanoidRig>()!.Bone(HumanBodyBones.Hips);
+        float Height() => hips.position.Y - figure.transform.position.Y;
+        Assert.True(figure.GetComponent<Animator>()!.GetCurrentAnimatorStateInfo(0).IsName(MountAnimation.StandUp));
+        Assert.True(Height() < 0.35f, $"lying hips {Height()} up");
+        var lying = Height();
+        s.G.Seconds(1.1);
+        Assert.InRange(Height(), lying + 0.05f, 0.85f); // on the way up
+        s.G.Seconds(1.1);
+        Assert.True(Height() > 0.9f, $"standing hips only {Height()} up");
+        Assert.Equal(BikeRideState.Fallen, s.P.bikeRideState);
+        s.G.Seconds(0.4);
+        Assert.Equal(BikeRideState.OnFoot, s.P.bikeRideState);
+    }
+}
+
+public class BikeMountAdTests
+{
+    [Theory]
+    // a video bike, the video watched to the end, the player dead, the event logged, how often, the player mounts
+    [InlineData(false, false, false, "interstitial_TVQ_Pro_Bike1", 1, true)]
+    [InlineData(false, false, true, "interstitial_TVQ_Pro_Bike1", 1, false)]  // logged before the health check
+    [InlineData(true, true, false, "rewardedvideo_TVQ_Pro_Bike1", 1, true)]
+    [InlineData(true, false, false, "rewardedvideo_TVQ_Pro_Bike1", 0, false)] // closed early: no reward, no mount
+    public void The_ride_button_logs_the_pick_and_a_video_bike_mounts_only_once_the_video_is_granted(
+        bool video, bool watched, bool dead, string name, int logged, bool mounts)
+    {
+        using var s = new BikeStart(online: true);
+        var ads = s.G.Ads;
+        s.Descriptor.isPickAbleOnRV = video;
+        if (dead) s.Health.ChangeHealth(0f);
+        if (video) Assert.True(ads.StepUntil(KVR_AdsManager.IsRewardedVideoAvailable, 5));
+        s.P.GetInBikeBtnClick();
+        Assert.True(s.Ui.loadingAdsPanel!.activeSelf, "no ad asked for");
+        if (video)
+        {
+            Assert.Equal(BikeRideState.OnFoot, s.P.bikeRideState); // nothing before the video
+            Assert.True(ads.StepUntil(() => ads.Net.FullScreen is not null, 5), "no video shown");
+            if (watched)
+            {
+                ads.WatchToEnd();
+                ads.CloseAd();
+            }
+            else
+            {
+                var screen = ads.Net.FullScreen!;
+                Assert.True(ads.StepUntil(() => screen.CanClose, 10));
+                Assert.False(screen.RewardEarned);
+                Assert.True(screen.Close());
+            }
+        }
+        else if (!dead) Assert.Equal(BikeRideState.Mounting, s.P.bikeRideState); // at once, beside the interstitial
+
+        if (mounts) Assert.True(ads.StepUntil(() => s.P.bikeRideState == BikeRideState.Riding, 8), $"no mount: {s.P.bikeRideState}");
+        else s.G.Seconds(4);
+        if (ads.Net.FullScreen is { IsClosed: false }) ads.CloseAd();
+        Assert.True(ads.StepUntil(() => ads.AnalyticsEventCount(name) >= logged, 3));
+        s.G.Seconds(1);
+        Assert.Equal(logged, ads.AnalyticsEventCount(name));
+        var other = (video ? "interstitial_" : "rewardedvideo_") + s.Bike.gameObject.name;
+        Assert.Equal(0, ads.AnalyticsEventCount(other));
+        if (logged > 0)
+        {
+            var e = ads.AnalyticsLines().Single(l => l.GetProperty("name").GetString() == name);
+            Assert.Equal((name, "bikepick"), (e.GetProperty("parameter").GetString(), e.GetProperty("value").GetString()));
+        }
+        Assert.Equal(mounts ? BikeRideState.Riding : BikeRideState.OnFoot, s.P.bikeRideState);
     }
 }
