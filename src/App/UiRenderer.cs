@@ -22,6 +22,7 @@ internal static class UiRenderer
     static readonly Dictionary<Sprite, SpriteTexture> Textures = new(ReferenceEqualityComparer.Instance);
     static long s_frame;
     static readonly List<UiVertex> s_quad = new(4); // one glyph's corners, reused: no capturing helpers per glyph
+    static readonly List<UiVertex> s_clipped = new(12), s_clipScratch = new(12); // a clipped glyph, reused
     static readonly UiDrawList s_list = new(); // refilled each frame: most of its items are last frame's
     static readonly List<Sprite> s_stale = new(); // the sweep's scratch, kept so a sweep allocates nothing
 
@@ -122,7 +123,7 @@ internal static class UiRenderer
             quad.Add(new UiVertex(o + ax * (left + w) + ad * top, new Vector2(u1, v0), g.color));
             quad.Add(new UiVertex(o + ax * (left + w) + ad * (top + h), new Vector2(u1, v1), g.color));
             quad.Add(new UiVertex(o + ax * left + ad * (top + h), new Vector2(u0, v1), g.color));
-            var poly = run.clip is null ? quad : UiGeometry.ClipConvex(quad, run.clip);
+            var poly = run.clip is null ? quad : UiGeometry.ClipConvex(quad, run.clip, s_clipped, s_clipScratch);
             if (poly.Count < 3) continue;
             Rlgl.CheckRenderBatchLimit(3 * (poly.Count - 2));
             Begin(tex.Id);

@@ -62,6 +62,10 @@ public static class CityBuilder
         return s_last = new Planned(seed, variantB, layout, spots, lanes, CityLanes.Loops(layout, lanes), CityNav.Build(layout), CityMinimap.Build(layout), meshes);
     }
 
+    /// <summary>The city built last on this thread (for the benchmark scenes that add to the gameplay scene).</summary>
+    public static CityMap? LastMap => t_lastMap;
+    [ThreadStatic] static CityMap? t_lastMap;
+
     public static CityMap Build(Scene scene, bool variantB, int seed)
     {
         var clock = Stopwatch.StartNew();
@@ -91,6 +95,7 @@ public static class CityBuilder
             playerStartRotation = spots.playerStart.rotation,
             buildMilliseconds = clock.Elapsed.TotalMilliseconds,
         };
+        t_lastMap = map;
         Log.Info($"City built in {map.buildMilliseconds:0} ms{(reused ? " (plan and meshes kept from the last load)" : "")}: {layout.blocks.Count} blocks, {CountBuildings(layout)} buildings, {layout.props.Count} props, {lanes.lanes.Count} lanes, {nav.polygonCount} walkable pieces, {drawing.chunks.Count} meshes of {drawing.triangleCount} triangles");
         return map;
     }

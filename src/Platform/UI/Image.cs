@@ -73,7 +73,8 @@ public sealed class Image : Graphic, IFillTarget
         FillMethod fillMethod, int fillOrigin, bool fillClockwise, bool fillCenter, float fillAmount, Color color);
 
     Look _look;
-    UiMesh? _mesh;
+    UiMesh? _mesh, _spare;
+    UiMeshWriter? _writer;
 
     internal override void Populate(UiNode node, UiDrawList list)
     {
@@ -91,9 +92,13 @@ public sealed class Image : Graphic, IFillTarget
 
     UiMesh Build(UiNode node)
     {
-        // A new mesh, not the old one refilled: a list handed out earlier keeps showing what it showed.
-        var mesh = new UiMesh { source = this, sprite = sprite };
-        var w = new UiMeshWriter(node, mesh);
+        // The mesh of the build before last refilled, not last frame's: the list handed out last keeps showing
+        // what it showed, and a graphic that changes every frame (a needle, a moving map) makes no garbage.
+        var mesh = _spare ?? new UiMesh { source = this };
+        _spare = _mesh;
+        mesh.Reset(sprite);
+        var w = _writer ??= new UiMeshWriter();
+        w.Begin(node, mesh);
         var r = node.rect;
         if (preserveAspect && sprite is not null) r = Fit(r, sprite.Width / (float)sprite.Height);
         var c = DrawColor;
@@ -147,15 +152,18 @@ public sealed class Image : Graphic, IFillTarget
         var start = (fillOrigin & 3) switch { 1 => 0f, 2 => 90f, 3 => 180f, _ => 270f };
         var sweep = 360f * f * (fillClockwise ? -1f : 1f);
         // Break the sweep at the square's corners (45° + k·90°) so each piece is one triangle from the centre.
-        var cuts = new List<float> { start };
+        // At most the start, four corners and the end.
+        Span<float> cuts = stackalloc float[6];
+        var count = 0;
+        cuts[count++] = start;
         var end = start + sweep;
         var step = sweep > 0 ? 90f : -90f;
         var corner = sweep > 0 ? MathF.Floor((start - 45f) / 90f) * 90f + 45f + 90f : MathF.Ceiling((start - 45f) / 90f) * 90f + 45f - 90f;
-        for (; sweep > 0 ? corner < end : corner > end; corner += step) cuts.Add(corner);
-        cuts.Add(end);
+        for (; (sweep > 0 ? corner < end : corner > end) && count < cuts.Length - 1; corner += step) cuts[count++] = corner;
+        cuts[count++] = end;
         Span<Vector2> p = stackalloc Vector2[3];
         Span<Vector2> uv = stackalloc Vector2[3];
-        for (var i = 0; i + 1 < cuts.Count; i++)
+        for (var i = 0; i + 1 < count; i++)
         {
             var n0 = Vector2.Zero;
             var n1 = OnSquare(cuts[i]);
@@ -185,10 +193,10 @@ public sealed class Image : Graphic, IFillTarget
         var kx = left + right > r.width ? r.width / (left + right) : 1f;
         var ky = top + bottom > r.height ? r.height / (top + bottom) : 1f;
         left *= kx; right *= kx; top *= ky; bottom *= ky;
-        float[] xs = [r.xMin, r.xMin + left, r.xMax - right, r.xMax];
-        float[] ys = [r.yMax, r.yMax - top, r.yMin + bottom, r.yMin]; // top to bottom
-        float[] us = [0, b.Left / (float)s.Width, 1 - b.Right / (float)s.Width, 1];
-        float[] vs = [0, b.Top / (float)s.Height, 1 - b.Bottom / (float)s.Height, 1];
+        ReadOnlySpan<float> xs = [r.xMin, r.xMin + left, r.xMax - right, r.xMax];
+        ReadOnlySpan<float> ys = [r.yMax, r.yMax - top, r.yMin + bottom, r.yMin]; // top to bottom
+        ReadOnlySpan<float> us = [0, b.Left / (float)s.Width, 1 - b.Right / (float)s.Width, 1];
+        ReadOnlySpan<float> vs = [0, b.Top / (float)s.Height, 1 - b.Bottom / (float)s.Height, 1];
         for (var row = 0; row < 3; row++)
             for (var col = 0; col < 3; col++)
             {

@@ -56,11 +56,33 @@ public sealed class Text : Graphic, ITextTarget
     internal TextLayout LayoutIn(Rect r)
     {
         var s = Settings(fontSize, r);
-        if (_cached is not null && ReferenceEquals(_cachedText, _text) && _cachedSettings == s) return _cached;
-        _cached = resizeTextForBestFit ? BestFit(s) : TextLayout.Build(_text, s);
+        // Equal text, not the same string: a readout written afresh each frame with the same figure is not laid out again.
+        if (_cached is not null && string.Equals(_cachedText, _text, StringComparison.Ordinal) && _cachedSettings == s) return _cached;
+        _cached = Recent(_text, s) ?? Remember(_text, s, resizeTextForBestFit ? BestFit(s) : TextLayout.Build(_text, s));
         _cachedText = _text;
         _cachedSettings = s;
         return _cached;
+    }
+
+    // The last few layouts: a readout that goes back and forth between figures (a speed, a count) lays each out once.
+    const int RecentLayouts = 8;
+    (string text, TextSettings settings, TextLayout layout)[]? _recent;
+    int _recentNext;
+
+    TextLayout? Recent(string text, in TextSettings s)
+    {
+        if (_recent is null) return null;
+        foreach (var (t, settings, layout) in _recent)
+            if (layout is not null && settings == s && string.Equals(t, text, StringComparison.Ordinal)) return layout;
+        return null;
+    }
+
+    TextLayout Remember(string text, in TextSettings s, TextLayout layout)
+    {
+        _recent ??= new (string, TextSettings, TextLayout)[RecentLayouts];
+        _recent[_recentNext] = (text, s, layout);
+        _recentNext = (_recentNext + 1) % RecentLayouts;
+        return layout;
     }
 
     TextLayout BestFit(TextSettings s)
@@ -89,7 +111,7 @@ public sealed class Text : Graphic, ITextTarget
     readonly record struct Look(TextLayout layout, Matrix3x2 toScreen, Vector2[]? clip, Color color, Color tint);
 
     Look _look;
-    UiTextRun? _run;
+    UiTextRun? _run, _spare;
 
     internal override void Populate(UiNode node, UiDrawList list)
     {
@@ -108,13 +130,16 @@ public sealed class Text : Graphic, ITextTarget
 
     UiTextRun Build(UiNode node, TextLayout l)
     {
-        var run = UiTextRun.In(node, this, l.fontSize);
+        // As images do: the run of the build before last refilled, so last frame's list stays as it was.
+        var run = _spare?.Reset(node, l.fontSize) ?? UiTextRun.In(node, this, l.fontSize);
+        _spare = _run;
         var baseColor = DrawColor;
-        foreach (var g in l.glyphs)
-        {
-            var c = g.color is { } tag ? tag.WithAlpha(tag.a * baseColor.a) * tint.WithAlpha(1f) : baseColor;
-            run.glyphs.Add(new UiGlyph(g.codepoint, g.font, node.ToScreen(new Vector2(g.x, g.y)), c));
-        }
+        foreach (var line in l.lines)
+            foreach (var g in line.glyphs)
+            {
+                var c = g.color is { } tag ? tag.WithAlpha(tag.a * baseColor.a) * tint.WithAlpha(1f) : baseColor;
+                run.glyphs.Add(new UiGlyph(g.codepoint, g.font, node.ToScreen(new Vector2(g.x, g.y)), c));
+            }
         return run;
     }
 }

@@ -12,7 +12,7 @@ public abstract class UiDrawItem
 /// <summary>Coloured, optionally textured triangles, already clipped to the masks above them.</summary>
 public sealed class UiMesh : UiDrawItem
 {
-    public Sprite? sprite { get; init; }
+    public Sprite? sprite { get; internal set; }
     public List<UiVertex> vertices { get; } = new();
     /// <summary>Three per triangle.</summary>
     public List<int> indices { get; } = new();
@@ -32,11 +32,19 @@ public sealed class UiMesh : UiDrawItem
         return a;
     }
 
+    /// <summary>Empties the mesh for a refill, keeping its buffers.</summary>
+    internal void Reset(Sprite? picture)
+    {
+        sprite = picture;
+        vertices.Clear();
+        indices.Clear();
+    }
+
     internal void AddConvex(List<UiVertex> poly)
     {
         if (poly.Count < 3) return;
         var first = vertices.Count;
-        vertices.AddRange(poly);
+        for (var i = 0; i < poly.Count; i++) vertices.Add(poly[i]); // AddRange of a list copies through a new array
         for (var i = 1; i + 1 < poly.Count; i++)
         {
             indices.Add(first);
@@ -57,22 +65,26 @@ public readonly record struct UiGlyph(int codepoint, Font font, Vector2 origin, 
 public sealed class UiTextRun : UiDrawItem
 {
     /// <summary>Em size in text units; times the length of <see cref="axisDown"/> gives pixels.</summary>
-    public float fontSize { get; init; }
-    public Vector2 axisX { get; init; }
-    public Vector2 axisDown { get; init; }
+    public float fontSize { get; internal set; }
+    public Vector2 axisX { get; internal set; }
+    public Vector2 axisDown { get; internal set; }
     public List<UiGlyph> glyphs { get; } = new();
-    public Vector2[]? clip { get; init; }
+    public Vector2[]? clip { get; internal set; }
     public float pixelSize => fontSize * axisDown.Length();
 
     /// <summary>A run in a node's space; glyph positions given in that space are turned into window pixels.</summary>
-    internal static UiTextRun In(UiNode node, Component source, float fontSize) => new()
+    internal static UiTextRun In(UiNode node, Component source, float fontSize) => new UiTextRun { source = source }.Reset(node, fontSize);
+
+    /// <summary>Empties the run and places it in <paramref name="node"/>'s space again, keeping its glyph buffer.</summary>
+    internal UiTextRun Reset(UiNode node, float size)
     {
-        source = source,
-        fontSize = fontSize,
-        axisX = new Vector2(node.toScreen.M11, node.toScreen.M12),
-        axisDown = -new Vector2(node.toScreen.M21, node.toScreen.M22),
-        clip = node.clip,
-    };
+        fontSize = size;
+        axisX = new Vector2(node.toScreen.M11, node.toScreen.M12);
+        axisDown = -new Vector2(node.toScreen.M21, node.toScreen.M22);
+        clip = node.clip;
+        glyphs.Clear();
+        return this;
+    }
 }
 
 /// <summary>Everything the UI shows this frame, in drawing order.</summary>
@@ -121,23 +133,30 @@ internal sealed class UiNode
 /// <summary>Collects the triangles of one graphic in its object space and clips them on the way out.</summary>
 internal sealed class UiMeshWriter
 {
-    readonly UiNode _node;
+    UiNode _node = null!;
     readonly List<UiVertex> _poly = new(8);
+    readonly List<UiVertex> _clipped = new(12), _clipScratch = new(12);
 
-    internal UiMeshWriter(UiNode node, UiMesh mesh)
+    internal UiMeshWriter() { }
+
+    internal UiMeshWriter(UiNode node, UiMesh mesh) => Begin(node, mesh);
+
+    /// <summary>Points the writer at another graphic's node and mesh, so one writer serves every rebuild.</summary>
+    internal void Begin(UiNode node, UiMesh mesh)
     {
         _node = node;
         Mesh = mesh;
     }
 
-    public UiMesh Mesh { get; }
+    public UiMesh Mesh { get; private set; } = null!;
 
     /// <summary>A convex polygon: object-space points, texture coordinates, one colour.</summary>
     public void AddConvex(ReadOnlySpan<Vector2> local, ReadOnlySpan<Vector2> uv, Color color)
     {
         _poly.Clear();
         for (var i = 0; i < local.Length; i++) _poly.Add(new UiVertex(_node.ToScreen(local[i]), uv[i], color));
-        Mesh.AddConvex(_node.clip is null ? _poly : UiGeometry.ClipConvex(_poly, _node.clip));
+        if (_node.clip is null) Mesh.AddConvex(_poly);
+        else Mesh.AddConvex(UiGeometry.ClipConvex(_poly, _node.clip, _clipped, _clipScratch));
     }
 
     /// <summary>An axis-aligned rectangle in object space with its texture rectangle (u,v of its top-left and bottom-right).</summary>

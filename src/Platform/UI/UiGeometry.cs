@@ -67,12 +67,22 @@ public static class UiGeometry
     }
 
     /// <summary>Clips a convex polygon of vertices to a convex clip polygon (either winding); the result may be empty.</summary>
-    public static List<UiVertex> ClipConvex(IReadOnlyList<UiVertex> subject, ReadOnlySpan<Vector2> clip)
+    public static List<UiVertex> ClipConvex(IReadOnlyList<UiVertex> subject, ReadOnlySpan<Vector2> clip) =>
+        ClipConvex(subject, clip, new List<UiVertex>(subject.Count + 4), new List<UiVertex>(subject.Count + 4));
+
+    /// <summary>
+    /// The same into the caller's lists, which are cleared first: the result is one of them (the other is
+    /// scratch), so clipping every frame makes no garbage.
+    /// </summary>
+    public static List<UiVertex> ClipConvex(IReadOnlyList<UiVertex> subject, ReadOnlySpan<Vector2> clip, List<UiVertex> result, List<UiVertex> scratch)
     {
-        var output = new List<UiVertex>(subject);
-        if (clip.Length < 3) return new List<UiVertex>(); // an empty clip region hides everything
+        var output = result;
+        output.Clear();
+        scratch.Clear();
+        if (clip.Length < 3) return output; // an empty clip region hides everything
+        for (var i = 0; i < subject.Count; i++) output.Add(subject[i]);
         var orient = SignedArea2(clip) >= 0 ? 1f : -1f;
-        var input = new List<UiVertex>(subject.Count + 4);
+        var input = scratch;
         for (var e = 0; e < clip.Length && output.Count > 0; e++)
         {
             var a = clip[e];

@@ -19,6 +19,7 @@ public static class GalleryScenes
         engine.RegisterScene(Vehicle, BuildVehicle);
         engine.RegisterScene(Effects, BuildEffects);
         BenchScenes.Register(engine);
+        DriveBench.Register(engine);
     }
 
     internal static Camera MakeCamera(Vector3 position, Vector3 lookAt, float far = 400f)

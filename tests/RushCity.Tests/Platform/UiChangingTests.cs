@@ -1,0 +1,104 @@
+using System.Numerics;
+using RushCity.Platform;
+using RushCity.Platform.UI;
+
+namespace RushCity.Tests.Platform;
+
+/// <summary>Graphics that change every frame (a needle, a gauge, a map under a mask, a readout) in steady play.</summary>
+public class UiChangingTests
+{
+    public static TheoryData<string> Changes => new() { "plain", "filled radially", "sliced" };
+
+    /// <summary>Everything at once: a turn, a fill, a move inside the mask (the mask stays), a new size.</summary>
+    static void Change(Image image, int step)
+    {
+        var k = step % 7;
+        image.transform.localRotation = Quat.Euler(0, 0, 5 * k);
+        image.fillAmount = 0.1f + 0.1f * k;
+        image.rectTransform.anchoredPosition = new Vector2(60 + 3 * k, 0);
+        image.rectTransform.sizeDelta = new Vector2(200 + k, 120);
+    }
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void An_image_changing_every_frame_is_rebuilt_without_garbage_and_draws_as_one_built_afresh(string change)
+    {
+        using var f = new UiFixture();
+        var frame = f.Box("Frame", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 300));
+        frame.gameObject.AddComponent<RectMask>();
+        var image = f.Panel("Gauge", new Vector2(0.5f, 0.5f), new Vector2(60, 0), new Vector2(200, 120), Color.red, frame.transform);
+        if (change == "filled radially") image.fillMethod = FillMethod.Radial360;
+        if (change == "sliced") image.sprite = new Sprite("Sliced", 16, 16) { Border = new SliceBorder(4, 4, 4, 4) };
+        var list = new UiDrawList();
+        UiMesh? last = null;
+        for (var i = 0; i < 20; i++) // past the first builds, which size the buffers
+        {
+            Change(image, i);
+            f.Ui.BuildDrawList(list);
+        }
+        var at = list.IndexOf(image);
+        var meshes = new UiDrawItem[60];
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < meshes.Length; i++)
+        {
+            Change(image, 20 + i);
+            f.Ui.BuildDrawList(list);
+            meshes[i] = list.items[at];
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        foreach (var mesh in meshes)
+        {
+            Assert.NotSame(last, mesh); // a list handed out a frame ago still shows what it showed
+            last = (UiMesh)mesh;
+        }
+
+        // The refilled mesh is the one a fresh build makes.
+        var points = Points(list.MeshOf(image)!);
+        using var g = new UiFixture();
+        var frame2 = g.Box("Frame", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 300));
+        frame2.gameObject.AddComponent<RectMask>();
+        var fresh = g.Panel("Gauge", new Vector2(0.5f, 0.5f), new Vector2(60, 0), new Vector2(200, 120), Color.red, frame2.transform);
+        fresh.fillMethod = image.fillMethod;
+        fresh.sprite = image.sprite;
+        Change(fresh, 79);
+        var freshList = new UiDrawList();
+        g.Ui.BuildDrawList(freshList);
+        Assert.Equal(Points(freshList.MeshOf(fresh)!), points);
+    }
+
+    static List<(float, float, float, float)> Points(UiMesh m)
+    {
+        var d = new List<(float, float, float, float)>();
+        foreach (var i in m.indices)
+            d.Add((MathF.Round(m.vertices[i].position.X, 3), MathF.Round(m.vertices[i].position.Y, 3), MathF.Round(m.vertices[i].uv.X, 3), MathF.Round(m.vertices[i].uv.Y, 3)));
+        return d;
+    }
+
+    [Fact]
+    public void A_readout_going_back_and_forth_or_written_afresh_with_the_same_figure_lays_out_once()
+    {
+        using var f = new UiFixture();
+        var label = f.Label("Speed", "0", new Vector2(200, 60), 30);
+        var list = new UiDrawList();
+        string[] figures = ["57", "60", "63", "60"];
+        foreach (var s in figures)
+        {
+            label.text = s;
+            f.Ui.BuildDrawList(list);
+        }
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 40; i++)
+        {
+            label.text = figures[i % figures.Length];
+            f.Ui.BuildDrawList(list);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // A new string equal to the shown one is not laid out again, and what is drawn is the figure's.
+        var shown = label.layout;
+        label.text = new string("60".AsSpan());
+        Assert.Same(shown, label.layout);
+        f.Ui.BuildDrawList(list);
+        Assert.Equal([(int)'6', (int)'0'], list.TextOf(label)!.glyphs.Select(g => g.codepoint));
+    }
+}
