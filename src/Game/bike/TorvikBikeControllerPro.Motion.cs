@@ -11,7 +11,7 @@ public sealed partial class TorvikBikeControllerPro
         ref RaycastHit hit, ref bool isGrounded, ref Vector3 normal)
     {
         var origin = wheelParent.position + wheelParent.up * radius;
-        if (Physics.Raycast(origin, -wheelParent.up, out var h, maxRaycastDistance, WheelRayMask))
+        if (WheelRay(origin, -wheelParent.up, maxRaycastDistance, out var h))
         {
             wheel.localPosition = new Vector3(0f, radius + radius / MathF.Cos(wheelAngle * Mathx.Deg2Rad) - h.distance, 0f);
             isGrounded = true;
@@ -24,6 +24,23 @@ public sealed partial class TorvikBikeControllerPro
             isGrounded = false;
             normal = Vector3.UnitY;
         }
+    }
+
+    readonly RaycastHit[] _wheelHits = new RaycastHit[4];
+
+    // The nearest hit that is not this bike's own body: with the front up in a wheelie the front ray starts
+    // above the body's capsule and would stand the wheel on it.
+    bool WheelRay(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
+    {
+        int n = Physics.RaycastNonAlloc(origin, direction, _wheelHits, maxDistance, WheelRayMask);
+        for (int i = 0; i < n; i++)
+        {
+            if (_wheelHits[i].rigidbody is { } owner && ReferenceEquals(owner, rb)) continue;
+            hit = _wheelHits[i];
+            return true;
+        }
+        hit = default;
+        return false;
     }
 
     void calculateSurfaceParams()

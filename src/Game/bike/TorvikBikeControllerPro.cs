@@ -219,6 +219,13 @@ public sealed partial class TorvikBikeControllerPro : Behaviour
         UpdateTireSmoke();
         UpdateSkidSound();
         UpdateSpeedText();
+        // The body never turns (its rotation is locked); its shape follows the frame's heading instead (heading
+        // only: pitching it with a wheelie would dig its tail into the road).
+        if (refs.collider is { } body)
+        {
+            var f = Vector3.Transform(Vector3.UnitZ, refs.Rotator!.localRotation);
+            if (f.X * f.X + f.Z * f.Z > 1e-6f) body.shapeTurn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(f.X, f.Z));
+        }
     }
 
     void UpdateSpeedText()

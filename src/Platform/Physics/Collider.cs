@@ -74,6 +74,27 @@ public abstract class Collider : Behaviour, IWorldSlot
         set { _center = value; GeometryChanged(); }
     }
 
+    Quaternion _shapeTurn = Quaternion.Identity;
+
+    /// <summary>
+    /// An extra turn of the shape about its centre, in its object's frame. Changing it re-aims the live shape in
+    /// place, with no rebuild and no garbage, so a shape may follow a turning part every step (a body's mass and
+    /// inertia keep the values they had).
+    /// </summary>
+    public Quaternion shapeTurn
+    {
+        get => _shapeTurn;
+        set
+        {
+            value = Quaternion.Normalize(value);
+            if (_shapeTurn == value) return;
+            _shapeTurn = value;
+            world?.ColliderTurned(this);
+        }
+    }
+
+    internal Quaternion shapeAxis = Quaternion.Identity;
+
     /// <summary>The live body this collider is part of, or null for a static collider.</summary>
     public Rigidbody? attachedRigidbody => PhysicsWorld.FindOwner(this);
 
@@ -106,7 +127,7 @@ public abstract class Collider : Behaviour, IWorldSlot
     internal (Vector3 center, Quaternion rotation, Vector3 scale) ShapeFrame()
     {
         var t = transform;
-        return (t.TransformPoint(_center), t.rotation, JitterMath.Abs(t.lossyScale));
+        return (t.TransformPoint(_center), t.rotation * _shapeTurn, JitterMath.Abs(t.lossyScale));
     }
 
     /// <summary>The library shape in the collider's axes, sized by the absolute world scale; <paramref name="axis"/>

@@ -383,6 +383,23 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         Touch(c);
     }
 
+    /// <summary>Re-aims a placed shape after its <see cref="Collider.shapeTurn"/> changed, keeping everything else.</summary>
+    internal void ColliderTurned(Collider c)
+    {
+        if (!c.placed || c is MeshCollider || c.shape is not { } shape) return;
+        var (_, rotation, _) = c.ShapeFrame();
+        if (c.staticBody is { } sb)
+        {
+            sb.Orientation = rotation.ToJ();
+            MarkMoved(c);
+        }
+        else if (c.home is { } rb && rb.jb is not null)
+        {
+            var inverse = Quaternion.Conjugate(rb.transform.rotation);
+            shape.Transformation = Quaternion.Normalize(inverse * rotation * c.shapeAxis).ToJMatrix();
+        }
+    }
+
     internal void ColliderGeometryChanged(Collider c)
     {
         if (!c.placed) return;
@@ -576,6 +593,7 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         else
         {
             var inner = c.MakeShape(scale, out var axis);
+            c.shapeAxis = axis;
             var shape = new ColliderShape(inner, JVector.Zero, axis.ToJMatrix(), c);
             jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
             c.shape = shape;
@@ -636,6 +654,7 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
             var c = rb.colliders[i];
             var (center, rotation, scale) = c.ShapeFrame();
             inners[i] = c.MakeShape(scale, out var axis);
+            c.shapeAxis = axis;
             offsets[i] = Vector3.Transform(center - bodyPos, inverse);
             turns[i] = Quaternion.Normalize(inverse * rotation * axis);
             c.watch.Snapshot(c.transform, bt);

@@ -65,6 +65,29 @@ public class BikeRideTests
         Assert.False(b.bikeReferences.BikeRb!.IsSleeping());
     }
 
+    /// <summary>The body's rotation is locked, so its capsule has to be turned with the frame: ridden round a
+    /// bend and parked across the street, the capsule lies along the bike, not along the world's z.</summary>
+    [Fact]
+    public void The_body_capsule_lies_along_the_bike_whichever_way_it_faces()
+    {
+        using var lot = new BikeLot(parked: 10);
+        static void AlongBike(TorvikBikeControllerPro b)
+        {
+            var capsule = (CapsuleCollider)b.bikeReferences.collider!;
+            var size = capsule.bounds.size;
+            var f = b.bikeReferences.Rotator!.forward;
+            float shaft = capsule.height - 2f * capsule.radius, d = 2f * capsule.radius;
+            Assert.True(MathF.Abs(size.X - (MathF.Abs(f.X) * shaft + d)) < 0.05f && MathF.Abs(size.Z - (MathF.Abs(f.Z) * shaft + d)) < 0.05f,
+                $"{b.name}: forward {f}, bounds {size}");
+        }
+        lot.H.Frames(2);
+        AlongBike(lot.Parked[9]); // parked at 90 degrees
+        lot.RideTo(8f);
+        lot.Hold(Key.D);
+        lot.H.Host.StepUntil(() => MathF.Abs(lot.Bike.bikeReferences.Rotator!.forward.X) > 0.9f, 15);
+        AlongBike(lot.Bike);
+    }
+
     [Theory]
     [InlineData(1f)]
     [InlineData(3f)]

@@ -195,3 +195,56 @@ public class PhysicsQueryTests : IDisposable
         Assert.Equal(12 + 12 + 4, lines.Count); // the ray was that frame's
     }
 }
+
+public class ShapeTurnTests : IDisposable
+{
+    readonly PhysicsFixture f = new();
+    public void Dispose() => f.Dispose();
+
+    static CapsuleCollider LongCapsule(GameObject go)
+    {
+        var c = go.AddComponent<CapsuleCollider>();
+        c.direction = 2; // along z
+        c.radius = 0.25f;
+        c.height = 2f;
+        return c;
+    }
+
+    static bool HitFromAbove(float x, float z) => Physics.Raycast(new Vector3(x, 5f, z), -Vector3.UnitY, out _, 10f);
+
+    /// <summary>A long capsule along z, turned a quarter about y: rays find it along x and no longer along z, on a
+    /// body whose rotation is locked and on a static collider, with the same library shape kept and no garbage.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_turned_shape_is_found_where_it_now_points_without_being_rebuilt(bool onBody)
+    {
+        var go = new GameObject("long");
+        go.transform.position = new Vector3(0f, 1f, 0f);
+        var capsule = LongCapsule(go);
+        if (onBody)
+        {
+            var rb = go.AddComponent<Rigidbody>();
+            rb.useGravity = false;
+            rb.freezeRotation = true;
+        }
+        f.Steps(2);
+        Assert.True(HitFromAbove(0f, 0.8f));
+        Assert.False(HitFromAbove(0.8f, 0f));
+        var shape = capsule.shape;
+
+        var quarter = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        capsule.shapeTurn = quarter;
+        capsule.shapeTurn = quarter; // the same again is nothing
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        f.Steps(2);
+
+        Assert.Equal(0, allocated);
+        Assert.Same(shape, capsule.shape);
+        Assert.True(HitFromAbove(0.8f, 0f));
+        Assert.False(HitFromAbove(0f, 0.8f));
+        Assert.True(capsule.bounds.size.X > 1.9f && capsule.bounds.size.Z < 0.6f, $"bounds {capsule.bounds.size}");
+        Assert.Equal(Quaternion.Identity, go.transform.rotation);
+    }
+}
