@@ -98,6 +98,7 @@ public sealed partial class PlayerController_JQ
     public void ChangeCVKToDrift(GameObject? indicator)
     {
         // Without its indicator the toggle goes by the package's own flag.
+        if (!indicator.Exists()) Log.Warning("PlayerController_JQ: the drift toggle has no indicator; it follows the driving settings");
         var wasOn = indicator.Exists() ? indicator!.activeSelf : CvkSettings.overrideBehavior;
         if (wasOn) CvkSettings.overrideBehavior = false;
         else CvkSettings.SelectBehavior(DriftBehaviorIndex);

@@ -12,7 +12,7 @@ public sealed class TankCamera : Behaviour
     public TankDriveController? currentTank;
     public float distance = 11f;
     /// <summary>The wider view C (or the game's camera button) switches to and back.</summary>
-    public float farDistance = 19f;
+    public float farDistance = 17f, farHeight = 5.5f;
     public bool isFar { get; private set; }
     public float height = 3.2f;
     /// <summary>Degrees of turn per pixel of mouse movement.</summary>
@@ -51,7 +51,7 @@ public sealed class TankCamera : Behaviour
         var rot = Quat.Euler(pitch, yaw, 0f);
         var at = tank.transform.position;
         if (tank.rigid is { } body && body.TryGetInterpolatedPose(Time.fixedStepFraction, out var drawn, out _)) at = drawn;
-        var pivot = at + Vector3.UnitY * height;
+        var pivot = at + Vector3.UnitY * (isFar ? farHeight : height);
         transform.SetPositionAndRotation(pivot - Quat.Forward(rot) * (isFar ? farDistance : distance), rot);
     }
 

@@ -165,6 +165,17 @@ public class TrafficResetTests
     }
 
     [Fact]
+    public void The_drift_toggle_without_its_indicator_goes_by_the_driving_settings_and_says_so()
+    {
+        using var lot = new ResetLot();
+        lot.Player.ChangeCVKToDrift(null);
+        Assert.Same(CvkSettings.behaviorTypes[PlayerController_JQ.DriftBehaviorIndex], CvkSettings.SelectedBehavior);
+        lot.Player.ChangeCVKToDrift(null);
+        Assert.Null(CvkSettings.SelectedBehavior);
+        Assert.Contains(lot.T.LogTexts, l => l.Contains("drift toggle has no indicator"));
+    }
+
+    [Fact]
     public void A_vehicle_blinks_off_at_one_second_and_on_a_tenth_later_in_game_time()
     {
         using var lot = new ResetLot();

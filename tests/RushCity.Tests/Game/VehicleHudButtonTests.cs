@@ -101,6 +101,16 @@ public class VehicleHudButtonTests : IDisposable
         g.Frames(2);
         Assert.Equal(0f, car.car.throttleInput);
 
+        // A click on CAMERA changes the view once, as C does.
+        var chase = P.CvkCamera!.GetComponent<CvkCarCamera>()!;
+        var view = chase.cameraMode;
+        Host.Click(ButtonIn(P.CvkControl!, "CAMERA"));
+        g.Frames(1);
+        Assert.NotEqual(view, chase.cameraMode);
+        var next = chase.cameraMode;
+        g.Frames(3);
+        Assert.Equal(next, chase.cameraMode);
+
         // The tank's forward button, hidden in a car, drives nothing.
         VirtualButtons.SetButtonDown(VehicleHudButtons.TankForward);
         g.Frames(3);
