@@ -63,10 +63,11 @@ public static class BikeRigging
         {
             var go = new GameObject(tag) { tag = tag, layer = GameLayers.NotGroundForWheels };
             go.transform.SetParent(trigger.transform, false);
-            go.transform.localPosition = new Vector3(side * (MountTriggerGap + width * 0.5f), ground + 1f, 0f);
+            // Clear of the road and kerbs, which it would otherwise be tested against every step.
+            go.transform.localPosition = new Vector3(side * (MountTriggerGap + width * 0.5f), ground + 1.1f, 0f);
             var box = go.AddComponent<BoxCollider>();
             box.isTrigger = true;
-            box.size = new Vector3(width, 2f, length);
+            box.size = new Vector3(width, 1.7f, length);
         }
         return trigger;
     }
