@@ -39,7 +39,7 @@ public static class BikeRigging
         return activator;
     }
 
-    /// <summary>Half the gap between the two mount triggers: wider than the player's capsule, so nobody stands in both.</summary>
+    /// <summary>Half the gap between the two mount triggers: more than the player's radius, so nobody stands in both.</summary>
     public const float MountTriggerGap = 0.35f;
     /// <summary>How far out from the bike's middle a mount trigger reaches.</summary>
     public const float MountTriggerReach = 1.8f;
