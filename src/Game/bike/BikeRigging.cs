@@ -39,7 +39,7 @@ public static class BikeRigging
         return activator;
     }
 
-    /// <summary>Half the gap between the two mount triggers: wider than the player's capsule, so nobody stands in both.</summary>
+    /// <summary>Half the gap between the two mount triggers: more than the player's radius, so nobody stands in both.</summary>
     public const float MountTriggerGap = 0.35f;
     /// <summary>How far out from the bike's middle a mount trigger reaches.</summary>
     public const float MountTriggerReach = 1.8f;
@@ -63,10 +63,11 @@ public static class BikeRigging
         {
             var go = new GameObject(tag) { tag = tag, layer = GameLayers.NotGroundForWheels };
             go.transform.SetParent(trigger.transform, false);
-            go.transform.localPosition = new Vector3(side * (MountTriggerGap + width * 0.5f), ground + 1f, 0f);
+            // Clear of the road and kerbs, which it would otherwise be tested against every step.
+            go.transform.localPosition = new Vector3(side * (MountTriggerGap + width * 0.5f), ground + 1.1f, 0f);
             var box = go.AddComponent<BoxCollider>();
             box.isTrigger = true;
-            box.size = new Vector3(width, 2f, length);
+            box.size = new Vector3(width, 1.7f, length);
         }
         return trigger;
     }

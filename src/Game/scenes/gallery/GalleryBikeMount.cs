@@ -7,7 +7,8 @@ namespace RushCity.Game;
 
 /// <summary>
 /// The gameplay scene playing the bike's stand-in clips on its own, to look at them: the player gets on the bike
-/// behind the start at 3 s, off at 7 s, on again at 11 s and is thrown off at 14 s, standing up at 17 s.
+/// behind the start from its left at 3 s, off at 7 s, on again from the right at 11 s and is thrown off at 14 s,
+/// standing up at 17 s.
 /// </summary>
 public static class GalleryBikeMount
 {
@@ -50,7 +51,14 @@ public static class GalleryBikeMount
             player.GetInBike();
             yield return new WaitForSeconds(ExitAt - MountAt);
             player.ExitBike();
-            yield return new WaitForSeconds(RemountAt - ExitAt);
+            // Round to the other side for the second mount: up and over, not through the bike and both its triggers.
+            yield return new WaitForSeconds(RemountAt - ExitAt - 1f);
+            var body = player.shootingPlayer_GO;
+            if (body is not null) body.transform.position += new Vector3(0f, 20f, 0f);
+            yield return new WaitForSeconds(0.1f);
+            if (body is not null && bike.bikeReferences.posRotPlayerGetInRight is { } right)
+                body.transform.position = right.position + bike.bikeReferences.Rotator!.right * 0.6f;
+            yield return new WaitForSeconds(0.9f);
             player.GetInBike();
             yield return new WaitForSeconds(CrashAt - RemountAt);
             (bike.bikeReferences.ragdollActivator as RagdollActivator)?.ForceActivateRagdoll();
