@@ -41,6 +41,7 @@ internal sealed class AppOptions
           --quality N              graphics quality for this run: 0 Low, 1 Medium (the default), 2 High
           --bench S                with --scene: measure S seconds after a warm-up and print the figures
                                    (window: median fps and p99 frame time; headless: ms and bytes per frame)
+          --bench-warmup S         with --bench: the warm-up before measuring (default 6 s)
           -h, --help               show this text
 
         Flags also take the form --flag=value. Bad values end the program with exit code 2.
@@ -59,6 +60,9 @@ internal sealed class AppOptions
     public (int Width, int Height)? WindowSize { get; private set; }
     public string? Scene { get; private set; }
     public double? BenchSeconds { get; private set; }
+    /// <summary>Seconds a bench runs before it measures.</summary>
+    public double BenchWarmUpSeconds { get; private set; } = Bench.DefaultWarmUpSeconds;
+    bool _warmUpGiven;
     public int? Quality { get; private set; }
     public IReadOnlyList<ScreenshotRequest> Screenshots { get; private set; } = [];
     public string? InputFile { get; private set; }
@@ -146,6 +150,10 @@ internal sealed class AppOptions
                     o.Quality = q;
                     break;
                 case "--bench": o.BenchSeconds = ParseSeconds(arg, Value(), allowZero: false); break;
+                case "--bench-warmup":
+                    o.BenchWarmUpSeconds = ParseSeconds(arg, Value(), allowZero: true);
+                    o._warmUpGiven = true;
+                    break;
                 default:
                     throw new UsageException(arg.StartsWith('-') ? $"unknown flag {arg}" : $"unexpected argument '{arg}'");
             }
@@ -167,6 +175,7 @@ internal sealed class AppOptions
         }
 
         if (o.BenchSeconds is not null && o.Scene is null) throw new UsageException("--bench needs --scene NAME");
+        if (o._warmUpGiven && o.BenchSeconds is null) throw new UsageException("--bench-warmup needs --bench S");
         if (o.Headless)
         {
             if (o.Screenshots.Count > 0) throw new UsageException("--screenshot needs the window; drop --headless");

@@ -9,12 +9,12 @@ internal static class Bench
 {
     // Long enough for a scene's own opening (the gameplay HUD waits behind a 2 s cover) and for the runtime to
     // finish recompiling the hot code: measured from 2 s the figures held one-off growth and compiler stalls.
-    const double WarmUpSeconds = 6.0;
+    public const double DefaultWarmUpSeconds = 6.0;
 
     /// <summary>Steps the scene headless: logic, physics and the render list, timed and weighed per frame.</summary>
-    public static string Headless(HeadlessHost host, string scene, double seconds)
+    public static string Headless(HeadlessHost host, string scene, double seconds, double warmUp = DefaultWarmUpSeconds)
     {
-        host.StepSeconds(WarmUpSeconds);
+        host.StepSeconds(warmUp);
         var frames = Math.Max(1, (int)Math.Round(seconds / host.FrameSeconds));
         var ms = new double[frames];
         var sw = new Stopwatch();
@@ -41,7 +41,7 @@ internal static class Bench
     }
 
     /// <summary>Collects frame times in the window once the warm-up is over.</summary>
-    public sealed class WindowMeter(double seconds)
+    public sealed class WindowMeter(double seconds, double warmUp = DefaultWarmUpSeconds)
     {
         readonly List<double> _frames = new(4096);
         double _last = -1, _start = -1;
@@ -52,7 +52,7 @@ internal static class Bench
         /// <summary>Called after each frame with the wall clock; true when the measurement is done.</summary>
         public bool Tick(double now)
         {
-            if (now < WarmUpSeconds) { _last = now; return false; }
+            if (now < warmUp) { _last = now; return false; }
             if (_start < 0)
             {
                 _start = now;

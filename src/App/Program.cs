@@ -87,7 +87,7 @@ public static class Program
         host.Engine.LoadFirstScene(options.Scene ?? GameSetup.FirstScene);
         if (options.BenchSeconds is double bench)
         {
-            Console.Out.WriteLine(Bench.Headless(host, options.Scene!, bench));
+            Console.Out.WriteLine(Bench.Headless(host, options.Scene!, bench, options.BenchWarmUpSeconds));
             return 0;
         }
         Console.Out.WriteLine(host.RunAndQuit(options.Frames));

@@ -86,7 +86,7 @@ internal sealed class WindowHost
 
             var script = Program.LoadScript(_options);
             engine.LoadFirstScene(_options.Scene ?? GameSetup.FirstScene);
-            var bench = _options.BenchSeconds is double bs ? new Bench.WindowMeter(bs) : null;
+            var bench = _options.BenchSeconds is double bs ? new Bench.WindowMeter(bs, _options.BenchWarmUpSeconds) : null;
             if (bench is not null) Raylib.SetTargetFPS(0); // measure the headroom, not the cap
 
             var pointer = new PointerHold();

@@ -36,6 +36,7 @@ public sealed class SkidmarkController : Behaviour
     Vector2[] uvs = [];
     int[] triangles = [];
     bool meshUpdated, haveSetBounds;
+    MeshRenderer? _renderer;
     Color black = new(0f, 0f, 0f, 1f);
 
     public int MarkIndex => markIndex;
@@ -59,6 +60,9 @@ public sealed class SkidmarkController : Behaviour
         mr.castShadow = false;
         mr.sharedMaterial = SkidmarkMaterial ??= DefaultMaterial();
         mr.mesh = marksMesh;
+        // Off until the first mark: a bike that never slid draws none of its 4,096 empty triangles.
+        mr.enabled = false;
+        _renderer = mr;
     }
 
     static Material DefaultMaterial() => new("Skidmarks", Color.white)
@@ -129,6 +133,7 @@ public sealed class SkidmarkController : Behaviour
     {
         if (!meshUpdated || marksMesh is null) return;
         meshUpdated = false;
+        if (_renderer is { enabled: false }) _renderer.enabled = true;
         // The arrays are the mesh's own; a version step uploads them.
         marksMesh.MarkChanged();
         if (!haveSetBounds)

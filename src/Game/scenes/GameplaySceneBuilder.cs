@@ -18,6 +18,9 @@ public static class GameplaySceneBuilder
     // Below the top banner strip (50 of 720 window pixels, 75 reference units) with a margin.
     const float TopInset = 95f;
     const float Edge = 30f;
+    // As far as the on-foot view: the default 1,000 m drew two thirds more of the city from a car for nothing the
+    // fog lets through.
+    const float VehicleViewDistance = 600f;
 
     static readonly Lazy<Sprite> Street = new(() => LoadingPictures.Street(1024));
     static readonly Lazy<Sprite> Arrow = new(() => PaintArrow(64));
@@ -198,14 +201,14 @@ public static class GameplaySceneBuilder
         var rig = new GameObject(name, active: false);
         var parent = rig.transform;
         if (nested) parent = Child(name + "Pivot", parent, Vector3.Zero).transform;
-        Child(name + "View", parent, Vector3.Zero).AddComponent<Camera>();
+        Child(name + "View", parent, Vector3.Zero).AddComponent<Camera>().farClipPlane = VehicleViewDistance;
         return rig;
     }
 
     static GameObject CameraOnObject(string name)
     {
         var go = new GameObject(name, active: false);
-        go.AddComponent<Camera>();
+        go.AddComponent<Camera>().farClipPlane = VehicleViewDistance;
         return go;
     }
 

@@ -65,6 +65,8 @@ public class AppOptionsTests
     [InlineData("--window-size", "--headless --window-size 800x600")]
     [InlineData("--bench", "--bench 5")]
     [InlineData("--bench", "--scene Gallery.Street --bench 0")]
+    [InlineData("--bench-warmup", "--scene Gallery.Street --bench-warmup 12")]
+    [InlineData("--bench-warmup", "--scene Gallery.Street --bench 5 --bench-warmup -1")]
     [InlineData("--scene", "--scene")]
     [InlineData("--quality", "--quality 3")]
     [InlineData("--quality", "--quality -1")]
@@ -84,7 +86,8 @@ public class AppOptionsTests
     {
         var o = AppOptions.Parse(["--headless", "--scene", "Gallery.Vehicle", "--bench=2.5"]);
         Assert.Equal("Gallery.Vehicle", o.Scene);
-        Assert.Equal(2.5, o.BenchSeconds);
+        Assert.Equal((2.5, Bench.DefaultWarmUpSeconds), (o.BenchSeconds, o.BenchWarmUpSeconds));
+        Assert.Equal(12, AppOptions.Parse(["--scene", "Bench.Drive", "--bench", "20", "--bench-warmup", "12"]).BenchWarmUpSeconds);
         var dir = Path.Combine(Path.GetTempPath(), "rushcity-tests", Guid.NewGuid().ToString("N"));
         var err = new StringWriter();
         var was = Console.Error;

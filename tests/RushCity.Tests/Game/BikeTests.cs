@@ -458,6 +458,29 @@ public class SkidmarkTests
         Assert.InRange(m.Section(b).Pos.Y, 0.019f, 0.021f); // lifted off the ground
     }
 
+    [Fact]
+    public void Marks_are_drawn_only_once_there_are_some()
+    {
+        using var h = new TestHost();
+        var m = Marks(h);
+        var cam = new GameObject("Camera").AddComponent<Camera>();
+        cam.transform.SetPositionAndRotation(new Vector3(0f, 5f, -10f), Quat.Euler(25f, 0f, 0f));
+        h.Frames(1);
+        Assert.NotEqual(0, RenderSystem.Existing(h.Engine)!.List.viewCount);
+        Assert.False(Drawn(h, m), "no marks, no triangles");
+        int a = m.AddSkidMark(Vector3.Zero, Vector3.UnitY, 1f, -1);
+        m.AddSkidMark(new Vector3(0f, 0f, 0.5f), Vector3.UnitY, 1f, a);
+        h.Frames(1);
+        Assert.True(Drawn(h, m));
+    }
+
+    static bool Drawn(TestHost h, SkidmarkController m)
+    {
+        foreach (var b in RenderSystem.Existing(h.Engine)!.List.Batches)
+            if (ReferenceEquals(b.mesh, m.MarksMesh)) return true;
+        return false;
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(0.003f)]

@@ -244,8 +244,8 @@ public sealed class BenchDirector : Behaviour
             bike.bikeInput.AccelerateButton = _throttle;
             bike.bikeInput.SteeringLeftButton = _left;
             bike.bikeInput.SteeringRightButton = _right;
-            var body = bike.bikeReferences.BikeRb?.transform ?? bike.transform;
-            _route = new LaneRoute(lanes, body.position, Heading(body));
+            var heading = bike.bikeReferences.Rotator ?? bike.transform;
+            _route = new LaneRoute(lanes, heading.position, Heading(heading));
         }
         else
         {
@@ -311,13 +311,12 @@ public sealed class BenchDirector : Behaviour
 
     void RideBike(TorvikBikeControllerPro bike, LaneRoute route)
     {
-        // The bike's body moves, not the controller's object.
-        var body = bike.bikeReferences.BikeRb;
-        var t = body?.transform ?? bike.transform;
-        var kmh = Vector3.Dot(t.forward, body?.velocity ?? Vector3.Zero) * 3.6f;
+        // The bike's rotator carries its heading; its body only rolls along.
+        var t = bike.bikeReferences.Rotator ?? bike.transform;
+        var kmh = Vector3.Dot(t.forward, bike.bikeReferences.BikeRb?.velocity ?? Vector3.Zero) * 3.6f;
         var (steer, throttle, _) = Follow(t, kmh, 25f, route, 1.3f, BikeCruise);
         _throttle!.isPressed = throttle > 0.3f;
-        _left!.isPressed = steer > 0.05f;
-        _right!.isPressed = steer < -0.05f;
+        _left!.isPressed = steer < -0.05f;
+        _right!.isPressed = steer > 0.05f;
     }
 }
