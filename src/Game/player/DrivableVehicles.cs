@@ -118,22 +118,23 @@ public static class DrivableVehicles
         {
             var go = new GameObject("AfterBurner", active: false);
             go.transform.SetParent(car.transform, false);
-            go.transform.localPosition = new Vector3(x, 0.6f, -2.3f);
-            go.transform.localRotation = Quat.Euler(-75f, 0f, 0f); // the emitter's cone points up: turn it backwards
+            go.transform.localPosition = new Vector3(x, 0.42f, -2.35f);
+            go.transform.localRotation = Quat.Euler(-85f, 0f, 0f); // the emitter's cone points up: turn it backwards
             var flame = go.AddComponent<ParticleSystem>();
             flame.playOnAwake = false;
             flame.simulationSpace = ParticleSpace.Local;
-            flame.emissionRate = 140f;
-            flame.lifetimeMin = 0.15f;
-            flame.lifetimeMax = 0.3f;
-            flame.speedMin = 4f;
-            flame.speedMax = 6f;
-            flame.sizeMin = 0.4f;
-            flame.sizeMax = 0.6f;
-            flame.sizeOverLifeEnd = 0.3f;
-            flame.coneAngle = 6f;
-            flame.startColor = new Color(0.6f, 0.85f, 1f, 1f);
-            flame.endColor = new Color(1f, 0.55f, 0.1f, 0.6f);
+            // A short hot jet: blue at the pipe, orange at the tip, tapering.
+            flame.emissionRate = 220f;
+            flame.lifetimeMin = 0.1f;
+            flame.lifetimeMax = 0.2f;
+            flame.speedMin = 8f;
+            flame.speedMax = 11f;
+            flame.sizeMin = 0.3f;
+            flame.sizeMax = 0.45f;
+            flame.sizeOverLifeEnd = 0.35f;
+            flame.coneAngle = 4f;
+            flame.startColor = new Color(0.25f, 0.55f, 1f, 1f);
+            flame.endColor = new Color(1f, 0.4f, 0.05f, 0.85f);
             nitro.AfterBurnerEffects.Add(flame);
         }
     }

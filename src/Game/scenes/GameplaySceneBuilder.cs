@@ -546,7 +546,8 @@ public static class GameplaySceneBuilder
 
         void VehicleGauges()
         {
-            var fuel = Back("FuelObj", root, new Vector2(0.5f, 0), new Vector2(0, Edge + 200), new Vector2(340, 80));
+            // Beside the speed dial, not above it: above it sits on the chase camera's view of the car's tail.
+            var fuel = Back("FuelObj", root, new Vector2(0.5f, 0), new Vector2(-330, Edge + 65), new Vector2(340, 80));
             UiKit.Label(UiKit.Box("FuelLabel", fuel.transform, new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(90, 50)), "FUEL", 28, Color.white, TextAnchor.MiddleLeft, bold: true);
             var track = UiKit.Box("FuelTrack", fuel.transform, new Vector2(0, 0.5f), new Vector2(110, 0), new Vector2(120, 26));
             UiKit.Image(track, new Color(1, 1, 1, 0.2f));
