@@ -65,7 +65,7 @@ public sealed class Text : Graphic, ITextTarget
     }
 
     // The last few layouts: a readout that goes back and forth between figures (a speed, a count) lays each out once.
-    const int RecentLayouts = 8;
+    const int RecentLayouts = 32;
     (string text, TextSettings settings, TextLayout layout)[]? _recent;
     int _recentNext;
 

@@ -95,7 +95,8 @@ public sealed class TextLayout
             for (var k = 0; k < row.chars.Count; k++)
             {
                 var c = row.chars[k];
-                sb.Append(char.ConvertFromUtf32(c.cp));
+                if (c.cp < 0x10000) sb.Append((char)c.cp); // no string a character
+                else sb.Append(char.ConvertFromUtf32(c.cp));
                 if (c.cp != ' ' && c.cp != '\t') line.glyphs.Add(new LaidGlyph(c.cp, font.Face(c.bold), x0 + row.pens[k], baseline, c.color));
             }
             line.text = sb.ToString().TrimEnd(' ', '\t');

@@ -275,9 +275,7 @@ public sealed class UiSystem
             foreach (var (key, (button, node)) in top)
             {
                 if (!input.GetKeyDown(key) || _keyPresses.ContainsKey(key)) continue;
-                _keyPresses[key] = button.gameObject;
-                var e = KeyEvent(key, node);
-                Send<IPointerDownHandler>(button.gameObject, h => h.OnPointerDown(e));
+                KeyPressed(key, button, node);
             }
         if (_keyPresses.Count == 0) return;
         _keyRelease.Clear();
@@ -285,11 +283,25 @@ public sealed class UiSystem
         foreach (var (key, go) in _keyRelease)
         {
             if (!input.GetKeyUp(key) && input.GetKey(key) && go.Exists()) continue;
-            _keyPresses.Remove(key);
-            var e = KeyEvent(key, null);
-            Send<IPointerUpHandler>(go, h => h.OnPointerUp(e));
-            if (input.GetKeyUp(key)) Send<IPointerClickHandler>(go, h => h.OnPointerClick(e));
+            KeyReleased(key, go, clicked: input.GetKeyUp(key));
         }
+    }
+
+    // Apart from the loops above: a lambda's captured event made inside a loop costs an object every pass,
+    // every frame a key is held, even when the pass goes on to the next key.
+    void KeyPressed(Key key, Button button, UiNode node)
+    {
+        _keyPresses[key] = button.gameObject;
+        var e = KeyEvent(key, node);
+        Send<IPointerDownHandler>(button.gameObject, h => h.OnPointerDown(e));
+    }
+
+    void KeyReleased(Key key, GameObject go, bool clicked)
+    {
+        _keyPresses.Remove(key);
+        var e = KeyEvent(key, null);
+        Send<IPointerUpHandler>(go, h => h.OnPointerUp(e));
+        if (clicked) Send<IPointerClickHandler>(go, h => h.OnPointerClick(e));
     }
 
     PointerEventData KeyEvent(Key key, UiNode? node)

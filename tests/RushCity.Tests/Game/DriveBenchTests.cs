@@ -7,8 +7,12 @@ namespace RushCity.Tests.Game;
 
 public class DriveBenchTests
 {
-    [Fact]
-    public void Driving_through_the_city_with_traffic_and_police_cars_makes_no_garbage_but_the_speed_readout_text()
+    // The car speeds up through the stretch measured, so its readout shows a new figure most frames (about 1.5 KB
+    // each to lay out); the bike holds its speed. The HUD's images, made anew when they changed, were 20 KB a frame.
+    [Theory]
+    [InlineData(DriveBench.Drive, 1024)]
+    [InlineData(DriveBench.Ride, 128)]
+    public void Driving_and_riding_through_the_city_with_its_traffic_make_no_garbage_but_a_readout_text(string scene, int bytesAFrame)
     {
         using var t = new TestHost();
         GameSetup.Install(t.Engine);
@@ -16,26 +20,29 @@ public class DriveBenchTests
         var ui = UiSystem.For(t.Engine);
         var drawn = new UiDrawList();
         t.Engine.Drawing += () => ui.BuildDrawList(drawn);
-        t.Engine.LoadFirstScene(DriveBench.Drive);
-        t.Seconds(15); // the walkers are placed one a frame over the first seconds, and the car is under way
+        t.Engine.LoadFirstScene(scene);
+        t.Seconds(15); // the walkers are placed one a frame over the first seconds, and the vehicle is under way
         var bench = EngineObject.FindObjectOfType<BenchDirector>()!;
-        var car = bench.car ?? throw new Xunit.Sdk.XunitException("the player is in no car");
-        Assert.Equal(DriveBench.ChaseCars, bench.chasers.Count);
-        var from = car.transform.position;
+        var vehicle = bench.car?.transform ?? bench.bike?.bikeReferences.Rotator ?? throw new Xunit.Sdk.XunitException("the player drives nothing");
+        var from = vehicle.position;
         var chasersFrom = bench.chasers.Select(c => c.transform.position).ToArray();
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         t.Frames(300);
         var perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 300.0;
 
-        Assert.True(Vector3.Distance(from, car.transform.position) > 10f, "the player's car drives on");
-        // Round the streets on their routes; one may be waiting in a queue.
-        var moving = 0;
-        for (var i = 0; i < chasersFrom.Length; i++)
-            if (Vector3.Distance(chasersFrom[i], bench.chasers[i].transform.position) > 20f) moving++;
-        Assert.True(moving >= DriveBench.ChaseCars - 2, $"{moving} police cars drive on");
-        // Only the speed readout laid out again when its figure changes is left (about 1.5 KB a new figure, and
-        // the car speeds up through this stretch); the HUD's images alone made 13 KB a frame.
-        Assert.True(perFrame < 1024, $"{perFrame:0} bytes a frame");
+        Assert.True(Vector3.Distance(from, vehicle.position) > 10f, "the player drives on");
+        PlayerController_JQ.Instance!.trafficComponent!.lanes!.NearestLane(vehicle.position, out _, out var offLane);
+        Assert.True(offLane < 3f, $"{offLane:0.0} m off the lanes");
+        if (scene == DriveBench.Drive)
+        {
+            // Round the streets on their routes; one may be waiting in a queue.
+            Assert.Equal(DriveBench.ChaseCars, chasersFrom.Length);
+            var moving = 0;
+            for (var i = 0; i < chasersFrom.Length; i++)
+                if (Vector3.Distance(chasersFrom[i], bench.chasers[i].transform.position) > 20f) moving++;
+            Assert.True(moving >= DriveBench.ChaseCars - 2, $"{moving} police cars drive on");
+        }
+        Assert.True(perFrame < bytesAFrame, $"{perFrame:0} bytes a frame");
     }
 }

@@ -101,4 +101,22 @@ public class UiChangingTests
         f.Ui.BuildDrawList(list);
         Assert.Equal([(int)'6', (int)'0'], list.TextOf(label)!.glyphs.Select(g => g.codepoint));
     }
+
+    [Fact]
+    public void Holding_a_buttons_key_makes_no_garbage_and_the_release_still_clicks()
+    {
+        using var f = new UiFixture();
+        var button = f.ButtonAt("Nitro", Vector2.Zero, new Vector2(120, 60));
+        button.key = Key.N;
+        var clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        f.Host.Input.SetKey(Key.N, true);
+        f.Host.StepFrames(3); // the press, and the first frames held
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        f.Host.StepFrames(60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        f.Host.Input.SetKey(Key.N, false);
+        f.Host.StepFrames(1);
+        Assert.Equal(1, clicks);
+    }
 }

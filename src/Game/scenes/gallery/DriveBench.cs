@@ -7,16 +7,16 @@ namespace RushCity.Game;
 
 /// <summary>
 /// The benchmark's gameplay runs: the real gameplay scene with its traffic, the player taken into the start car
-/// (<see cref="Drive"/>, with five AI cars chasing it as police would) or onto the start bike among twenty parked
-/// ones (<see cref="Ride"/>), and driven along the streets by an autopilot through the same inputs the on-screen
-/// controls use.
+/// (<see cref="Drive"/>, with five police cars driven by the car package's AI round routes of their own) or onto a
+/// bike at the kerb among twenty parked ones (<see cref="Ride"/>), and driven along the streets by an autopilot
+/// through the same inputs the on-screen controls use.
 /// </summary>
 public static class DriveBench
 {
     public const string Drive = "Bench.Drive";
     public const string Ride = "Bench.Ride";
     public const int ChaseCars = 5;
-    /// <summary>Parked bikes in the ride bench, the scene's own included.</summary>
+    /// <summary>Parked bikes in the ride bench, the scene's own included; the ridden one comes on top.</summary>
     public const int ParkedBikes = 20;
 
     public static void Register(GameEngine engine)
@@ -151,13 +151,15 @@ public sealed class BenchDirector : Behaviour
         else PlaceChasers(p, lanes);
     }
 
-    /// <summary>More bikes on the bays, up to the bench's count, and the player at the start bike's left side.</summary>
+    /// <summary>More bikes on free bays, up to the bench's count, and the one to ride with the player at its left side.</summary>
     void ParkBikes(PlayerController_JQ p)
     {
         var have = FindObjectsOfType<TorvikBikeControllerPro>().Count;
         var bays = CityBays();
-        for (var i = 0; have < DriveBench.ParkedBikes - 1 && i < bays.Count; i += 3, have++)
+        for (var i = 0; have < DriveBench.ParkedBikes && i < bays.Count; i += 3)
         {
+            if (!ClearOfCars(bays[i].position, 4f) || !ClearOfBikes(bays[i].position)) continue;
+            have++;
             var bike = BikeFactory.Build((BikeKind)(i % 3), bays[i].position, Quat.ToEuler(bays[i].rotation).Y, "BenchBike" + i);
             BikeRigging.MakeRidable(bike, p);
         }
@@ -165,7 +167,7 @@ public sealed class BenchDirector : Behaviour
         var start = p.shootingPlayer_GO!.transform.position;
         TrafficSpawnPoint? at = null;
         foreach (var s in p.trafficComponent!.lanes!.spawnPoints)
-            if (p.trafficComponent.lanes.lanes[s.lane].kind == LaneKind.Road && Vector3.Distance(s.position, start) > 25f && ClearOfCars(s.position)
+            if (p.trafficComponent.lanes.lanes[s.lane].kind == LaneKind.Road && Vector3.Distance(s.position, start) > 25f && ClearOfCars(s.position, 30f)
                 && (at is null || Vector3.Distance(s.position, start) < Vector3.Distance(at.Value.position, start)))
                 at = s;
         if (at is not { } kerb) return;
@@ -177,10 +179,17 @@ public sealed class BenchDirector : Behaviour
             p.shootingPlayer_GO.transform.position = spot.position - ridden.bikeReferences.Rotator!.right * 0.3f;
     }
 
-    static bool ClearOfCars(Vector3 at)
+    static bool ClearOfCars(Vector3 at, float distance)
     {
         foreach (var c in FindObjectsOfType<CvkCarController>(includeInactive: true))
-            if (Vector3.Distance(c.transform.position, at) < 30f) return false;
+            if (Vector3.Distance(c.transform.position, at) < distance) return false;
+        return true;
+    }
+
+    static bool ClearOfBikes(Vector3 at)
+    {
+        foreach (var b in FindObjectsOfType<TorvikBikeControllerPro>(includeInactive: true))
+            if (Vector3.Distance((b.bikeReferences.Rotator ?? b.transform).position, at) < 3f) return false;
         return true;
     }
 
