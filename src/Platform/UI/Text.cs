@@ -79,7 +79,14 @@ public sealed class Text : Graphic, ITextTarget
 
     TextLayout Remember(string text, in TextSettings s, TextLayout layout)
     {
-        _recent ??= new (string, TextSettings, TextLayout)[RecentLayouts];
+        // Most labels are laid out once: the list comes with the first change, and keeps the first layout too.
+        if (_recent is null)
+        {
+            if (_cached is null) return layout;
+            _recent = new (string, TextSettings, TextLayout)[RecentLayouts];
+            _recent[0] = (_cachedText!, _cachedSettings, _cached);
+            _recentNext = 1;
+        }
         _recent[_recentNext] = (text, s, layout);
         _recentNext = (_recentNext + 1) % RecentLayouts;
         return layout;

@@ -91,7 +91,9 @@ public sealed class TextLayout
                 _ => s.rect.xMax - row.width,
             };
             var line = new TextLine { x = x0, baseline = baseline, width = row.width };
-            var sb = new StringBuilder();
+            line.glyphs.Capacity = row.chars.Count;
+            var sb = t_text ??= new StringBuilder();
+            sb.Clear();
             for (var k = 0; k < row.chars.Count; k++)
             {
                 var c = row.chars[k];
@@ -107,6 +109,24 @@ public sealed class TextLayout
         return layout;
     }
 
+    // Scratch for one build at a time on a thread: the characters, the rows and a line's text are copied out into
+    // the layout, so a readout laid out anew for each new figure makes only the layout itself.
+    [ThreadStatic] static List<Ch>? t_chars;
+    [ThreadStatic] static List<Row>? t_rows, t_spareRows;
+    [ThreadStatic] static StringBuilder? t_text;
+
+    static Row NewRow()
+    {
+        var spare = t_spareRows ??= new List<Row>();
+        if (spare.Count == 0) return new Row();
+        var row = spare[^1];
+        spare.RemoveAt(spare.Count - 1);
+        row.chars.Clear();
+        row.pens.Clear();
+        row.width = 0f;
+        return row;
+    }
+
     sealed class Row
     {
         public readonly List<Ch> chars = new();
@@ -116,10 +136,12 @@ public sealed class TextLayout
 
     static List<Row> Wrap(List<Ch> chars, in TextSettings s)
     {
-        var rows = new List<Row>();
+        var rows = t_rows ??= new List<Row>();
+        (t_spareRows ??= new List<Row>()).AddRange(rows); // the last build's rows, done with
+        rows.Clear();
         var wrap = s.horizontalOverflow == HorizontalWrapMode.Wrap;
         var limit = s.rect.width + 1e-3f;
-        var row = new Row();
+        var row = NewRow();
         var pen = 0f;
         var lastBreak = -1; // index in row.chars just after the last space
         for (var i = 0; i <= chars.Count; i++)
@@ -128,7 +150,7 @@ public sealed class TextLayout
             {
                 Finish(row, s);
                 rows.Add(row);
-                row = new Row();
+                row = NewRow();
                 pen = 0f;
                 lastBreak = -1;
                 continue;
@@ -146,7 +168,7 @@ public sealed class TextLayout
             {
                 // Break after the last space when there is one on the line, else inside the word.
                 var cut = lastBreak > 0 ? lastBreak : row.chars.Count;
-                var next = new Row();
+                var next = NewRow();
                 for (var k = cut; k < row.chars.Count; k++) next.chars.Add(row.chars[k]);
                 row.chars.RemoveRange(cut, row.chars.Count - cut);
                 row.pens.RemoveRange(cut, row.pens.Count - cut);
@@ -162,6 +184,7 @@ public sealed class TextLayout
             pen += adv;
             if (isSpace) lastBreak = row.chars.Count;
         }
+        t_spareRows.Add(row); // the empty row begun after the last line
         return rows;
     }
 
@@ -196,7 +219,8 @@ public sealed class TextLayout
 
     static List<Ch> Plain(string text, bool bold)
     {
-        var list = new List<Ch>(text.Length);
+        var list = t_chars ??= new List<Ch>();
+        list.Clear();
         foreach (var r in text.EnumerateRunes()) if (r.Value != '\r') list.Add(new Ch(r.Value, bold, null));
         return list;
     }

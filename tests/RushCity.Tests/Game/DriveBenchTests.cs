@@ -7,11 +7,11 @@ namespace RushCity.Tests.Game;
 
 public class DriveBenchTests
 {
-    // The car speeds up through the stretch measured, so its readout shows a new figure most frames (about 1.5 KB
-    // each to lay out); the bike holds its speed. The HUD's images, made anew when they changed, were 20 KB a frame.
+    // The car speeds up through the stretch measured, so its readout shows a new figure most frames (a few hundred
+    // bytes each to lay out); the bike holds its speed. The HUD's images, made anew when they changed, were 20 KB a frame.
     [Theory]
-    [InlineData(DriveBench.Drive, 1024)]
-    [InlineData(DriveBench.Ride, 128)]
+    [InlineData(DriveBench.Drive, 512)]
+    [InlineData(DriveBench.Ride, 64)]
     public void Driving_and_riding_through_the_city_with_its_traffic_make_no_garbage_but_a_readout_text(string scene, int bytesAFrame)
     {
         using var t = new TestHost();
