@@ -22,7 +22,7 @@ public sealed class BikeInput
         (key != Key.None && Input.GetKey(key)) || (button.Exists() && button!.isPressed);
 
     public static bool Held(Key key, UiButton_TVQ_Pro? button, string? virtualButton) =>
-        Held(key, button) || (virtualButton is not null && VirtualButtons.GetButton(virtualButton));
+        Held(key, button) || VirtualButtons.GetButton(virtualButton);
 
     /// <summary>The desktop keys: W throttle, S brake and reverse, A and D steer, Space hand brake, Q wheelie, E stoppie.
     /// The arrow keys are read as well by <see cref="TorvikBikeControllerPro"/>.</summary>

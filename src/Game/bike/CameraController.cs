@@ -127,7 +127,7 @@ public sealed class CameraController : Behaviour
 
     public override void Update()
     {
-        if (Input.GetKeyDown(switchCameraKey) || (switchCameraButton is not null && VirtualButtons.GetButtonDown(switchCameraButton))) SwitchCamera();
+        if (Input.GetKeyDown(switchCameraKey) || VirtualButtons.GetButtonDown(switchCameraButton)) SwitchCamera();
         var bike = bikeController;
         if (bike is null) return;
         float speed = bike.localBikeVelocity.Length();

@@ -72,7 +72,7 @@ public sealed class CvkCarCamera : Behaviour
 
     public override void Update()
     {
-        if (playerCar is { canControl: true } && playerCar.Exists() && (Input.GetKeyDown(Key.C) || CvkInput.Pressed(CvkInput.ChangeCamera)))
+        if (playerCar is { canControl: true } && playerCar.Exists() && (Input.GetKeyDown(Key.C) || VirtualButtons.GetButtonDown(CvkInput.ChangeCamera)))
             ChangeCamera();
     }
 

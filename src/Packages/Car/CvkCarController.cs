@@ -234,11 +234,11 @@ public sealed class CvkCarController : Behaviour
             else
             {
                 // The keyboard, or the on-screen pedals and wheel buttons through their virtual buttons.
-                if (Input.GetKey(Key.W) || Input.GetKey(Key.UpArrow) || CvkInput.Held(CvkInput.Throttle)) throttle = 1f;
-                if (Input.GetKey(Key.S) || Input.GetKey(Key.DownArrow) || CvkInput.Held(CvkInput.Brake)) brake = 1f;
-                if (Input.GetKey(Key.A) || Input.GetKey(Key.LeftArrow) || CvkInput.Held(CvkInput.Left)) steer -= 1f;
-                if (Input.GetKey(Key.D) || Input.GetKey(Key.RightArrow) || CvkInput.Held(CvkInput.Right)) steer += 1f;
-                if (Input.GetKey(Key.Space) || CvkInput.Held(CvkInput.Handbrake)) handbrake = 1f;
+                if (Input.GetKey(Key.W) || Input.GetKey(Key.UpArrow) || VirtualButtons.GetButton(CvkInput.Throttle)) throttle = 1f;
+                if (Input.GetKey(Key.S) || Input.GetKey(Key.DownArrow) || VirtualButtons.GetButton(CvkInput.Brake)) brake = 1f;
+                if (Input.GetKey(Key.A) || Input.GetKey(Key.LeftArrow) || VirtualButtons.GetButton(CvkInput.Left)) steer -= 1f;
+                if (Input.GetKey(Key.D) || Input.GetKey(Key.RightArrow) || VirtualButtons.GetButton(CvkInput.Right)) steer += 1f;
+                if (Input.GetKey(Key.Space) || VirtualButtons.GetButton(CvkInput.Handbrake)) handbrake = 1f;
             }
         }
         // One pedal for both ways for a driver: braking to a stop, then reversing, and the other way round.
@@ -545,12 +545,6 @@ internal struct HeldWhileOff
 public static class CvkInput
 {
     public static string? Throttle, Brake, Left, Right, Handbrake, ChangeCamera;
-
-    /// <summary>Held now; false for no name.</summary>
-    public static bool Held(string? button) => button is not null && VirtualButtons.GetButton(button);
-
-    /// <summary>Went down this frame; false for no name.</summary>
-    public static bool Pressed(string? button) => button is not null && VirtualButtons.GetButtonDown(button);
 
     public static void Reset() => Throttle = Brake = Left = Right = Handbrake = ChangeCamera = null;
 }

@@ -89,8 +89,8 @@ public sealed class TankDriveController : Behaviour
             }
             else
             {
-                if (Input.GetKey(Key.W) || Input.GetKey(Key.UpArrow) || CvkInput.Held(TankInput.Forward)) throttle += 1f;
-                if (Input.GetKey(Key.S) || Input.GetKey(Key.DownArrow) || CvkInput.Held(TankInput.Back)) throttle -= 1f;
+                if (Input.GetKey(Key.W) || Input.GetKey(Key.UpArrow) || VirtualButtons.GetButton(TankInput.Forward)) throttle += 1f;
+                if (Input.GetKey(Key.S) || Input.GetKey(Key.DownArrow) || VirtualButtons.GetButton(TankInput.Back)) throttle -= 1f;
                 if (Input.GetKey(Key.D) || Input.GetKey(Key.RightArrow)) steer += 1f;
                 if (Input.GetKey(Key.A) || Input.GetKey(Key.LeftArrow)) steer -= 1f;
             }

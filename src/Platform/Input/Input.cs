@@ -302,9 +302,10 @@ public static class VirtualButtons
     public static void SetButtonUp(string name) => S.SetUp(name);
     /// <summary>Lets go of every held button, each reading "went up" at the next latch.</summary>
     public static void ReleaseAll() => S.ReleaseAll();
-    public static bool GetButton(string name) => S.Get(name);
-    public static bool GetButtonDown(string name) => S.GetDown(name);
-    public static bool GetButtonUp(string name) => S.GetUp(name);
+    // A button with no name (a control the game left unbound) is never pressed.
+    public static bool GetButton(string? name) => name is not null && S.Get(name);
+    public static bool GetButtonDown(string? name) => name is not null && S.GetDown(name);
+    public static bool GetButtonUp(string? name) => name is not null && S.GetUp(name);
 }
 
 /// <summary>Keyboard and mouse of the running engine. The mouse position is in window pixels, origin top-left.</summary>
