@@ -48,6 +48,7 @@ public sealed class EngineOptionsBuilder
     public int SystemMemoryMB { get; set; } = 4096;
     public NetworkReachability Reachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
     public double MinimumSceneLoadSeconds { get; set; } = 0.5;
+    public bool TestAds { get; set; }
 
     public EngineOptions Build() => new()
     {
@@ -57,6 +58,7 @@ public sealed class EngineOptionsBuilder
         SystemMemoryMB = SystemMemoryMB,
         Reachability = Reachability,
         MinimumSceneLoadSeconds = MinimumSceneLoadSeconds,
+        TestAds = TestAds,
     };
 }
 

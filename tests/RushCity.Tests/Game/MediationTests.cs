@@ -189,7 +189,7 @@ public class MediationTests
     [Fact]
     public void In_test_mode_the_units_turn_to_the_test_units_once_started_and_the_debugger_opens()
     {
-        using var g = new AdsGame(waitForAds: false);
+        using var g = new AdsGame(waitForAds: false, testAds: true);
         var settings = ServiceSettings.Current;
         Assert.Equal(settings.MediationInterstitialId, g.Max.InterID);
         Assert.True(g.StepUntil(() => g.Max.InitSucceded, 3));
