@@ -185,28 +185,31 @@ public class PlayStopsTests : IDisposable
     // ---------- panels that stop play ----------
 
     [Fact]
-    public void Under_the_pause_panel_the_players_keys_and_clicks_do_nothing()
+    public void Under_the_pause_panel_the_keys_of_the_car_and_the_player_do_nothing()
     {
-        var g = G;
+        var g = _g = new GameplayGame(online: false); // no interstitial on getting in
         g.PastLoading();
-        var items = g.Player.shootingPlayer_GO!.GetComponent<ThirdPersonController>()!.itemManager;
-        var slot = items.equippedSlot;
+        g.Tap(Key.F);
+        Assert.True(g.Ads.StepUntil(() => g.Player.CvkControl!.activeInHierarchy, 6), "the player did not get into the car");
+        g.Seconds(2);
+        var camera = g.Player.CvkCamera!.GetComponent<CvkCarCamera>()!;
+        var mode = camera.cameraMode;
         g.Tap(Key.P);
         Assert.True(g.Ui.pausePanel!.activeSelf);
-        var nitro = NitroManager.Instance!.totalNitroNum;
-        foreach (var key in new[] { Key.Alpha1, Key.Alpha2, Key.Alpha3, Key.Alpha5, Key.Tab, Key.T, Key.N, Key.F })
+        foreach (var key in new[] { Key.C, Key.N, Key.Alpha2, Key.Tab, Key.T })
             g.Tap(key);
-        Assert.Equal(slot, items.equippedSlot);
-        Assert.Equal(nitro, NitroManager.Instance.totalNitroNum);
-        Assert.False(g.Ui.loadingAdsPanel!.activeSelf); // no rewarded prompt for a throw
+        g.t.Host.Input.SetKey(Key.N, true);
+        g.Frames(2);
+        Assert.Equal(mode, camera.cameraMode);
+        Assert.False(NitroManager.Instance!.usingNitro, "nitro went on under the pause panel");
         Assert.True(g.Ui.pausePanel.activeSelf);
         Assert.Equal(0f, Time.timeScale);
+        g.t.Host.Input.SetKey(Key.N, false);
 
-        SaveData.Instance.isRemoveAds = true;
         g.Tap(Key.Escape);
         Assert.Equal(1f, Time.timeScale);
-        g.Tap(Key.Alpha2);
-        Assert.Equal(WeaponData.PistolSlot, items.equippedSlot);
+        g.Tap(Key.C);
+        Assert.NotEqual(mode, camera.cameraMode);
     }
 
     public static TheoryData<string> Closers => new() { "resume", "refill" };
