@@ -82,3 +82,27 @@ public class Probe : Behaviour
     public override void OnApplicationPause(bool paused) => Note($"Pause({paused})");
     public override void OnApplicationQuit() => Note("Quit");
 }
+
+/// <summary>Counts its fixed steps, and the seconds a routine on game time and one on real time have waited.</summary>
+public sealed class Clocks : Behaviour
+{
+    public int fixedSteps, gameTicks, realTicks;
+
+    public override void Start()
+    {
+        StartCoroutine(Game());
+        StartCoroutine(Real());
+    }
+
+    public override void FixedUpdate() => fixedSteps++;
+
+    System.Collections.IEnumerator Game()
+    {
+        while (true) { yield return new WaitForSeconds(1f); gameTicks++; }
+    }
+
+    System.Collections.IEnumerator Real()
+    {
+        while (true) { yield return new WaitForSecondsRealtime(1f); realTicks++; }
+    }
+}

@@ -1,4 +1,3 @@
-using System.Collections;
 using RushCity.Game;
 using RushCity.Packages;
 using RushCity.Platform;
@@ -15,28 +14,6 @@ public class PlayStopsTests : IDisposable
     GameplayGame G => _g ??= new GameplayGame();
 
     public void Dispose() => _g?.Dispose();
-
-    /// <summary>Counts the game seconds a routine on game time sees, and the real seconds one on real time does.</summary>
-    sealed class Clocks : Behaviour
-    {
-        public int gameTicks, realTicks;
-
-        public override void Start()
-        {
-            StartCoroutine(Game());
-            StartCoroutine(Real());
-        }
-
-        IEnumerator Game()
-        {
-            while (true) { yield return new WaitForSeconds(1f); gameTicks++; }
-        }
-
-        IEnumerator Real()
-        {
-            while (true) { yield return new WaitForSecondsRealtime(1f); realTicks++; }
-        }
-    }
 
     Transform Body => G.Player.shootingPlayer_GO!.transform;
 
