@@ -27,6 +27,7 @@ internal sealed class AppOptions
                                    (else $RUSHCITY_DATA_DIR, else $XDG_DATA_HOME/RushCity or ~/.local/share/RushCity)
           --seed S                 seed the random source (an integer)
           --offline                report the network as unreachable
+          --test-ads               ads in test mode: test ad units and the ad debugger (F9)
           --screenshot PATH        window: save a PNG of the window; repeat for several shots
           --screenshot-after S     window: real seconds before the matching --screenshot (default 3);
                                    the n-th --screenshot-after goes with the n-th --screenshot
@@ -55,6 +56,7 @@ internal sealed class AppOptions
     public string? DataDir { get; private set; }
     public int? Seed { get; private set; }
     public bool Offline { get; private set; }
+    public bool TestAds { get; private set; }
     public double? QuitAfterSeconds { get; private set; }
     public bool DebugOverlay { get; private set; }
     public (int Width, int Height)? WindowSize { get; private set; }
@@ -103,6 +105,7 @@ internal sealed class AppOptions
                 case "-h" or "--help": NoValue(); o.Help = true; break;
                 case "--headless": NoValue(); o.Headless = true; break;
                 case "--offline": NoValue(); o.Offline = true; break;
+                case "--test-ads": NoValue(); o.TestAds = true; break;
                 case "--debug-overlay": NoValue(); o.DebugOverlay = true; break;
                 case "--frames":
                     o.Frames = ParseInt(arg, Value(), min: 1);
@@ -210,6 +213,7 @@ internal sealed class AppOptions
             Seed = Seed,
             SystemMemoryMB = systemMemoryMB ?? defaults.SystemMemoryMB,
             Reachability = Offline ? NetworkReachability.NotReachable : defaults.Reachability,
+            TestAds = TestAds,
         };
     }
 

@@ -48,6 +48,7 @@ public sealed class EngineOptionsBuilder
     public int SystemMemoryMB { get; set; } = 4096;
     public NetworkReachability Reachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
     public double MinimumSceneLoadSeconds { get; set; } = 0.5;
+    public bool TestAds { get; set; }
 
     public EngineOptions Build() => new()
     {
@@ -57,6 +58,7 @@ public sealed class EngineOptionsBuilder
         SystemMemoryMB = SystemMemoryMB,
         Reachability = Reachability,
         MinimumSceneLoadSeconds = MinimumSceneLoadSeconds,
+        TestAds = TestAds,
     };
 }
 
@@ -79,4 +81,28 @@ public class Probe : Behaviour
     public override void OnDestroy() => Note("OnDestroy");
     public override void OnApplicationPause(bool paused) => Note($"Pause({paused})");
     public override void OnApplicationQuit() => Note("Quit");
+}
+
+/// <summary>Counts its fixed steps, and the seconds a routine on game time and one on real time have waited.</summary>
+public sealed class Clocks : Behaviour
+{
+    public int fixedSteps, gameTicks, realTicks;
+
+    public override void Start()
+    {
+        StartCoroutine(Game());
+        StartCoroutine(Real());
+    }
+
+    public override void FixedUpdate() => fixedSteps++;
+
+    System.Collections.IEnumerator Game()
+    {
+        while (true) { yield return new WaitForSeconds(1f); gameTicks++; }
+    }
+
+    System.Collections.IEnumerator Real()
+    {
+        while (true) { yield return new WaitForSecondsRealtime(1f); realTicks++; }
+    }
 }

@@ -47,10 +47,10 @@ public sealed partial class UIManager
 
     public void ContinueAfterRefillFuel()
     {
-        Time.timeScale = 1f;
+        fuelRefillPanel?.SetActive(false);
+        RunPlayUnlessStopped();
         HideAdaptiveNowAndLater();
         ShowInterstitialAdGameplay();
-        fuelRefillPanel?.SetActive(false);
         fuelIsRefilling = false;
         Sound("Click");
         FirebaseAnalytics.Event("interstitial_fuelrefillpanel", "interstitial_fuelrefillpanel", "panel");

@@ -198,6 +198,8 @@ public sealed partial class UIManager : Behaviour
 
     public void PauseGame()
     {
+        // A scene on its way out takes no more pause: a key let go after HOME would stop the next scene's time.
+        if (isLeavingScene) return;
         KVR_AdsManager.ShowAdaptiveBanner();
         Sound("Click");
         pausePanel?.SetActive(true);
@@ -206,12 +208,26 @@ public sealed partial class UIManager : Behaviour
 
     public void ResumeGame()
     {
+        if (isLeavingScene) return;
         Sound("Click");
-        Time.timeScale = 1f;
         pausePanel?.SetActive(false);
+        RunPlayUnlessStopped();
         HideAdaptiveNowAndLater();
         ShowInterstitialAdGameplay();
         FirebaseAnalytics.Event("interstitial_pausepanel", "interstitial_pausepanel", "panel");
+    }
+
+    /// <summary>A panel that stops play is up (pause, wasted, victory and its reward panels, failed, refill, rate-us).</summary>
+    public bool IsPlayStoppedByPanel =>
+        Up(pausePanel) || Up(wastedPanel) || Up(victoryPanel) || Up(victoryDoubleRewardPanel) || Up(doubleRewardGivenPanel)
+        || Up(doubleRewardGivenPanelRV) || Up(failedPanel) || Up(fuelRefillPanel) || Up(rateUsPanel);
+
+    static bool Up(GameObject? panel) => panel.Exists() && panel!.activeSelf;
+
+    /// <summary>Time runs again as a panel closes, unless another that stops play is still up.</summary>
+    public void RunPlayUnlessStopped()
+    {
+        if (!IsPlayStoppedByPanel) Time.timeScale = 1f;
     }
 
     /// <summary>True once restart or home has started the scene change; later presses are ignored.</summary>

@@ -90,6 +90,8 @@ public static class OnFootSetup
         var cross = UiKit.Box("Crosshair", hudRoot, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(30, 30));
         UiKit.Image(UiKit.Box("H", cross.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(30, 4)), Color.white);
         UiKit.Image(UiKit.Box("V", cross.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(4, 30)), Color.white);
+        // Drawn under the HUD's panels, so none that stops play shows it on top.
+        if (hudRoot.Find("Panels") is { } panels) cross.transform.SetSiblingIndex(panels.GetSiblingIndex());
         p.shootingControlls = [.. p.shootingControlls, cross.gameObject];
         onFoot.Hook();
         var walkers = GameObject.Find(nameof(PedestrianManagerZQ)) ?? new GameObject(nameof(PedestrianManagerZQ));

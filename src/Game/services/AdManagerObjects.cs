@@ -13,12 +13,15 @@ public static class AdManagerObjects
     public const int NoInternetSortingOrder = 25000;
     const int BannerFrameSortingOrder = 29990; // just under the ads themselves
 
+    /// <summary>Players get live ads; a tester asks for the test mode in the settings file or with the flag.</summary>
+    public static bool TestMode => ServiceSettings.Current.TestAds || GameEngine.Current.Options.TestAds;
+
     public static GameObject Mediation()
     {
         var settings = ServiceSettings.Current;
         var go = new GameObject(nameof(MaxMediationManager), active: false);
         var m = go.AddComponent<MaxMediationManager>();
-        m.adType = AdsType.TestAds;
+        m.adType = TestMode ? AdsType.TestAds : AdsType.LiveAds;
         m.SdkKey = settings.MediationSdkKey;
         m.InterID = settings.MediationInterstitialId;
         m.RewardedID = settings.MediationRewardedId;
@@ -33,7 +36,7 @@ public static class AdManagerObjects
         var settings = ServiceSettings.Current;
         var go = new GameObject(nameof(AdmobAdsManager), active: false);
         var m = go.AddComponent<AdmobAdsManager>();
-        m.adType = AdType.TestAds;
+        m.adType = TestMode ? AdType.TestAds : AdType.LiveAds;
         m.appOpenId_id = settings.AdmobAppOpenId;
         m.admobAdaptiveBanner_id = settings.AdmobAdaptiveBannerId;
         m.admobRewardedInterstitialId_id = settings.AdmobRewardedInterstitialId;

@@ -143,9 +143,11 @@ public class AdmobAdsManager : Behaviour
     public virtual void HideAdaptiveBanner()
     {
         Frame(false);
+        // The view goes in any state: after a failed refresh or a closed click-through it is idle yet still
+        // shows its last ad, and only a hide takes that off the screen.
+        adaptiveBannerView?.Hide();
         if (admobAdaptiveViewState == AdViewState.Idle) return;
         admobAdaptiveViewState = AdViewState.IsLoaded;
-        adaptiveBannerView?.Hide();
     }
 
     void Frame(bool on)

@@ -46,6 +46,7 @@ public sealed class GameEngine
         Scheduler = new RoutineScheduler(this);
         Invokes = new InvokeScheduler(this);
         _active = new Scene("Untitled") { isLoaded = true };
+        Input.Clock = TimeState;
         s_current?.Shutdown();
         Services = new EngineServices(options); // before this engine becomes current, so a failure leaves none half made
         Systems = new EngineSystems(this);
@@ -428,7 +429,8 @@ public sealed class GameEngine
         t.unscaledDeltaTime = realDelta;
         t.unscaledTime += realDelta;
         t.realtime += realDelta;
-        var scaled = Math.Min(realDelta, t.maximumDeltaTime) * t.timeScale;
+        // In the background the game's clock stands still; the time scale the game set is left alone.
+        var scaled = IsAppPaused ? 0f : Math.Min(realDelta, t.maximumDeltaTime) * t.timeScale;
         t.deltaTime = scaled;
         t.time += scaled;
 
@@ -649,11 +651,38 @@ public sealed class GameEngine
         }
     }
 
+    bool _hostPaused;
+    int _coverHolds;
+
+    /// <summary>
+    /// The app is in the background: sent there by the host, or covered by a full-screen ad, as a phone's OS
+    /// pauses an app under one. Game time stands still and the game hears no input; real time runs on.
+    /// </summary>
+    public bool IsAppPaused => _hostPaused || _coverHolds > 0;
+
     /// <summary>The app went to the background (true) or came back (false).</summary>
     public void SendPause(bool paused)
     {
         if (_shutDown) return;
-        Input.AppPaused = paused;
+        _hostPaused = paused;
+        // Under a full-screen ad the app is in the background already; it comes back when the ad closes.
+        if (_coverHolds > 0) return;
+        DeliverPause(paused);
+    }
+
+    /// <summary>Something outside the game covers the whole screen (true) or has gone (false); the app hears
+    /// a pause when the first cover comes and a resume when the last one goes.</summary>
+    internal void HoldCover(bool covered)
+    {
+        if (_shutDown) return;
+        var was = IsAppPaused;
+        _coverHolds = Math.Max(0, _coverHolds + (covered ? 1 : -1));
+        if (IsAppPaused != was) DeliverPause(IsAppPaused);
+    }
+
+    void DeliverPause(bool paused)
+    {
+        Input.AppPaused = IsAppPaused;
         foreach (var b in LiveBehaviours()) Call(b, x => x.OnApplicationPause(paused));
     }
 

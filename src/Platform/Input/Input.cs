@@ -92,6 +92,16 @@ public sealed class InputState
     /// <summary>Set by the engine while the app is in the background.</summary>
     internal bool AppPaused { get; set; }
 
+    /// <summary>The clock of the engine this input belongs to.</summary>
+    internal TimeState? Clock { get; set; }
+
+    /// <summary>
+    /// Whether the game's own reads (<see cref="Input"/>, <see cref="VirtualButtons"/>) see the keys, mouse and
+    /// buttons: not while the app is in the background, nor while play is stopped (time scale 0), when only the
+    /// UI's panels take them. The UI's dispatch reads this state directly and always sees them.
+    /// </summary>
+    public bool GameHearsInput => !AppPaused && (Clock is null || Clock.timeScale > 0f);
+
     /// <summary>What the game asks for; see <see cref="CursorHeld"/> for what it gets.</summary>
     public CursorLockMode CursorLock { get; set; }
 
@@ -297,37 +307,41 @@ internal sealed class VirtualButtonState
 public static class VirtualButtons
 {
     static VirtualButtonState S => GameEngine.Current.Input.Virtual;
+    static bool Heard => GameEngine.Current.Input.GameHearsInput;
 
     public static void SetButtonDown(string name) => S.SetDown(name);
     public static void SetButtonUp(string name) => S.SetUp(name);
     /// <summary>Lets go of every held button, each reading "went up" at the next latch.</summary>
     public static void ReleaseAll() => S.ReleaseAll();
     // A button with no name (a control the game left unbound) is never pressed.
-    public static bool GetButton(string? name) => name is not null && S.Get(name);
-    public static bool GetButtonDown(string? name) => name is not null && S.GetDown(name);
-    public static bool GetButtonUp(string? name) => name is not null && S.GetUp(name);
+    public static bool GetButton(string? name) => name is not null && Heard && S.Get(name);
+    public static bool GetButtonDown(string? name) => name is not null && Heard && S.GetDown(name);
+    public static bool GetButtonUp(string? name) => name is not null && Heard && S.GetUp(name);
 }
 
-/// <summary>Keyboard and mouse of the running engine. The mouse position is in window pixels, origin top-left.</summary>
+/// <summary>Keyboard and mouse as the game hears them: silent while play is stopped or the app is in the
+/// background (see <see cref="InputState.GameHearsInput"/>), so nothing under a panel or an ad reacts. The mouse
+/// position is in window pixels, origin top-left.</summary>
 public static class Input
 {
     static InputState S => GameEngine.Current.Input;
+    static bool Heard => S.GameHearsInput;
 
-    public static bool GetKey(Key k) => S.GetKey(k);
-    public static bool GetKeyDown(Key k) => S.GetKeyDown(k);
-    public static bool GetKeyUp(Key k) => S.GetKeyUp(k);
-    public static bool GetMouseButton(int button) => S.GetMouseButton(button);
-    public static bool GetMouseButtonDown(int button) => S.GetMouseButtonDown(button);
-    public static bool GetMouseButtonUp(int button) => S.GetMouseButtonUp(button);
+    public static bool GetKey(Key k) => Heard && S.GetKey(k);
+    public static bool GetKeyDown(Key k) => Heard && S.GetKeyDown(k);
+    public static bool GetKeyUp(Key k) => Heard && S.GetKeyUp(k);
+    public static bool GetMouseButton(int button) => Heard && S.GetMouseButton(button);
+    public static bool GetMouseButtonDown(int button) => Heard && S.GetMouseButtonDown(button);
+    public static bool GetMouseButtonUp(int button) => Heard && S.GetMouseButtonUp(button);
     public static Vector2 mousePosition => S.MousePosition;
-    public static float mouseScrollDelta => S.FrameScroll;
-    public static bool anyKeyDown => S.AnyKeyDown;
-    public static int touchCount => S.TouchCount;
-    public static Touch GetTouch(int index) => S.GetTouch(index);
-    public static float GetAxis(string axisName) => S.GetAxis(axisName);
-    public static float GetAxisRaw(string axisName) => S.GetAxisRaw(axisName);
+    public static float mouseScrollDelta => Heard ? S.FrameScroll : 0f;
+    public static bool anyKeyDown => Heard && S.AnyKeyDown;
+    public static int touchCount => Heard ? S.TouchCount : 0;
+    public static Touch GetTouch(int index) => Heard ? S.GetTouch(index) : throw new ArgumentOutOfRangeException(nameof(index), index, "no such touch");
+    public static float GetAxis(string axisName) => Heard ? S.GetAxis(axisName) : 0f;
+    public static float GetAxisRaw(string axisName) => Heard ? S.GetAxisRaw(axisName) : 0f;
     /// <summary>Window pixels the mouse moved since the last frame.</summary>
-    public static Vector2 mouseDelta => S.MouseDelta;
+    public static Vector2 mouseDelta => Heard ? S.MouseDelta : Vector2.Zero;
 }
 
 public enum CursorLockMode { None, Locked }

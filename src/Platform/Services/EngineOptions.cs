@@ -14,6 +14,8 @@ public sealed class EngineOptions
     public int ScreenHeight { get; init; } = 720;
     public NetworkReachability Reachability { get; init; } = NetworkReachability.ReachableViaLocalAreaNetwork;
     public string ApplicationIdentifier { get; init; } = "com.rushcity.game";
+    /// <summary>Ads in their test mode for this run (test ad units, the mediation debugger), whatever the settings file says.</summary>
+    public bool TestAds { get; init; }
 
     public const string DataDirFlag = "--data-dir";
     public const string DataDirEnvironment = "RUSHCITY_DATA_DIR";

@@ -18,6 +18,10 @@ public sealed record ServiceSettings
     /// http address on the loopback interface.</summary>
     public string RemoteConfigUrl { get; init; } = "";
 
+    /// <summary>Ads in their test mode: test ad units, and the mediation debugger's tab on screen. Off for
+    /// players; the local network serves ads either way.</summary>
+    public bool TestAds { get; init; }
+
     public string MediationSdkKey { get; init; } = "rcLocalTestSdkKey7b1e0c9d4a2f6e8b3c5d7a9f1e2b4c6d8a0f3e5b7c9d1a2b4c6e8f0a1b3c5d7e9f";
 
     // Mediation ad units: 16 lowercase hexadecimal characters.

@@ -334,7 +334,8 @@ public class AdmobTests
     [InlineData("")]
     public void A_paid_impression_is_reported_in_the_currency_it_was_paid_in_with_its_micros(string currency)
     {
-        using var g = new AdsGame(tune: n =>
+        // In test mode: the banner and the app-open ad still report their live units.
+        using var g = new AdsGame(testAds: true, tune: n =>
         {
             foreach (var kind in new[] { AdKind.AppOpen, AdKind.RewardedInterstitial, AdKind.AdaptiveBanner })
                 (n.Profile(kind).MinEcpm, n.Profile(kind).MaxEcpm, n.Profile(kind).Currency) = (1500, 1500, currency);

@@ -13,9 +13,13 @@ internal sealed class AdsGame : IDisposable
 {
     public readonly TestHost t;
 
-    public AdsGame(bool online = true, Action<AdNetwork>? tune = null, Action<string>? prepareFolder = null, bool waitForAds = true)
+    public AdsGame(bool online = true, Action<AdNetwork>? tune = null, Action<string>? prepareFolder = null, bool waitForAds = true, bool testAds = false)
     {
-        t = new TestHost(configure: b => b.Reachability = online ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable);
+        t = new TestHost(configure: b =>
+        {
+            b.Reachability = online ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
+            b.TestAds = testAds;
+        });
         Net = AdNetwork.Current;
         MakePredictable(Net);
         tune?.Invoke(Net);

@@ -730,7 +730,12 @@ public class BikeMountAdTests
         }
         else if (!dead) Assert.Equal(BikeRideState.Mounting, s.P.bikeRideState); // at once, beside the interstitial
 
-        if (mounts) Assert.True(ads.StepUntil(() => s.P.bikeRideState == BikeRideState.Riding, 8), $"no mount: {s.P.bikeRideState}");
+        // The game stands still under the interstitial: the mount goes on once the player has closed it.
+        if (mounts) Assert.True(ads.StepUntil(() =>
+        {
+            if (ads.Net.FullScreen is { CanClose: true } up) up.Close();
+            return s.P.bikeRideState == BikeRideState.Riding;
+        }, 12), $"no mount: {s.P.bikeRideState}");
         else s.G.Seconds(4);
         if (ads.Net.FullScreen is { IsClosed: false }) ads.CloseAd();
         Assert.True(ads.StepUntil(() => ads.AnalyticsEventCount(name) >= logged, 3));

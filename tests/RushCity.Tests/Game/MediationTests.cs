@@ -186,10 +186,40 @@ public class MediationTests
         Assert.Equal(2, g.AnalyticsEventCount("interstitial_rqt_to_load")); // the first load and the one after the close
     }
 
+    public static TheoryData<string, bool> AdModes => new()
+    {
+        { "", false },                                   // what players get
+        { """{ "testAds": true }""", true },             // a tester's settings file
+        { """{ "testAds": false }""", false },
+        { """{ "testAds": "yes" }""", false },           // a bad value: the defaults, with a log line
+        { "--test-ads", true },                          // the flag, whatever the file says
+    };
+
+    [Theory]
+    [MemberData(nameof(AdModes))]
+    public void Ads_run_live_unless_a_tester_asks_for_test_mode(string how, bool test)
+    {
+        var flag = how == "--test-ads";
+        using var g = new AdsGame(waitForAds: false, testAds: flag,
+            prepareFolder: dir => { if (how.StartsWith('{')) File.WriteAllText(Path.Combine(dir, ServiceSettings.FileName), how); });
+        Assert.True(g.StepUntil(() => g.Max.InitSucceded && g.Admob.isAdmobInitialized, 3));
+        g.Frames(2);
+        var settings = ServiceSettings.Current;
+        Assert.Equal(test ? AdsType.TestAds : AdsType.LiveAds, g.Max.adType);
+        Assert.Equal(test ? AdType.TestAds : AdType.LiveAds, g.Admob.adType);
+        Assert.Equal(test ? settings.MediationTestInterstitialId : settings.MediationInterstitialId, g.Max.InterID);
+        Assert.Equal(test ? settings.AdmobTestAdaptiveBannerId : settings.AdmobAdaptiveBannerId, g.Admob.admobAdaptiveId);
+        Assert.Equal(test, g.Net.Mediation.DebuggerOpen);
+        Assert.Equal(test, GameObject.Find("Mediation debugger") is not null);
+        // Live or test, the local network fills the requests.
+        Assert.True(g.StepUntil(() => g.Max.isInterStitialAvailable(), 5));
+        if (how.Contains("yes")) Assert.Contains(g.t.LogTexts, l => l.Contains("services.json") && l.Contains("damaged"));
+    }
+
     [Fact]
     public void In_test_mode_the_units_turn_to_the_test_units_once_started_and_the_debugger_opens()
     {
-        using var g = new AdsGame(waitForAds: false);
+        using var g = new AdsGame(waitForAds: false, testAds: true);
         var settings = ServiceSettings.Current;
         Assert.Equal(settings.MediationInterstitialId, g.Max.InterID);
         Assert.True(g.StepUntil(() => g.Max.InitSucceded, 3));

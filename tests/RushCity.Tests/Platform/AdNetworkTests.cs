@@ -362,6 +362,46 @@ public class AdNetworkTests : IDisposable
         Assert.Equal("Back to game", label.text);
     }
 
+    [Fact]
+    public void Under_a_full_screen_ad_game_time_and_the_games_input_stand_still_and_come_back_as_they_were_when_it_closes()
+    {
+        var clocks = new GameObject("clocks").AddComponent<Clocks>();
+        FullScreenAd? ad = null;
+        net.Kit.Load(AdKind.AppOpen, "open", (a, _) => ad = a);
+        t.Seconds(0.6);
+        t.Host.Input.SetKey(Key.W, true);
+        t.Frames(1);
+        Assert.True(Input.GetKey(Key.W));
+        Time.timeScale = 0.5f;
+
+        ad!.Show();
+        t.Frames(1);
+        Assert.True(t.Engine.IsAppPaused);
+        var (time, steps, ticks, real) = (Time.time, clocks.fixedSteps, clocks.gameTicks, clocks.realTicks);
+        // The window minimised and restored under the ad: the app stays in the background.
+        t.Host.Pause();
+        t.Host.Resume();
+        t.Seconds(3.1);
+        Assert.Equal(time, Time.time);
+        Assert.Equal(0f, Time.deltaTime);
+        Assert.Equal((steps, ticks), (clocks.fixedSteps, clocks.gameTicks));
+        Assert.Equal(real + 3, clocks.realTicks);
+        Assert.False(Input.GetKey(Key.W));
+        Assert.False(VirtualButtons.GetButton("any"));
+        Assert.True(t.Host.Input.GetKey(Key.W), "the ad's own buttons still hear the keys");
+        Assert.Equal(new[] { "pause" }, seen);
+
+        Assert.True(net.FullScreen!.Close());
+        t.Frames(1);
+        Assert.Equal(new[] { "pause", "resume" }, seen);
+        Assert.False(t.Engine.IsAppPaused);
+        Assert.Equal(0.5f, Time.timeScale);
+        t.Seconds(2.1);
+        Assert.True(Time.time > time + 1f);
+        Assert.True(clocks.fixedSteps > steps && clocks.gameTicks > ticks);
+        Assert.True(Input.GetKey(Key.W));
+    }
+
     void LoadOne(MediationFullScreen format, string unit)
     {
         format.Load(unit);

@@ -303,7 +303,7 @@ public sealed class AdNetwork
             ? new AdScreen(this, creative, hooks, Now, closeDelay: 0f, duration: 0f, landingPage: true)
             : new AdScreen(this, creative, hooks, Now, p.CloseDelay, p.Duration, landingPage: false);
         FullScreen = screen;
-        if (!landingPage) Post(() => _engine.SendPause(true));
+        if (!landingPage) Post(() => _engine.HoldCover(true));
         Post(() => hooks.Opened?.Invoke());
         if (!landingPage) Post(() => hooks.Impression?.Invoke());
         Post(() => ScreenChanged?.Invoke());
@@ -314,7 +314,7 @@ public sealed class AdNetwork
     {
         if (!ReferenceEquals(FullScreen, screen)) return;
         FullScreen = null;
-        if (!screen.IsLandingPage) Post(() => _engine.SendPause(false));
+        if (!screen.IsLandingPage) Post(() => _engine.HoldCover(false));
         Post(() => screen.Hooks.Closed?.Invoke());
         Post(() => ScreenChanged?.Invoke());
     }
