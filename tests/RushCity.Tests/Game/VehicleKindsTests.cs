@@ -302,4 +302,15 @@ public class VehicleKindsTests : IDisposable
         Assert.False(b.isPressed);
         Assert.Equal(1, ups);
     }
+
+    [Fact]
+    public void The_bike_reads_its_hold_buttons_and_one_hidden_under_the_finger_reads_released()
+    {
+        var go = new GameObject("Gas");
+        var input = new RushCity.Game.TorvikMoto_Pro.BikeInput { AccelerateButton = go.AddComponent<UiButton_TVQ_Pro>() };
+        input.AccelerateButton.OnPointerDown(new RushCity.Platform.UI.PointerEventData());
+        Assert.True(RushCity.Game.TorvikMoto_Pro.BikeInput.Held(input.Accelerate, input.AccelerateButton));
+        go.SetActive(false);
+        Assert.False(RushCity.Game.TorvikMoto_Pro.BikeInput.Held(input.Accelerate, input.AccelerateButton));
+    }
 }
