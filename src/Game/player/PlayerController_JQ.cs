@@ -170,6 +170,7 @@ public sealed partial class PlayerController_JQ : Behaviour
                 break;
         }
         FocusOnControlledBody(body, camera);
+        Log.Info(string.Concat("Player mode: ", ModeNames[(int)mode]));
         // The car and bike cameras take no mouse: the pointer is let go for their on-screen buttons. On foot and
         // in the tank the mouse aims, so it is held again.
         Cursor.lockState = mode is ControlledMode.Car or ControlledMode.Motorbike ? CursorLockMode.None : CursorLockMode.Locked;
@@ -181,6 +182,8 @@ public sealed partial class PlayerController_JQ : Behaviour
         }
         if (mode != ControlledMode.OnFootFromBike) ClearDamageOverlay();
     }
+
+    static readonly string[] ModeNames = Enum.GetNames<ControlledMode>();
 
     static Camera? CameraIn(GameObject? rig) => rig.Exists() ? rig!.GetComponentInChildren<Camera>(true) : null;
 
