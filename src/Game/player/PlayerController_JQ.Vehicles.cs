@@ -264,6 +264,7 @@ public sealed partial class PlayerController_JQ
         var twinGo = Instantiate(old.trafficVehicleCVK, old.transform.position, old.transform.rotation);
         var twin = twinGo.GetComponent<CarScript>();
         RemoveTrafficVehicle(old.gameObject);
+        VehicleSpot.MakeRoom(twinGo);
         if (twin is null)
         {
             Log.Warning($"The drivable twin of {old.name} has no CarScript; it cannot be driven");
@@ -313,6 +314,7 @@ public sealed partial class PlayerController_JQ
         }
         DrivableVehicles.AddTrafficDriver(twin, CharacterLook.FromSeed(Rand.Range(0, 1000)));
         RemoveTrafficVehicle(traffic.gameObject);
+        VehicleSpot.MakeRoom(twinGo);
         nearestCar = twin;
         return twin;
     }
@@ -574,8 +576,6 @@ public sealed partial class PlayerController_JQ
         yield return new WaitForSeconds(10f);
         if (!vehicle.Exists()) yield break;
         if (vehicle!.GetComponent<CvkCarController>() is { canControl: true }) yield break;
-        // Taken again and being left once more: the car goes only once the player is out of it.
-        if (vehicle.GetComponent<CarScript>() is { isPlayerDriving: true }) yield break;
         Destroy(vehicle);
     }
 
