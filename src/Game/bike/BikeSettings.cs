@@ -1,12 +1,7 @@
 using RushCity.Platform;
+using TorvikMoto_Pro;
 
 namespace RushCity.Game.TorvikMoto_Pro;
-
-/// <summary>An on-screen hold button; the bike only reads whether it is held.</summary>
-public class UiButton_TVQ_Pro : Behaviour
-{
-    public bool isPressed;
-}
 
 /// <summary>The bike's inputs; keys stay None (never held) until the ridden bike gets its keys.</summary>
 public sealed class BikeInput

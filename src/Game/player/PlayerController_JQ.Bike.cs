@@ -333,6 +333,7 @@ public sealed partial class PlayerController_JQ
         health?.AddHealth(CrashHealthCost);
         if (health is not null && health.currentHealth <= 0f)
         {
+            NoteDeath(DeathCause.BikeCrash);
             controller?.bikeAudio.engineSound?.Stop();
             Sfx("LevelFail");
             Time.timeScale = 0f;

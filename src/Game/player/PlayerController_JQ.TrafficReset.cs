@@ -52,6 +52,7 @@ public sealed partial class PlayerController_JQ
 
         if (!trafficCar.Exists()) yield break;
         trafficCar.SetActive(true);
+        VehicleSpot.MakeRoom(trafficCar);
         if (trafficCar.GetComponentInChildren<CVKDamageHandlerZQ>(true) is { } damage) damage.health = TrafficCarHealth;
         if (script is not null && script.dummyTrafficDriver.Exists())
         {

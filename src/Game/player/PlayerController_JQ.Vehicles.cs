@@ -264,6 +264,7 @@ public sealed partial class PlayerController_JQ
         var twinGo = Instantiate(old.trafficVehicleCVK, old.transform.position, old.transform.rotation);
         var twin = twinGo.GetComponent<CarScript>();
         RemoveTrafficVehicle(old.gameObject);
+        VehicleSpot.MakeRoom(twinGo);
         if (twin is null)
         {
             Log.Warning($"The drivable twin of {old.name} has no CarScript; it cannot be driven");
@@ -313,6 +314,7 @@ public sealed partial class PlayerController_JQ
         }
         DrivableVehicles.AddTrafficDriver(twin, CharacterLook.FromSeed(Rand.Range(0, 1000)));
         RemoveTrafficVehicle(traffic.gameObject);
+        VehicleSpot.MakeRoom(twinGo);
         nearestCar = twin;
         return twin;
     }
@@ -395,7 +397,10 @@ public sealed partial class PlayerController_JQ
     {
         Sfx("Click");
         var car = nearestCar;
-        if (car.Exists() && car!.isPlayerDriving && !car.isTank && car.car is { } c && c.speed > VehicleProximity.ExitSpeedLimit) return;
+        // Only the car the player is in: a press meant for a car standing by must not walk a car's exit for it
+        // (a traffic car has no walk-out double, and its exit would end the run).
+        if (!car.Exists() || !car!.isPlayerDriving) return;
+        if (!car.isTank && car.car is { } c && c.speed > VehicleProximity.ExitSpeedLimit) return;
         ExitFromCar();
     }
 
@@ -433,7 +438,7 @@ public sealed partial class PlayerController_JQ
 
         if (!dummy.Exists())
         {
-            PlayerIsDead();
+            PlayerIsDeadBecause(DeathCause.ExitDummyGone);
             yield break;
         }
         dummy!.SetActive(false);
@@ -458,7 +463,7 @@ public sealed partial class PlayerController_JQ
         }
         if (!nearestCar.Exists() || !car.Exists())
         {
-            PlayerIsDead();
+            PlayerIsDeadBecause(DeathCause.ExitCarGone);
             return false;
         }
         if (shootingCameraObj.Exists() && CvkCamera.Exists()) shootingCameraObj!.transform.position = CvkCamera!.transform.position;
@@ -466,13 +471,56 @@ public sealed partial class PlayerController_JQ
         CvkCamera?.SetActive(false);
         ClearDamageOverlay();
         shootingCameraObj?.SetActive(true);
-        ApplyModeSwitch(ControlledMode.OnFootFromCar);
+        // The walk-out keeps the vehicle HUD up until the player is on foot at its end.
+        ApplyModeSwitch(ControlledMode.OnFootFromCar, keepVehicleHud: true);
         return true;
     }
 
+    /// <summary>Pitch of the on-foot camera when it comes back from a vehicle: a little down, over the player's shoulder.</summary>
+    public const float ExitCameraPitch = 12f;
+    readonly RaycastHit[] _groundHits = new RaycastHit[8];
+
+    /// <summary>
+    /// The player stands on the ground at the car's door point, facing the car, with the on-foot camera behind:
+    /// it looks past the player at the door. The door point sits at the car's own height, which on a road or
+    /// with the springs sunk can be under the surface, where the character would fall through.
+    /// </summary>
     void PutPlayerAtDoor(CarScript car)
     {
-        if (shootingPlayer_GO.Exists() && car.CarEnterPostion.Exists()) shootingPlayer_GO!.transform.position = car.CarEnterPostion!.transform.position;
+        if (!shootingPlayer_GO.Exists() || !car.CarEnterPostion.Exists()) return;
+        var door = car.CarEnterPostion!.transform;
+        var body = shootingPlayer_GO!.transform;
+        var at = GroundUnder(door.position, car, shootingPlayer_GO.layer);
+        var yaw = Quat.ToEuler(door.rotation).Y;
+        body.rotation = Quat.Euler(0f, yaw, 0f);
+        if (shootingPlayer_GO.GetComponent<ThirdPersonController>() is { } character)
+        {
+            character.controller.Teleport(at);
+            character.headingYaw = yaw;
+        }
+        else body.position = at;
+        if (shootingCameraObj.Exists() && shootingCameraObj!.GetComponent<ThirdPersonCamera>() is { } orbit)
+        {
+            orbit.yaw = yaw;
+            orbit.pitch = ExitCameraPitch;
+            orbit.lockOnTarget = null;
+        }
+    }
+
+    /// <summary>The highest ground under <paramref name="at"/> within reach (not the car, the player or a trigger); the point itself when there is none.</summary>
+    Vector3 GroundUnder(Vector3 at, CarScript car, int playerLayer)
+    {
+        const float Above = 1.5f, Reach = 4f;
+        var n = Physics.RaycastNonAlloc(at + new Vector3(0f, Above, 0f), -Vector3.UnitY, _groundHits, Reach,
+            Physics.DefaultRaycastLayers & ~(1 << playerLayer), QueryTriggerInteraction.Ignore);
+        var best = float.NegativeInfinity;
+        for (var i = 0; i < n; i++)
+        {
+            var h = _groundHits[i];
+            if (h.collider is null || h.collider.transform.IsChildOf(car.transform)) continue;
+            if (h.point.Y > best) best = h.point.Y;
+        }
+        return float.IsNegativeInfinity(best) ? at : at with { Y = best };
     }
 
     public void ExitCarNoAnimation(CarScript car)

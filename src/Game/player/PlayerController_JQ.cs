@@ -103,8 +103,23 @@ public sealed partial class PlayerController_JQ : Behaviour
     bool HoldsGun => defaultGunHandler.Exists() && defaultGunHandler!.transform.childCount > 0;
 
     /// <summary>The end of the run: time stops and the wasted panel shows; the restart and home buttons lead on.</summary>
-    public void PlayerIsDead()
+    public void PlayerIsDead() => PlayerIsDeadBecause(PlayerHealthController is { currentHealth: <= 0f } ? DeathCause.Health : DeathCause.None);
+
+    /// <summary>Why the last death came, for the wasted panel's log line; null once the panel has logged it.</summary>
+    public string? lastDeathCause { get; internal set; }
+
+    /// <summary>Logs what killed the player, with the health the player had then.</summary>
+    internal void NoteDeath(string cause)
     {
+        lastDeathCause = cause;
+        var h = PlayerHealthController;
+        Log.Info($"Player dead: cause={cause}, health={DeathCause.Health01(h)}");
+    }
+
+    /// <summary><see cref="PlayerIsDead()"/> with the cause known to the caller.</summary>
+    public void PlayerIsDeadBecause(string cause)
+    {
+        NoteDeath(cause);
         SoundManager.instance?.PlaySFX("LevelFail");
         Time.timeScale = 0f;
         UIManager.Instance?.wastedPanel?.SetActive(true);
@@ -131,7 +146,7 @@ public sealed partial class PlayerController_JQ : Behaviour
     /// The re-targeting, vehicle HUD and damage overlay of one mode switch; <paramref name="vehicle"/> is the car
     /// or tank entered (unused for the other modes). The switching of controls and cameras is the caller's.
     /// </summary>
-    public void ApplyModeSwitch(ControlledMode mode, Transform? vehicle = null)
+    public void ApplyModeSwitch(ControlledMode mode, Transform? vehicle = null, bool keepVehicleHud = false)
     {
         Transform? body;
         Camera? camera;
@@ -155,17 +170,20 @@ public sealed partial class PlayerController_JQ : Behaviour
                 break;
         }
         FocusOnControlledBody(body, camera);
+        Log.Info(string.Concat("Player mode: ", ModeNames[(int)mode]));
         // The car and bike cameras take no mouse: the pointer is let go for their on-screen buttons. On foot and
         // in the tank the mouse aims, so it is held again.
         Cursor.lockState = mode is ControlledMode.Car or ControlledMode.Motorbike ? CursorLockMode.None : CursorLockMode.Locked;
 
         switch (mode)
         {
-            case ControlledMode.OnFootFromCar or ControlledMode.OnFootFromBike: SetVehicleHud(false); break;
+            case ControlledMode.OnFootFromCar or ControlledMode.OnFootFromBike when !keepVehicleHud: SetVehicleHud(false); break;
             case ControlledMode.Car or ControlledMode.Motorbike: SetVehicleHud(true); break;
         }
         if (mode != ControlledMode.OnFootFromBike) ClearDamageOverlay();
     }
+
+    static readonly string[] ModeNames = Enum.GetNames<ControlledMode>();
 
     static Camera? CameraIn(GameObject? rig) => rig.Exists() ? rig!.GetComponentInChildren<Camera>(true) : null;
 
@@ -189,5 +207,29 @@ public sealed partial class PlayerController_JQ : Behaviour
         rect.anchorMax = System.Numerics.Vector2.One;
         rect.anchoredPosition = System.Numerics.Vector2.Zero;
         rect.sizeDelta = System.Numerics.Vector2.Zero;
+    }
+}
+
+/// <summary>The causes a death is logged with (grep the log for "cause=").</summary>
+public static class DeathCause
+{
+    public const string Health = "health", WreckedVehicle = "wrecked vehicle", KillVolume = "kill volume",
+        ExitCarGone = "exit car gone", ExitDummyGone = "exit dummy gone", BikeCrash = "bike crash", None = "none";
+
+    /// <summary>"current/max", or "unknown" without a health.</summary>
+    public static string Health01(HealthController? h) =>
+        h is null ? "unknown" : string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{h.currentHealth:0}/{h.maxHealth:0}");
+}
+
+/// <summary>On the wasted panel: every showing of it logs the cause of the death and the player's health.</summary>
+public sealed class WastedPanelLog : Behaviour
+{
+    public override void OnEnable()
+    {
+        var p = PlayerController_JQ.Instance;
+        var cause = p?.lastDeathCause ?? DeathCause.None;
+        var h = p?.shootingPlayer_GO.Exists() == true ? p.shootingPlayer_GO!.GetComponent<HealthController>() : null;
+        Log.Info($"Wasted panel shown: cause={cause}, health={DeathCause.Health01(h)}");
+        if (p is not null) p.lastDeathCause = null;
     }
 }

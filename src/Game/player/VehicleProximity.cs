@@ -66,7 +66,8 @@ public static class VehicleProximity
             ui?.pickBikeButton?.SetActive(false);
             p.nearestBike = null;
         }
-        if (go.CompareTag(GameTags.CarCollider))
+        // A car's trigger switched off as the player gets in is no walking away from it: the car stays the nearest.
+        if (go.CompareTag(GameTags.CarCollider) && go.activeInHierarchy)
         {
             var v = go.GetComponentInParent<CarScript>(true);
             if (p.nearestCar is not null && ReferenceEquals(p.nearestCar, v))
@@ -82,6 +83,8 @@ public static class VehicleProximity
     {
         var script = car.GetComponent<CarScript>();
         if (script is null || !script.isPlayerDriving) return;
+        // A car being left (its body no longer the player's) offers no way out: the exit is under way.
+        if (script.bodyCollider.Exists() && !script.bodyCollider!.CompareTag(GameTags.Player)) return;
         // Once the car controls are off the player is on the way out: the button stays away.
         var p = PlayerController_JQ.Instance;
         if (p is not null && p.CvkControl.Exists() && !p.CvkControl!.activeSelf) return;

@@ -538,8 +538,11 @@ public static class GameplaySceneBuilder
                 => Hidden(HudButton(name, root, new Vector2(1, 0), position, new Vector2(200, 100), label, key, fill: look.accent));
             ui.EnterCarBtn = Hud("EnterCarBtn", "ENTER", Key.F, at);
             ui.getInBikeButton = Hud("GetInBikeButton", "RIDE", Key.F, at);
+            // The exit buttons go with the driving controls they belong to, so on foot they are never up.
             ui.ExitCarBtn = Hud("ExitCarBtn", "EXIT", Key.F, at);
+            if (p.CvkControl is { } car) ui.ExitCarBtn.transform.SetParent(car.transform, false);
             ui.ExitTankBtn = Hud("ExitTankBtn", "EXIT", Key.F, at);
+            if (p.tankControlls is { } tank) ui.ExitTankBtn.transform.SetParent(tank.transform, false);
             ui.exitBikeButton = Hud("ExitBikeButton", "GET OFF", Key.F, at);
             ui.pickBikeButton = Hud("PickBikeButton", "PICK UP", Key.E, at + new Vector2(-220, 0));
         }
@@ -773,6 +776,7 @@ public static class GameplaySceneBuilder
             PanelButton("RestartButton", dim.transform, new Vector2(-230, 200), "RESTART", ui.RestartGame, Key.R, primary: true, width: 420);
             PanelButton("HomeButton", dim.transform, new Vector2(230, 200), "HOME", ui.Home, Key.H, primary: false, width: 420);
             ui.wastedPanel = Hidden(dim);
+            ui.wastedPanel.AddComponent<WastedPanelLog>(); // added hidden, so it logs only real showings
         }
 
         void RateUs()

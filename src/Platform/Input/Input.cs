@@ -84,7 +84,8 @@ public sealed class InputState
     // ---- mouse movement and the held pointer ----
 
     Vector2 _lastMouse, _mouseDelta;
-    bool _mouseSeen, _cursorHeld, _skipDelta;
+    bool _mouseSeen, _cursorHeld;
+    int _skipDeltaFrames;
 
     /// <summary>Host: whether the window has the keyboard and mouse (false after alt-tab).</summary>
     public bool HasFocus { get; set; } = true;
@@ -122,13 +123,14 @@ public sealed class InputState
     {
         var playing = engine is null || engine.TimeState.timeScale > 0f;
         var held = CursorLock == CursorLockMode.Locked && HasFocus && !AppPaused && playing;
-        // The host moves the pointer when it takes or frees it: that jump is not the player's.
-        if (held != _cursorHeld) _skipDelta = true;
+        // The host moves the pointer when it takes or frees it, after the frame that changed the hold: the jump
+        // shows in the next frame's position and is not the player's, so that frame's movement goes too.
+        if (held != _cursorHeld) _skipDeltaFrames = 2;
         _cursorHeld = held;
         var pos = MousePosition;
-        if (!_mouseSeen || _skipDelta || !HasFocus) _lastMouse = pos;
+        if (!_mouseSeen || _skipDeltaFrames > 0 || !HasFocus) _lastMouse = pos;
         _mouseSeen = true;
-        _skipDelta = false;
+        if (_skipDeltaFrames > 0) _skipDeltaFrames--;
         _mouseDelta = pos - _lastMouse;
         _lastMouse = pos;
     }

@@ -106,7 +106,7 @@ public class GameplaySceneTests : IDisposable
         var always = new[] { Ui.pauseButton, Ui.cashBarInGP, Ui.garageButton, Ui.totalNitroNumText!.transform.parent!.gameObject, P.hudNavigationMiniMap!.transform.parent!.gameObject,
             Ui.policeStarsParent!.gameObject, GameObject.Find("PhoneButton"), GameObject.Find("WeaponWheelButton"), Ui.currentMission, Ui.killsData, Ui.cashPopUpRandom, Ui.offerIsLoading };
         var onFoot = always.Concat(P.shootingControlls).Concat(new[] { Ui.EnterCarBtn, Ui.pickBikeButton });
-        var inCar = always.Concat(P.CvkControl!.transform.Children.Select(c => c.gameObject)).Concat(new[] { Ui.ExitCarBtn, Ui.fuelObj, Ui.speedOfVehicle });
+        var inCar = always.Concat(P.CvkControl!.transform.Children.Select(c => c.gameObject)).Concat(new[] { Ui.ExitCarBtn, Ui.fuelObj, Ui.speedOfVehicle }).Distinct(); // the exit button sits in the car controls
         var screen = new Rect(0, 0, width, height);
         foreach (var set in new[] { onFoot, inCar })
         {

@@ -2,6 +2,7 @@ using System.Numerics;
 using RushCity.Game;
 using RushCity.Packages;
 using RushCity.Platform;
+using RushCity.Game.TorvikMoto_Pro;
 using TorvikMoto_Pro;
 
 namespace RushCity.Tests.Game;
@@ -301,5 +302,73 @@ public class VehicleKindsTests : IDisposable
         go.SetActive(false);
         Assert.False(b.isPressed);
         Assert.Equal(1, ups);
+    }
+
+    [Fact]
+    public void The_bike_reads_its_hold_buttons_and_one_hidden_under_the_finger_reads_released()
+    {
+        var go = new GameObject("Gas");
+        var input = new BikeInput { AccelerateButton = go.AddComponent<UiButton_TVQ_Pro>() };
+        input.AccelerateButton.OnPointerDown(new RushCity.Platform.UI.PointerEventData());
+        Assert.True(BikeInput.Held(input.Accelerate, input.AccelerateButton));
+        go.SetActive(false);
+        Assert.False(BikeInput.Held(input.Accelerate, input.AccelerateButton));
+    }
+
+    // ---------- room for a vehicle put down by code ----------
+
+    /// <summary>The world box of a thing's solid colliders.</summary>
+    static Bounds Solid(GameObject go)
+    {
+        var parts = go.GetComponentsInChildren<Collider>().Where(c => !c.isTrigger).Select(c => c.bounds).ToList();
+        Assert.NotEmpty(parts);
+        var box = parts[0];
+        foreach (var b in parts) box.Encapsulate(b);
+        return box;
+    }
+
+    [Theory]
+    [InlineData("jacked twin")]
+    [InlineData("swapped twin")]
+    [InlineData("traffic car reset")]
+    public void A_vehicle_put_down_by_code_moves_a_fallen_bike_out_of_its_way_and_stands_level(string how)
+    {
+        var at = Ahead(22f);
+        var rot = P.shootingPlayer_GO!.transform.rotation;
+        GameObject placed;
+        CarScript? vehicle = null;
+        if (how == "traffic car reset") vehicle = Parked(2, 22f);
+        else
+        {
+            var traffic = EngineObject.Instantiate(TrafficCars.Templates()[0], at, rot).GetComponent<CarScript>()!;
+            traffic.isEnterExitAnimation = how == "jacked twin";
+            vehicle = traffic;
+        }
+        g.Frames(2);
+        // A bike lying on its side where the vehicle stands, as one thrown down in a crash.
+        var bike = BikeFactory.Build(BikeKind.Sports, vehicle.transform.position, 0f, "FallenBike");
+        bike.transform.rotation = rot * Quat.Euler(0f, 0f, 85f);
+        g.Frames(2);
+
+        if (how == "traffic car reset")
+        {
+            P.ResetTrafficCarr(vehicle.gameObject);
+            g.Seconds(11.2);
+            placed = vehicle.gameObject;
+        }
+        else
+        {
+            Near(vehicle);
+            P.SitInCar();
+            placed = P.nearestCar!.gameObject;
+            Assert.NotSame(vehicle.gameObject, placed);
+            g.Seconds(how == "jacked twin" ? 5.5 : 1);
+            Assert.True(InCar, "the twin is driven");
+        }
+        var (car, fallen) = (Solid(placed), Solid(bike.gameObject));
+        Assert.False(car.Intersects(fallen), $"the bike ({fallen}) still lies under the {how} ({car})");
+        g.Seconds(1);
+        Assert.True(placed.transform.up.Y > 0.98f, $"the {how} stands tilted: up {placed.transform.up}");
+        Assert.Contains(g.t.LogTexts, l => l.StartsWith($"Room for {placed.name}: moved", StringComparison.Ordinal));
     }
 }

@@ -100,4 +100,26 @@ public class InputAxisTests : IDisposable
         t.Frames(1);
         Assert.False(In.CursorHeld);
     }
+
+    [Fact]
+    public void The_jump_of_the_pointer_as_the_host_takes_or_frees_it_after_the_frame_is_no_movement()
+    {
+        // Over a driving button, as when the player gets out of a car and the on-foot camera takes the pointer.
+        In.MousePosition = new Vector2(1100, 650);
+        t.Frames(2);
+        Cursor.lockState = CursorLockMode.Locked;
+        t.Frames(1); // the hold changes here; the host centres the pointer after this frame
+        In.MousePosition = new Vector2(640, 360);
+        t.Frames(1);
+        Assert.Equal(Vector2.Zero, Input.mouseDelta);
+        In.MousePosition = new Vector2(650, 355);
+        t.Frames(1);
+        Assert.Equal(new Vector2(10, -5), Input.mouseDelta);
+
+        Cursor.lockState = CursorLockMode.None;
+        t.Frames(1);
+        In.MousePosition = new Vector2(1100, 650); // the host puts the pointer back where it was
+        t.Frames(1);
+        Assert.Equal(Vector2.Zero, Input.mouseDelta);
+    }
 }

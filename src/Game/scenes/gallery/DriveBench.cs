@@ -1,5 +1,6 @@
 using System.Numerics;
 using RushCity.Game.TorvikMoto_Pro;
+using TorvikMoto_Pro;
 using RushCity.Packages;
 using RushCity.Platform;
 
