@@ -12,7 +12,7 @@ public sealed partial class PhysicsWorld
         SyncIn,
         /// <summary>The library's own step.</summary>
         Library,
-        /// <summary>Dynamic poses written back to their transforms.</summary>
+        /// <summary>Dynamic poses written back to their transforms, and mesh triangles' sides no longer touched forgotten.</summary>
         SyncOut,
         /// <summary>Trigger overlaps: kinematic bodies and moved static triggers tested, enters and exits found.</summary>
         Triggers,
