@@ -21,6 +21,9 @@ internal static class Bench
         long bytes = 0;
         var renderer = host.Renderer;
         long calls = 0, instances = 0, triangles = 0;
+        var physics = host.Engine.Physics as PhysicsWorld;
+        var phasesBefore = physics?.StepTimingTotals.ToArray() ?? [];
+        var stepsBefore = physics?.StepCount ?? 0;
         for (var i = 0; i < frames; i++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
@@ -34,10 +37,31 @@ internal static class Bench
             triangles += renderer.trianglesDrawn;
         }
         var list = RenderSystem.Existing(host.Engine)?.List;
+        var physicsLine = physics is null ? "" : PhysicsPhases(physics, phasesBefore, stepsBefore, frames);
         if (!host.Engine.IsShutDown) host.Engine.Quit();
         Array.Sort(ms);
         return string.Create(CultureInfo.InvariantCulture,
-            $"bench {scene} headless: {frames} frames, median {ms[frames / 2]:0.000} ms, p99 {ms[Math.Min(frames - 1, frames * 99 / 100)]:0.000} ms a frame (logic+physics+render list), {(double)bytes / frames:0} bytes allocated a frame, {(double)calls / frames:0} draw calls and {(double)instances / frames:0} instances and {(double)triangles / frames:0} triangles a frame, {list?.Views[^1].culled ?? 0} culled in the last frame");
+            $"bench {scene} headless: {frames} frames, median {ms[frames / 2]:0.000} ms, p99 {ms[Math.Min(frames - 1, frames * 99 / 100)]:0.000} ms a frame (logic+physics+render list), {(double)bytes / frames:0} bytes allocated a frame, {(double)calls / frames:0} draw calls and {(double)instances / frames:0} instances and {(double)triangles / frames:0} triangles a frame, {list?.Views[^1].culled ?? 0} culled in the last frame{physicsLine}");
+    }
+
+    static readonly string[] s_phaseNames = ["sync in", "library", "sync out", "triggers", "contacts", "callbacks"];
+
+    /// <summary>The physics step's phases over the measured frames, in ms a frame; the callbacks come after the step.</summary>
+    static string PhysicsPhases(PhysicsWorld physics, double[] before, long stepsBefore, int frames)
+    {
+        var totals = physics.StepTimingTotals;
+        var callbacks = (int)PhysicsWorld.StepPhase.Callbacks;
+        var step = 0.0;
+        for (var i = 0; i < callbacks; i++) step += totals[i] - before[i];
+        var sb = new System.Text.StringBuilder();
+        sb.Append(CultureInfo.InvariantCulture, $"\n  physics: {(double)(physics.StepCount - stepsBefore) / frames:0.00} steps and {step / frames:0.000} ms a frame (");
+        for (var i = 0; i < totals.Length; i++)
+        {
+            var name = i < s_phaseNames.Length ? s_phaseNames[i] : ((PhysicsWorld.StepPhase)i).ToString();
+            sb.Append(CultureInfo.InvariantCulture, $"{(i == callbacks ? "), then " : i > 0 ? ", " : "")}{name} {(totals[i] - before[i]) / frames:0.000}");
+        }
+        sb.Append(" ms");
+        return sb.ToString();
     }
 
     /// <summary>Collects frame times in the window once the warm-up is over.</summary>

@@ -337,24 +337,12 @@ public sealed class CvkCarController : Behaviour
         var rot = rb.rotation;
         var grounded = 0;
         var driven = 0;
-        // Contacts first, so every wheel's share of the load is known before the tyre forces.
+        // Contacts and springs first, so every wheel's share of the load is known before the tyre forces.
         foreach (var w in _wheels)
         {
-            var origin = transform.TransformPoint(w.localMount);
-            var reach = w.suspensionDistance + w.radius;
-            if (w.isActiveAndEnabled && Physics.Raycast(origin, -up, out var hit, reach, groundLayers, QueryTriggerInteraction.Ignore)
-                && !ReferenceEquals(hit.rigidbody, rb))
-            {
-                w.isGrounded = true;
-                w.groundHit = hit;
-                grounded++;
-                if (Drives(w)) driven++;
-            }
-            else
-            {
-                w.isGrounded = false;
-                w.load = 0f;
-            }
+            if (!w.Suspend(rb, up, groundLayers, dt, extendSpeed: 2f, bumpStop: true, cast: w.isActiveAndEnabled, out _)) continue;
+            grounded++;
+            if (Drives(w)) driven++;
         }
         var share = grounded > 0 ? rb.mass / grounded : rb.mass;
         var com = rb.worldCenterOfMass;
@@ -365,23 +353,13 @@ public sealed class CvkCarController : Behaviour
         {
             if (!w.isGrounded)
             {
-                w.suspensionLength = Mathx.MoveTowards(w.suspensionLength, w.suspensionDistance, dt * 2f);
                 w.rpm = Mathx.MoveTowards(w.rpm, Drives(w) && throttleInput > 0f ? w.rpm : 0f, dt * 200f);
                 w.sidewaysSlip = w.forwardSlip = 0f;
                 continue;
             }
             var hit = w.groundHit;
-            var origin = transform.TransformPoint(w.localMount);
-            var length = MathF.Max(0f, hit.distance - w.radius);
-            var compression = w.suspensionDistance - length;
-            var compressionSpeed = (w.suspensionLength - length) / dt;
-            w.suspensionLength = length;
-            var springForce = w.spring * compression + w.damper * compressionSpeed;
-            // Bottoming out: a stiff stop instead of the body dropping onto the road.
-            if (length <= 0.02f) springForce += w.spring * 4f * (0.02f - length) / 0.02f * w.suspensionDistance;
-            springForce = MathF.Max(0f, springForce);
-            w.load = springForce;
-            rb.AddForceAtPosition(up * springForce, origin);
+            // The spring goes in just before this wheel's tyre forces: summed in another order, the car drives a hair differently.
+            rb.AddForceAtPosition(up * w.load, transform.TransformPoint(w.localMount));
 
             // Tyre frame on the ground.
             var normal = hit.normal;

@@ -104,27 +104,10 @@ public sealed class TankDriveController : Behaviour
         var load = 0f;
         foreach (var w in _wheels)
         {
-            var origin = transform.TransformPoint(w.localMount);
-            if (Physics.Raycast(origin, -up, out var hit, w.suspensionDistance + w.radius, groundLayers, QueryTriggerInteraction.Ignore)
-                && !ReferenceEquals(hit.rigidbody, rb))
-            {
-                var length = MathF.Max(0f, hit.distance - w.radius);
-                var f = w.spring * (w.suspensionDistance - length) + w.damper * (w.suspensionLength - length) / dt;
-                w.suspensionLength = length;
-                f = MathF.Max(0f, f);
-                w.load = f;
-                w.isGrounded = true;
-                w.groundHit = hit;
-                rb.AddForceAtPosition(up * f, origin);
-                grounded++;
-                load += f;
-            }
-            else
-            {
-                w.isGrounded = false;
-                w.load = 0f;
-                w.suspensionLength = Mathx.MoveTowards(w.suspensionLength, w.suspensionDistance, dt);
-            }
+            if (!w.Suspend(rb, up, groundLayers, dt, extendSpeed: 1f, bumpStop: false, cast: true, out var mount)) continue;
+            rb.AddForceAtPosition(up * w.load, mount);
+            grounded++;
+            load += w.load;
         }
         if (grounded == 0) return;
 

@@ -73,7 +73,7 @@ public class PhysicsBenchmark(ITestOutputHelper output) : IDisposable
         Report("5,000 resting nested", Run(300, 50, () => { }));
     }
 
-    sealed record Figures(double median, double p99, double mean, double library, double queriesMs, long bytes);
+    sealed record Figures(double median, double p99, double mean, double library, double queriesMs, long bytes, double[] phases);
 
     Figures Run(int steps, int warm, Action perFrame)
     {
@@ -81,8 +81,11 @@ public class PhysicsBenchmark(ITestOutputHelper output) : IDisposable
         var times = new List<double>(steps);
         double queries = 0, library = 0;
         long bytes = 0;
+        var phasesFrom = Array.Empty<double>();
+        long stepsFrom = 0;
         for (var i = 0; i < steps + warm; i++)
         {
+            if (i == warm) (phasesFrom, stepsFrom) = (world.StepTimingTotals.ToArray(), world.StepCount);
             var before = GC.GetAllocatedBytesForCurrentThread();
             f.Steps(1);
             var started = Stopwatch.GetTimestamp();
@@ -95,9 +98,16 @@ public class PhysicsBenchmark(ITestOutputHelper output) : IDisposable
             library += world.LastLibraryMilliseconds;
         }
         times.Sort();
-        return new Figures(times[times.Count / 2], times[(int)(times.Count * 0.99)], times.Average(), library / steps, queries / steps, bytes / steps);
+        var phases = world.StepTimingTotals.ToArray();
+        var taken = Math.Max(1, world.StepCount - stepsFrom);
+        for (var k = 0; k < phases.Length; k++) phases[k] = (phases[k] - phasesFrom[k]) / taken;
+        return new Figures(times[times.Count / 2], times[(int)(times.Count * 0.99)], times.Average(), library / steps, queries / steps, bytes / steps, phases);
     }
 
-    void Report(string what, Figures r) =>
+    void Report(string what, Figures r)
+    {
         output.WriteLine($"{what}: step median {r.median:F3} ms, p99 {r.p99:F3} ms, mean {r.mean:F3} ms ({r.library:F3} in the library); queries {r.queriesMs:F3} ms a frame; {r.bytes} bytes a frame (whole engine frame)");
+        var phases = string.Join(", ", r.phases.Select((ms, k) => $"{(PhysicsWorld.StepPhase)k} {ms:F3}"));
+        output.WriteLine($"{what}: mean ms a step by phase: {phases}");
+    }
 }

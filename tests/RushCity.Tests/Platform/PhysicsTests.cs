@@ -658,4 +658,38 @@ public class PhysicsTests : IDisposable
         Assert.Equal(550, world.ColliderCount);
         Assert.True(median < 10.0, $"median step {median:F3} ms"); // generous: a shared test machine
     }
+
+    [Fact]
+    public void Step_timings_split_each_step_into_its_phases_and_add_up_over_steps()
+    {
+        Ground();
+        Solid("zone", new Vector3(0, 1, 0), new Vector3(2, 2, 2), trigger: true);
+        var crate = Body("crate", new Vector3(0, 3, 0));
+        var heard = crate.gameObject.AddComponent<PhysicsRecorder>();
+        var world = PhysicsWorld.For(t.Engine);
+        const int callbacks = (int)PhysicsWorld.StepPhase.Callbacks;
+        var totalsBefore = world.StepTimingTotals.ToArray();
+        var stepsBefore = world.StepCount;
+        var summed = new double[(int)PhysicsWorld.StepPhase.Last];
+        for (var i = 0; i < 60; i++)
+        {
+            world.Step(0.02f);
+            var phases = world.StepTimings;
+            Assert.Equal(summed.Length, phases.Length);
+            var inStep = 0.0;
+            for (var k = 0; k < phases.Length; k++)
+            {
+                Assert.True(phases[k] >= 0.0, $"phase {(PhysicsWorld.StepPhase)k} {phases[k]} ms");
+                summed[k] += phases[k];
+                if (k != callbacks) inStep += phases[k];
+            }
+            // Each phase rounds down to the clock's 100 ns ticks; the callbacks come after the step's own time.
+            Assert.InRange(world.LastStepMilliseconds - inStep, -1e-9, 0.001);
+            Assert.Equal(world.LastLibraryMilliseconds, phases[(int)PhysicsWorld.StepPhase.Library]);
+        }
+        Assert.Equal(60, world.StepCount - stepsBefore);
+        for (var k = 0; k < summed.Length; k++)
+            Assert.Equal(summed[k], world.StepTimingTotals[k] - totalsBefore[k], 6);
+        Assert.Equal(["enter zone", "hit ground"], heard.Log); // the steps timed had triggers and contacts
+    }
 }
