@@ -49,6 +49,22 @@ public sealed class GameManagerQF : Behaviour
         SaveGameStats();
     }
 
+    /// <summary>
+    /// Adds to the cash (a negative amount takes away), held between 0 and the most a save file loads back, so an
+    /// edited save near the top never wraps negative. Every reward, pickup and purchase changes cash through here.
+    /// </summary>
+    public void AddCash(int amount) => cash = AddCash(cash, amount);
+
+    public static int AddCash(int cash, int amount) => (int)Math.Clamp((long)cash + amount, 0L, KVR_SaveLoad.MaxCash);
+
+    /// <summary>Pays a cash reward and writes it at once rather than at the next check, so it lands in the
+    /// same write batch as whatever the reward was for (a daily claim).</summary>
+    public void PayReward(int amount)
+    {
+        AddCash(amount);
+        SaveGameStats();
+    }
+
     public void SaveGameStats()
     {
         var data = SaveData.Instance;

@@ -204,7 +204,7 @@ public sealed class MenuManager : Behaviour
     void CashGivenOnVideo()
     {
         videoRewardGivenPanel?.SetActive(true);
-        if (Game is { } g) g.cash += VideoReward;
+        Game?.PayReward(VideoReward);
         UpdateCash();
     }
 
@@ -224,7 +224,7 @@ public sealed class MenuManager : Behaviour
     /// <summary>The daily-rewards package pays its prizes through here.</summary>
     public void AddDailyPrize(DailyPrize prize)
     {
-        if (Game is { } g) g.cash += prize.amount;
+        Game?.PayReward(prize.amount);
         UpdateCash();
     }
 
