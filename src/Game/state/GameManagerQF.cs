@@ -17,6 +17,8 @@ public sealed class GameManagerQF : Behaviour
     public int missionTaskNum;
     public bool isRateUsShown;
     public bool isBetaTest;
+    /// <summary>The menu has told the player that the data folder cannot be written; told once a run.</summary>
+    public bool isWriteFailureShown;
 
     readonly ProgressSnapshot _written = new();
     float _lastWrite = float.NegativeInfinity;

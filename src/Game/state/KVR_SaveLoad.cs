@@ -44,6 +44,9 @@ public static class KVR_SaveLoad
     /// <summary>The notice shown to the player while <see cref="ProgressNotSaved"/> holds.</summary>
     public const string NotSavedNotice = "Your saved game could not be read. Progress in this session will not be saved.";
 
+    /// <summary>The notice shown once a run when a write into the data folder has failed.</summary>
+    public const string WriteFailedNotice = "The data folder cannot be written. Progress in this session may not be saved.";
+
     public static void LoadProgress()
     {
         ProgressNotSaved = false;

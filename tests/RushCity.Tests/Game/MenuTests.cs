@@ -220,6 +220,28 @@ public class MenuTests : IDisposable
     }
 
     [Fact]
+    public void A_data_folder_that_cannot_be_written_is_said_on_screen_once()
+    {
+        Boot();
+        t.Seconds(1.1);
+        static bool NoticeShown() => EngineObject.FindObjectsOfType<Text>().Any(x => x.isActiveAndEnabled && x.text == KVR_SaveLoad.WriteFailedNotice);
+        Assert.False(NoticeShown());
+        // A folder where the save's temporary file goes makes every save fail, for any user.
+        Directory.CreateDirectory(Path.Combine(t.DataFolder, ".SavedGame.json.tmp"));
+        G.cash += 50;
+        t.Frames(2);
+        Assert.Contains(t.LogTexts, l => l.StartsWith("Game Save Failed"));
+        Assert.True(NoticeShown());
+        Assert.Single(t.LogTexts, l => l.Contains("the player is told"));
+
+        SceneManager.LoadScene(SceneManager.GetActiveScene().name); // back to the menu: said once is enough
+        t.Frames(3);
+        Assert.NotNull(MenuManager.Instance);
+        Assert.False(NoticeShown());
+        Assert.Single(t.LogTexts, l => l.Contains("the player is told"));
+    }
+
+    [Fact]
     public void Rate_opens_the_store_page_of_this_app_and_the_variant_is_stored()
     {
         Boot();
