@@ -46,6 +46,37 @@ public static class AtomicFile
             GameEngine.CurrentOrNull?.Services.NoteWriteFailure(path, e.Message);
             throw;
         }
+        Landed(path, text);
+    }
+
+    // A journal left because one of its writes failed: it is replayed at the next start, so it must follow every
+    // later write of its files (or it would put old text back), and it goes once the failed ones have landed.
+    static (string journal, JsonObject files, HashSet<string> missing)? s_kept;
+
+    static void Keep(string journal, JsonObject files, HashSet<string> missing) => s_kept = (journal, files, missing);
+
+    static void Landed(string path, string text)
+    {
+        if (s_kept is not { } kept || Path.GetDirectoryName(Path.GetFullPath(path)) != Path.GetDirectoryName(kept.journal)) return;
+        var name = Path.GetFileName(path);
+        if (!kept.files.ContainsKey(name)) return;
+        kept.files[name] = text;
+        kept.missing.Remove(name);
+        s_kept = null; // while the journal itself is written
+        try
+        {
+            if (kept.missing.Count == 0) File.Delete(kept.journal);
+            else
+            {
+                WriteNow(kept.journal, kept.files.ToJsonString());
+                s_kept = kept;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"{kept.journal} could not follow the write of {name} ({e.Message})");
+            s_kept = kept;
+        }
     }
 
     /// <summary>
@@ -68,6 +99,7 @@ public static class AtomicFile
     public static void Recover(string folder)
     {
         var journal = Path.Combine(folder, JournalName);
+        if (s_kept?.journal == journal) s_kept = null; // an earlier run's, in this process (tests)
         if (!Path.Exists(journal)) return;
         try
         {
@@ -81,7 +113,21 @@ public static class AtomicFile
                     throw new JsonException($"\"{name}\" is not a file of the data folder");
                 names.Add(name);
             }
-            foreach (var name in names) WriteNow(Path.Combine(folder, name), root[name]!.GetValue<string>());
+            var missing = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var name in names)
+            {
+                try { WriteNow(Path.Combine(folder, name), root[name]!.GetValue<string>()); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    missing.Add(name);
+                    Log.Warning($"{name} held in {JournalName} could not be written ({e.Message}); the journal is kept for another try");
+                }
+            }
+            if (missing.Count > 0)
+            {
+                Keep(journal, root, missing);
+                return;
+            }
             File.Delete(journal);
             Log.Info($"Finished writing {string.Join(", ", names)} from {JournalName}: the last run ended while writing them");
         }
@@ -125,6 +171,13 @@ public static class AtomicFile
             var folder = Path.GetDirectoryName(_held[0].path)!;
             var journal = Path.Combine(folder, JournalName);
             var root = new JsonObject();
+            // Writes a failed batch still owes go with this one, so its journal carries them on.
+            var owed = s_kept is { } k && k.journal == journal ? s_kept : null;
+            if (owed is { } kept)
+            {
+                s_kept = null;
+                foreach (var name in kept.missing) root[name] = kept.files[name]!.GetValue<string>();
+            }
             foreach (var (path, text) in _held)
             {
                 if (Path.GetDirectoryName(path) == folder) root[Path.GetFileName(path)] = text;
@@ -138,10 +191,40 @@ public static class AtomicFile
             {
                 // Nothing of the batch is down: the files keep agreeing with each other.
                 Log.Warning($"Could not write {string.Join(", ", root.Select(kv => kv.Key))} ({e.Message}); the files are unchanged");
+                s_kept = owed;
                 return;
             }
-            foreach (var (name, node) in root) TryWrite(Path.Combine(folder, name), node!.GetValue<string>());
+            var landed = 0;
+            foreach (var (name, node) in root)
+            {
+                try
+                {
+                    WriteNow(Path.Combine(folder, name), node!.GetValue<string>());
+                    landed++;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    var missing = new HashSet<string>(root.Select(kv => kv.Key).Skip(landed), StringComparer.Ordinal);
+                    if (landed == 0 && owed is null)
+                    {
+                        // The first failed, so none landed and the files still agree: nothing to finish later.
+                        Log.Warning($"Could not write {name} ({e.Message}); {string.Join(", ", missing)} left unchanged");
+                        TryDelete(journal);
+                    }
+                    else
+                    {
+                        Log.Warning($"Could not write {name} ({e.Message}); {JournalName} is kept, and the next start writes {string.Join(", ", missing)}");
+                        Keep(journal, root, missing);
+                    }
+                    return;
+                }
+            }
             BeforeStep?.Invoke(journal + " (remove)");
+            TryDelete(journal);
+        }
+
+        static void TryDelete(string journal)
+        {
             try { File.Delete(journal); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
