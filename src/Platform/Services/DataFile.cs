@@ -95,12 +95,30 @@ public static class DataFile
         }
     }
 
-    static FileStream OpenWithoutBlocking(string path)
+    /// <summary>
+    /// Opens a data file to add lines at its end, creating it when missing. A pipe or device in its place is
+    /// refused with an <see cref="IOException"/> instead of waiting for a reader.
+    /// </summary>
+    public static FileStream OpenAppend(string path, FileShare share)
     {
-        // Opening a pipe for reading waits for a writer; non-blocking, it opens at once and is refused above.
+        if (!Path.Exists(path) || !(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS()))
+            return new FileStream(path, FileMode.Append, FileAccess.Write, share);
+        var fs = OpenWithoutBlocking(path, write: true);
+        if (!fs.CanSeek)
+        {
+            fs.Dispose();
+            throw new IOException($"{path} is not a regular file");
+        }
+        fs.Seek(0, SeekOrigin.End);
+        return fs;
+    }
+
+    static FileStream OpenWithoutBlocking(string path, bool write = false)
+    {
+        // Opening a pipe waits for the other end; non-blocking, it opens at once (or fails) and is refused.
         int flags;
-        if (OperatingSystem.IsLinux()) flags = 0x800 | 0x80000; // O_RDONLY | O_NONBLOCK | O_CLOEXEC
-        else if (OperatingSystem.IsMacOS()) flags = 0x4 | 0x1000000;
+        if (OperatingSystem.IsLinux()) flags = 0x800 | 0x80000 | (write ? 0x1 | 0x400 : 0); // O_NONBLOCK | O_CLOEXEC, O_WRONLY | O_APPEND
+        else if (OperatingSystem.IsMacOS()) flags = 0x4 | 0x1000000 | (write ? 0x1 | 0x8 : 0);
         else return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1);
         var fd = Open(path, flags);
         if (fd < 0)
@@ -111,10 +129,11 @@ public static class DataFile
             {
                 2 => new FileNotFoundException($"Could not find file '{path}'", path),
                 1 or 13 => new UnauthorizedAccessException($"Access to the path '{path}' is denied ({why})"),
+                6 => new IOException($"{path} is not a regular file (a pipe with no reader)"), // ENXIO
                 _ => new IOException($"{path} could not be opened ({why})"),
             };
         }
-        return new FileStream(new SafeFileHandle(fd, ownsHandle: true), FileAccess.Read, 1);
+        return new FileStream(new SafeFileHandle(fd, ownsHandle: true), write ? FileAccess.Write : FileAccess.Read, 1);
     }
 
     [DllImport("libc", EntryPoint = "open", SetLastError = true)]

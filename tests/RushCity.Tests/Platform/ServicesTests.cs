@@ -121,6 +121,26 @@ public class ServicesTests
     }
 
     [Fact]
+    public void Pipes_in_place_of_the_log_and_the_event_files_do_not_hang_the_start_or_a_write()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var dir = NewFolder();
+        foreach (var name in new[] { "game.log", "analytics.jsonl" })
+            using (var p = System.Diagnostics.Process.Start("mkfifo", Path.Combine(dir, name))) p.WaitForExit();
+        using (var t = new TestHost(dataFolder: dir))
+        {
+            Log.Info("written to a new log");
+            Assert.Contains("not a regular file", Assert.Throws<IOException>(() => DataFile.OpenAppend(Path.Combine(dir, "analytics.jsonl"), FileShare.Read)).Message);
+            var events = Path.Combine(dir, "events.jsonl");
+            using (var fs = DataFile.OpenAppend(events, FileShare.Read)) fs.Write("one\n"u8);
+            using (var fs = DataFile.OpenAppend(events, FileShare.Read)) fs.Write("two\n"u8);
+            Assert.Equal("one\ntwo\n", File.ReadAllText(events));
+        }
+        Assert.Contains("written to a new log", File.ReadAllText(Path.Combine(dir, "game.log")));
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
     public void A_damaged_or_foreign_write_journal_is_dropped_and_writes_nothing()
     {
         var dir = NewFolder();
