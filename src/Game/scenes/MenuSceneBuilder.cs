@@ -86,12 +86,16 @@ public static class MenuSceneBuilder
         Row("ExitButton", "EXIT", menu.OnClickExit, Key.Q);
         _ = play;
 
-        if (KVR_SaveLoad.ProgressNotSaved)
+        GameObject Notice(string id, string text)
         {
-            var notice = UiKit.Box("SaveNotice", root, new Vector2(0.5f, 0f), new Vector2(0, 34), new Vector2(1200, 50)); // under the lowest button
+            var notice = UiKit.Box(id, root, new Vector2(0.5f, 0f), new Vector2(0, 34), new Vector2(1200, 50)); // under the lowest button
             UiKit.Image(notice, new Color(0.45f, 0.08f, 0.08f, 0.85f), SpriteFactory.Panel(20, Color.white));
-            UiKit.Label(notice, KVR_SaveLoad.NotSavedNotice, 30, Color.white);
+            UiKit.Label(notice, text, 30, Color.white);
+            return notice.gameObject;
         }
+        if (KVR_SaveLoad.ProgressNotSaved) Notice("SaveNotice", KVR_SaveLoad.NotSavedNotice);
+        menu.writeFailedNotice = Notice("WriteNotice", KVR_SaveLoad.WriteFailedNotice);
+        menu.writeFailedNotice.SetActive(false);
 
         BuildSettings(menu, root, look);
         BuildDaily(menu, root, look, dailyButton);

@@ -17,6 +17,8 @@ public sealed class GameManagerQF : Behaviour
     public int missionTaskNum;
     public bool isRateUsShown;
     public bool isBetaTest;
+    /// <summary>The menu has told the player that the data folder cannot be written; told once a run.</summary>
+    public bool isWriteFailureShown;
 
     readonly ProgressSnapshot _written = new();
     float _lastWrite = float.NegativeInfinity;
@@ -46,6 +48,22 @@ public sealed class GameManagerQF : Behaviour
     {
         if (!_started || Time.realtimeSinceStartup - _lastWrite < MinSecondsBetweenWrites) return;
         if (_written.Matches(this, SaveData.Instance)) return;
+        SaveGameStats();
+    }
+
+    /// <summary>
+    /// Adds to the cash (a negative amount takes away), held between 0 and the most a save file loads back, so an
+    /// edited save near the top never wraps negative. Every reward, pickup and purchase changes cash through here.
+    /// </summary>
+    public void AddCash(int amount) => cash = AddCash(cash, amount);
+
+    public static int AddCash(int cash, int amount) => (int)Math.Clamp((long)cash + amount, 0L, KVR_SaveLoad.MaxCash);
+
+    /// <summary>Pays a cash reward and writes it at once rather than at the next check, so it lands in the
+    /// same write batch as whatever the reward was for (a daily claim).</summary>
+    public void PayReward(int amount)
+    {
+        AddCash(amount);
         SaveGameStats();
     }
 

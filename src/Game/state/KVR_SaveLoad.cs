@@ -44,6 +44,9 @@ public static class KVR_SaveLoad
     /// <summary>The notice shown to the player while <see cref="ProgressNotSaved"/> holds.</summary>
     public const string NotSavedNotice = "Your saved game could not be read. Progress in this session will not be saved.";
 
+    /// <summary>The notice shown once a run when a write into the data folder has failed.</summary>
+    public const string WriteFailedNotice = "The data folder cannot be written. Progress in this session may not be saved.";
+
     public static void LoadProgress()
     {
         ProgressNotSaved = false;
@@ -56,17 +59,27 @@ public static class KVR_SaveLoad
             return;
         }
 
-        string text;
+        byte[] bytes;
+        try { bytes = DataFile.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Nothing was read, so no copy can be kept: the file must outlive this run untouched.
+            SaveData.instance = new SaveData();
+            ProgressNotSaved = true;
+            Log.Warning($"Save file {path} could not be read ({e.Message}) and no copy of it could be kept; " +
+                "playing with a new game whose progress will not be saved, and the file is left as it is");
+            return;
+        }
+
+        int replaced;
         try
         {
-            text = File.ReadAllText(path, Encoding.UTF8);
-            ApplyJson(text, SaveData.Instance);
+            replaced = ApplyJson(DataFile.Text(bytes), SaveData.Instance);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException)
+        catch (Exception e) when (e is JsonException or InvalidDataException)
         {
             SaveData.instance = new SaveData();
-            var kept = KeepDamagedFile(path);
-            if (kept is null)
+            if (KeepDamagedFile(path, bytes) is not string kept)
             {
                 ProgressNotSaved = true;
                 Log.Warning($"Save file {path} could not be read ({e.Message}) and no copy of it could be kept; " +
@@ -78,6 +91,17 @@ public static class KVR_SaveLoad
             return;
         }
         Log.Info("Game Load Successful --> " + path);
+        if (replaced == 0) return;
+        // The next save writes the mended values over the file: keep it as it was first, as for a file that does
+        // not parse, so a slightly damaged file never loses more than a badly damaged one.
+        if (KeepDamagedFile(path, bytes) is string copy)
+            Log.Warning($"Save file {path} had {replaced} damaged member(s), replaced as logged above; the file as it was is kept as {copy}");
+        else
+        {
+            ProgressNotSaved = true;
+            Log.Warning($"Save file {path} had {replaced} damaged member(s) and no copy of it could be kept; " +
+                "playing on with the mended values, but progress will not be saved and the file is left as it is");
+        }
     }
 
     public static void SaveProgress()
@@ -85,7 +109,13 @@ public static class KVR_SaveLoad
         var hash = HashGenerator(ToJson(new SaveData()));
         var data = SaveData.Instance;
         data.hashOfSaveData = hash;
-        if (ProgressNotSaved) return; // said once at load; the unread file must survive this run
+        if (ProgressNotSaved)
+        {
+            // Said once at load; the unread file must survive this run. What was to land with this save (a
+            // reward's claim) is dropped too, so the claim can be made again in a run that keeps it.
+            AtomicFile.DiscardBatch();
+            return;
+        }
         try
         {
             AtomicFile.WriteAllText(filePath, ToJson(data));
@@ -133,15 +163,20 @@ public static class KVR_SaveLoad
         return Encoding.UTF8.GetString(ms.ToArray());
     }
 
+    /// <summary>The most vehicle locks a file may hold; more are cut off (the garage lists 11).</summary>
+    public const int MaxVehicleLocks = 1000;
+
     /// <summary>
     /// Applies a file onto a record: each member present replaces its field, missing members keep what the
-    /// record holds, unknown members are ignored. A member of the wrong kind is skipped with a log line.
+    /// record holds, unknown members are ignored. A member of the wrong kind or out of range is replaced with a
+    /// log line. Returns how many members were replaced that way.
     /// Throws JsonException when the text is not a JSON object at all.
     /// </summary>
-    public static void ApplyJson(string text, SaveData d)
+    public static int ApplyJson(string text, SaveData d)
     {
         using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
         if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the save file is not a JSON object");
+        var replaced = 0;
         foreach (var m in doc.RootElement.EnumerateObject())
         {
             var v = m.Value;
@@ -149,70 +184,84 @@ public static class KVR_SaveLoad
             {
                 case "hashOfSaveData":
                     if (v.ValueKind is JsonValueKind.String or JsonValueKind.Null) d.hashOfSaveData = v.GetString();
-                    else Skip(m.Name);
+                    else Skip(m.Name, ref replaced);
                     break;
-                case "isRemoveAds": if (Bool(v, m.Name) is bool b1) d.isRemoveAds = b1; break;
-                case "isMusicOn": if (Bool(v, m.Name) is bool b2) d.isMusicOn = b2; break;
-                case "isGameRated": if (Bool(v, m.Name) is bool b3) d.isGameRated = b3; break;
-                case "qualityIndex": if (Int(v, m.Name, 0, 2) is int q) d.qualityIndex = q; break;
-                case "totalNitroLim": if (Int(v, m.Name, 0, MaxNitro) is int n) d.totalNitroLim = n; break;
-                case "cash": if (Int(v, m.Name, 0, MaxCash) is int c) d.cash = c; break;
-                case "missionTaskNumSD": if (Int(v, m.Name, 0, MaxMissions) is int t) d.missionTaskNumSD = t; break;
+                case "isRemoveAds": if (Bool(v, m.Name, ref replaced) is bool b1) d.isRemoveAds = b1; break;
+                case "isMusicOn": if (Bool(v, m.Name, ref replaced) is bool b2) d.isMusicOn = b2; break;
+                case "isGameRated": if (Bool(v, m.Name, ref replaced) is bool b3) d.isGameRated = b3; break;
+                case "qualityIndex": if (Int(v, m.Name, 0, 2, ref replaced) is int q) d.qualityIndex = q; break;
+                case "totalNitroLim": if (Int(v, m.Name, 0, MaxNitro, ref replaced) is int n) d.totalNitroLim = n; break;
+                case "cash": if (Int(v, m.Name, 0, MaxCash, ref replaced) is int c) d.cash = c; break;
+                case "missionTaskNumSD": if (Int(v, m.Name, 0, MaxMissions, ref replaced) is int t) d.missionTaskNumSD = t; break;
                 case "vehiclesLocks":
-                    if (v.ValueKind != JsonValueKind.Array) { Skip(m.Name); break; }
-                    var locks = new List<bool>();
+                    if (v.ValueKind != JsonValueKind.Array) { Skip(m.Name, ref replaced); break; }
+                    var count = v.GetArrayLength();
+                    var locks = new bool[Math.Clamp(count, SaveData.VehicleCount, MaxVehicleLocks)];
+                    var i = 0;
+                    var odd = false;
                     foreach (var e in v.EnumerateArray())
-                        locks.Add(e.ValueKind != JsonValueKind.False); // anything but false stays locked
-                    if (locks.Count < SaveData.VehicleCount)
                     {
-                        Log.Warning($"Save file holds {locks.Count} vehicle locks; the missing ones are added locked");
-                        while (locks.Count < SaveData.VehicleCount) locks.Add(true);
+                        if (i == locks.Length) break;
+                        odd |= e.ValueKind is not (JsonValueKind.True or JsonValueKind.False);
+                        locks[i++] = e.ValueKind != JsonValueKind.False; // anything but false stays locked
                     }
-                    d.vehiclesLocks = locks.ToArray();
+                    for (; i < locks.Length; i++) locks[i] = true;
+                    if (count < SaveData.VehicleCount)
+                        Log.Warning($"Save file holds {count} vehicle locks; the missing ones are added locked");
+                    if (count > MaxVehicleLocks)
+                    {
+                        replaced++;
+                        Log.Warning($"Save file holds {count} vehicle locks; only the first {MaxVehicleLocks} are kept");
+                    }
+                    if (odd)
+                    {
+                        replaced++;
+                        Log.Warning("Save file member \"vehiclesLocks\" holds entries that are not true or false; they read as locked");
+                    }
+                    d.vehiclesLocks = locks;
                     break;
             }
         }
+        return replaced;
     }
 
-    static void Skip(string member) => Log.Warning($"Save file member \"{member}\" has the wrong kind of value; the default is kept");
+    static void Skip(string member, ref int replaced)
+    {
+        replaced++;
+        Log.Warning($"Save file member \"{member}\" has the wrong kind of value; the default is kept");
+    }
 
-    static bool? Bool(JsonElement v, string name)
+    static bool? Bool(JsonElement v, string name, ref int replaced)
     {
         if (v.ValueKind == JsonValueKind.True) return true;
         if (v.ValueKind == JsonValueKind.False) return false;
-        Skip(name);
+        Skip(name, ref replaced);
         return null;
     }
 
-    static int? Int(JsonElement v, string name, int min, int max)
+    static int? Int(JsonElement v, string name, int min, int max, ref int replaced)
     {
-        if (v.ValueKind != JsonValueKind.Number) { Skip(name); return null; }
+        if (v.ValueKind != JsonValueKind.Number) { Skip(name, ref replaced); return null; }
         double value;
         if (v.TryGetInt64(out var l)) value = l;
         else value = v.GetDouble();
-        if (double.IsNaN(value)) { Skip(name); return null; }
+        if (double.IsNaN(value)) { Skip(name, ref replaced); return null; }
         var clamped = (int)Math.Clamp(Math.Truncate(value), min, max);
         if (clamped != value)
+        {
+            replaced++;
             Log.Warning($"Save file member \"{name}\" holds {v.GetRawText()}, outside {min}..{max}; using {clamped}");
+        }
         return clamped;
     }
 
-    /// <summary>Copies the damaged file to the first free ".bad" name; null when no copy could be made.</summary>
-    static string? KeepDamagedFile(string path)
+    /// <summary>Keeps the damaged file's bytes under the first free ".bad" name; null when no copy could be made.</summary>
+    static string? KeepDamagedFile(string path, byte[] bytes)
     {
-        var target = path + ".bad";
-        for (var i = 2; Path.Exists(target); i++) target = $"{path}.bad{i}";
-        try
-        {
-            if (!File.Exists(path)) throw new IOException("it is not a file");
-            File.Copy(path, target);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Could not keep a copy of the damaged save file: {e.Message}");
-            return null;
-        }
-        return target;
+        // Every copy is kept: any of them may hold the player's real progress.
+        var kept = DataFile.KeepDamaged(path, bytes, int.MaxValue, out var error);
+        if (kept is null) Log.Warning($"Could not keep a copy of the damaged save file: {error}");
+        return kept;
     }
 
     /// <summary>Forgets the cached path, for tests that switch data folders.</summary>

@@ -26,6 +26,8 @@ public sealed class MenuManager : Behaviour
     public Text? tipsText;
     public string[] tipsDescriptions = Array.Empty<string>();
     public GameObject? videoRewardGivenPanel;
+    /// <summary>Shown once a run, as soon as a write into the data folder has failed.</summary>
+    public GameObject? writeFailedNotice;
 
     /// <summary>Where the store's app-details page lives; the application identifier is appended.</summary>
     public string storeAddress = StoreDetailsAddress;
@@ -42,6 +44,16 @@ public sealed class MenuManager : Behaviour
         KVR_AdsManager.ShowBanner();
         var beta = FirebaseAnalytics.Instance.Exists() && FirebaseAnalytics.Instance!.variableStatus;
         Prefs.SetInt("NewGameDesign", beta ? 1 : 0);
+    }
+
+    public override void Update()
+    {
+        // The unreadable-save notice already says that nothing is written in such a run.
+        if (writeFailedNotice is null || writeFailedNotice.activeSelf || KVR_SaveLoad.ProgressNotSaved) return;
+        if (!Application.persistentDataWriteFailed || Game is not { isWriteFailureShown: false } g) return;
+        g.isWriteFailureShown = true;
+        writeFailedNotice.SetActive(true);
+        Log.Warning("The data folder cannot be written; the player is told in the menu");
     }
 
     static GameManagerQF? Game => GameManagerQF.Instance.Exists() ? GameManagerQF.Instance : null;
@@ -204,7 +216,7 @@ public sealed class MenuManager : Behaviour
     void CashGivenOnVideo()
     {
         videoRewardGivenPanel?.SetActive(true);
-        if (Game is { } g) g.cash += VideoReward;
+        Game?.PayReward(VideoReward);
         UpdateCash();
     }
 
@@ -224,7 +236,7 @@ public sealed class MenuManager : Behaviour
     /// <summary>The daily-rewards package pays its prizes through here.</summary>
     public void AddDailyPrize(DailyPrize prize)
     {
-        if (Game is { } g) g.cash += prize.amount;
+        Game?.PayReward(prize.amount);
         UpdateCash();
     }
 

@@ -44,15 +44,22 @@ public sealed class DailyRewards : Behaviour
         }
     }
 
-    /// <summary>Claims today's prize; null when today's is already taken.</summary>
+    /// <summary>
+    /// Claims today's prize; null when today's is already taken. The claim and whatever the pay-out writes
+    /// (the game's save with the prize in it) land on disk together, so a kill at any moment leaves either
+    /// both or neither: the prize is never lost with the claim kept, nor paid twice.
+    /// </summary>
     public DailyPrize? Claim()
     {
         if (!CanClaim) return null;
         var index = NextIndex;
         var prize = prizes[index];
-        Prefs.SetInt(LastDayKey, Today);
-        Prefs.SetInt(NextIndexKey, (index + 1) % prizes.Length);
-        onClaimPrize?.Invoke(prize);
+        using (AtomicFile.Batch())
+        {
+            Prefs.SetInt(LastDayKey, Today);
+            Prefs.SetInt(NextIndexKey, (index + 1) % prizes.Length);
+            onClaimPrize?.Invoke(prize);
+        }
         return prize;
     }
 

@@ -40,11 +40,15 @@ public sealed class InputScript
     /// <summary>True once every event has been played.</summary>
     public bool Finished => _left == 0 && _tapped.Count == 0;
 
-    /// <summary>Reads a script; each malformed line is logged with its number and left out.</summary>
+    /// <summary>How many malformed lines are logged one by one; the rest are only counted.</summary>
+    public const int BadLinesLogged = 5;
+
+    /// <summary>Reads a script; malformed lines are left out, the first few logged with their numbers, the rest counted.</summary>
     public static InputScript Parse(string text, string source = "input script")
     {
         var events = new List<Event>();
         var lines = text.Split('\n');
+        var bad = 0;
         for (var i = 0; i < lines.Length; i++)
         {
             var line = lines[i];
@@ -53,9 +57,25 @@ public sealed class InputScript
             var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length == 0) continue;
             if (TryParse(parts, i + 1, out var e, out var why)) events.Add(e);
-            else Log.Warning($"{source} line {i + 1}: {why}; line skipped: {lines[i].Trim()}");
+            else if (++bad <= BadLinesLogged) Log.Warning(Printable($"{source} line {i + 1}: {why}; line skipped: {lines[i].Trim()}"));
         }
+        if (bad > BadLinesLogged)
+            Log.Warning($"{source}: {bad - BadLinesLogged} more lines could not be read and were skipped ({bad} in all)");
         return new InputScript(events.ToArray());
+    }
+
+    /// <summary>The text with control characters written as escapes, so a log line never drives the terminal.</summary>
+    static string Printable(string text)
+    {
+        const int MaxChars = 200; // a bad line may be any length
+        var sb = new System.Text.StringBuilder(Math.Min(text.Length, MaxChars) + 16);
+        foreach (var c in text)
+        {
+            if (sb.Length >= MaxChars) { sb.Append('…'); break; }
+            if (char.IsControl(c)) sb.Append(c switch { '\t' => "\\t", '\r' => "\\r", _ => $"\\u{(int)c:x4}" });
+            else sb.Append(c);
+        }
+        return sb.ToString();
     }
 
     static bool TryParse(string[] p, int line, out Event e, out string why)

@@ -65,7 +65,7 @@ public static class Attribution
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                using var fs = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+                using var fs = DataFile.OpenAppend(path, FileShare.Read);
                 fs.Write(bytes);
                 fs.Flush();
             }

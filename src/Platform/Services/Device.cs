@@ -32,6 +32,8 @@ public static class Application
     public static string persistentDataPath => S.DataFolder;
     public static string identifier => S.Device.ApplicationIdentifier;
     public static NetworkReachability internetReachability => S.Device.Reachability;
+    /// <summary>True once a write into the data folder has failed in this run.</summary>
+    public static bool persistentDataWriteFailed => S.FailedWrite is not null;
 
     public static int targetFrameRate
     {

@@ -46,6 +46,7 @@ public sealed class EngineServices
         LogSink = new LogSink(Path.Combine(DataFolder, "game.log"), o.LogToConsole);
         Log.Attach(LogSink);
         Random = o.Seed is int seed ? new Random(seed) : new Random();
+        AtomicFile.Recover(DataFolder); // before anything reads the files a killed run was writing
         Prefs = new PrefsStore(Path.Combine(DataFolder, "prefs.json"));
         Device = new DeviceState
         {
@@ -63,6 +64,15 @@ public sealed class EngineServices
     public PrefsStore Prefs { get; }
     public DeviceState Device { get; }
     public GraphicsSettings Graphics { get; } = new();
+
+    /// <summary>The first write of this run that failed (the file and why), or null while every write has gone down.</summary>
+    public string? FailedWrite { get; private set; }
+
+    internal void NoteWriteFailure(string path, string why)
+    {
+        // The writer logs its own line; this only remembers that one failed, for the player's notice.
+        FailedWrite ??= $"{path}: {why}";
+    }
 
     internal void Close()
     {

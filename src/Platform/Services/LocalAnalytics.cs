@@ -65,7 +65,7 @@ public sealed class LocalAnalytics
         {
             lock (_gate)
             {
-                using var _ = new FileStream(EventsPath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+                using var _ = DataFile.OpenAppend(EventsPath, FileShare.ReadWrite);
             }
             return AnalyticsDependencyStatus.Available;
         }
@@ -146,7 +146,7 @@ public sealed class LocalAnalytics
         // One writer at a time, and the line has left the process before the call returns.
         lock (_gate)
         {
-            using var fs = new FileStream(EventsPath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            using var fs = DataFile.OpenAppend(EventsPath, FileShare.ReadWrite);
             fs.Write(line);
             fs.Flush();
         }

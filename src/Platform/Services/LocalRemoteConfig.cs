@@ -152,11 +152,22 @@ public sealed class LocalRemoteConfig
     public bool HasSource => !string.IsNullOrWhiteSpace(ServiceSettings.Current.RemoteConfigUrl)
         || File.Exists(Path.Combine(_engine.Services.DataFolder, ConfigFileName));
 
-    public bool GetBool(string key, bool defaultValue = false) => _config[key] is JsonValue v && v.TryGetValue<bool>(out var b) ? b : defaultValue;
-    public int GetInt(string key, int defaultValue = 0) => _config[key] is JsonValue v && v.TryGetValue<int>(out var i) ? i : defaultValue;
+    public bool GetBool(string key, bool defaultValue = false) => _config[key] is JsonValue v && v.TryGetValue<bool>(out var b) ? b : WrongKind(key, "true or false", defaultValue);
+    public int GetInt(string key, int defaultValue = 0) => _config[key] is JsonValue v && v.TryGetValue<int>(out var i) ? i : WrongKind(key, "a whole number", defaultValue);
     // A number beyond float's range reads as infinity, which no cache can store: it takes the default.
-    public float GetFloat(string key, float defaultValue = 0f) => _config[key] is JsonValue v && v.TryGetValue<float>(out var f) && float.IsFinite(f) ? f : defaultValue;
-    public string GetString(string key, string defaultValue = "") => _config[key] is JsonValue v && v.TryGetValue<string>(out var s) ? s : defaultValue;
+    public float GetFloat(string key, float defaultValue = 0f) => _config[key] is JsonValue v && v.TryGetValue<float>(out var f) && float.IsFinite(f) ? f : WrongKind(key, "a number", defaultValue);
+    public string GetString(string key, string defaultValue = "") => _config[key] is JsonValue v && v.TryGetValue<string>(out var s) ? s : WrongKind(key, "a text", defaultValue);
+
+    readonly HashSet<string> _wrongKindSaid = new(StringComparer.Ordinal);
+
+    // A key the configuration holds with a value of another kind reads as the default; said once a run per key,
+    // however often the configuration is fetched and read.
+    T WrongKind<T>(string key, string wanted, T defaultValue)
+    {
+        if (_config.ContainsKey(key) && _wrongKindSaid.Add(key))
+            Log.Warning($"Remote config: \"{key}\" holds {_config[key]?.ToJsonString() ?? "null"}, not {wanted}; it reads as {defaultValue}");
+        return defaultValue;
+    }
     public bool HasKey(string key) => _config.ContainsKey(key);
 
     /// <summary>Accepts http addresses whose host is a loopback address (127.0.0.0/8, ::1) or "localhost", which is
@@ -215,8 +226,9 @@ public sealed class LocalRemoteConfig
 
     static (JsonObject?, string?) ReadFile(string path)
     {
-        if (!File.Exists(path)) return (null, $"no {ConfigFileName} in the data folder");
-        try { return Parse(File.ReadAllText(path)); }
+        if (!Path.Exists(path)) return (null, $"no {ConfigFileName} in the data folder");
+        // Capped as the loopback fetch is.
+        try { return Parse(DataFile.ReadAllText(path, MaxConfigBytes)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return (null, $"{ConfigFileName} could not be read ({e.Message})"); }
     }
 

@@ -4,14 +4,17 @@ namespace RushCity.Platform;
 
 public enum RemoteFetchStatus { NoFetchYet, Success, Failure, Pending }
 
-public enum RemoteFetchFailure { None, Error, Throttled }
+/// <summary>Why a fetch failed: an error, throttling, or another reason (such as nothing to fetch), which callers
+/// need not report.</summary>
+public enum RemoteFetchFailure { None, Error, Throttled, Other }
 
 public readonly record struct RemoteFetchInfo(RemoteFetchStatus Status, RemoteFetchFailure Failure, DateTime ThrottledEndTime);
 
 /// <summary>
 /// Remote flags of this build, served from "remote_ab.json" in the data folder: a JSON object of key to
 /// true/false. A fetch reads the file on a worker thread; <see cref="Activate"/> makes the fetched values
-/// the ones <see cref="GetBoolean"/> answers. A missing file fails the fetch; a missing key reads false.
+/// the ones <see cref="GetBoolean"/> answers. A missing file fails the fetch for another reason than an error
+/// (there is simply nothing to fetch); a missing key reads false.
 /// Safe to call from any thread.
 /// </summary>
 public sealed class LocalRemoteFlag
@@ -62,11 +65,12 @@ public sealed class LocalRemoteFlag
             Dictionary<string, bool> values;
             try
             {
-                values = Parse(File.ReadAllText(FilePath));
+                values = Parse(DataFile.ReadAllText(FilePath));
             }
-            catch (FileNotFoundException)
+            catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
             {
-                Fail(RemoteFetchFailure.Error, default);
+                Log.Info($"no A/B file, keeping the default ({FilePath})");
+                Fail(RemoteFetchFailure.Other, default);
                 throw;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)

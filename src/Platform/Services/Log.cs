@@ -20,7 +20,8 @@ public sealed class LogSink : IDisposable
         if (filePath is null) return;
         try
         {
-            if (File.Exists(filePath)) File.Copy(filePath, filePath + ".prev", true);
+            // Moved, not copied: a pipe in the log's place is set aside without waiting for a writer.
+            if (File.Exists(filePath)) File.Move(filePath, filePath + ".prev", true);
             _file = new StreamWriter(new FileStream(filePath, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -22,12 +22,23 @@ public sealed class PrefsStore
 
     public string FilePath => _path;
 
+    /// <summary>How many damaged copies of the file are kept; a newer one takes the oldest one's name.</summary>
+    public const int DamagedCopies = 5;
+
     void Load()
     {
-        if (!File.Exists(_path)) return;
+        if (!Path.Exists(_path)) return;
+        byte[] bytes;
+        try { bytes = DataFile.ReadAllBytes(_path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Nothing was read, so there is nothing to keep a copy of; the next change writes a new file.
+            Log.Warning($"Preferences file {_path} could not be read ({e.Message}); starting with empty preferences, and the file is replaced at the next change");
+            return;
+        }
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(_path)) as JsonObject ?? throw new JsonException("not an object");
+            var root = JsonNode.Parse(DataFile.Text(bytes)) as JsonObject ?? throw new JsonException("not an object");
             foreach (var (key, node) in root)
             {
                 if (node is not JsonObject entry) continue;
@@ -36,11 +47,13 @@ public sealed class PrefsStore
                 else if (entry["string"] is JsonValue sv && sv.TryGetValue<string>(out var s)) _values[key] = s;
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException or ArgumentException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException)
         {
-            Log.Warning($"Preferences file {_path} is damaged ({e.Message}); starting with empty preferences, the damaged file is kept as {_path}.bad");
             _values.Clear();
-            try { File.Copy(_path, _path + ".bad", true); } catch (Exception c) when (c is IOException or UnauthorizedAccessException) { }
+            var kept = DataFile.KeepDamaged(_path, bytes, DamagedCopies, out var error);
+            Log.Warning(kept is not null
+                ? $"Preferences file {_path} is damaged ({e.Message}); starting with empty preferences, the damaged file is kept as {kept}"
+                : $"Preferences file {_path} is damaged ({e.Message}); starting with empty preferences. No copy of it could be kept ({error}), and it is replaced at the next change");
         }
     }
 

@@ -72,7 +72,7 @@ public sealed record ServiceSettings
     public static ServiceSettings Load(string folder)
     {
         var path = Path.Combine(folder, FileName);
-        if (!File.Exists(path))
+        if (!Path.Exists(path))
         {
             try
             {
@@ -87,7 +87,7 @@ public sealed record ServiceSettings
         }
         try
         {
-            var s = JsonSerializer.Deserialize<ServiceSettings>(File.ReadAllText(path, Encoding.UTF8), Json)
+            var s = JsonSerializer.Deserialize<ServiceSettings>(DataFile.ReadAllText(path), Json)
                 ?? throw new JsonException("the file holds null");
             // A member given as null keeps its default.
             foreach (var p in Texts)

@@ -130,7 +130,7 @@ public class AnalyticsTests : IDisposable
     [InlineData("{ \"new_game_design\": false }", true, false, null)]
     [InlineData("{ \"new_game_design\": \"true\" }", false, true, null)]
     [InlineData("{ \"other_key\": true }", true, false, null)]            // an absent key reads false
-    [InlineData(null, true, true, "Fetch failed for unknown reason")]      // no file: the fetch fails
+    [InlineData(null, true, true, "no A/B file, keeping the default")]     // no file: nothing to fetch, no failure to report
     [InlineData("{ \"new_game_design\": tru", true, true, "Fetch failed for unknown reason")]
     [InlineData("[true]", false, false, "Fetch failed for unknown reason")]
     public void The_first_run_marks_the_install_and_takes_the_flag_from_the_remote_file(string? remote, bool sceneFlag, bool expected, string? expectedLog)
@@ -140,8 +140,9 @@ public class AnalyticsTests : IDisposable
         Assert.Equal(1, Prefs.GetInt("NewUser"));
         Assert.True(fa.isGetDataFromFirebase);
         Assert.Equal(expected, fa.variableStatus);
-        if (expectedLog is not null) Assert.Contains(expectedLog, t.LogTexts);
-        else Assert.DoesNotContain(t.LogTexts, l => l.StartsWith("Fetch", StringComparison.Ordinal));
+        if (expectedLog is not null) Assert.Contains(t.LogTexts, l => l.StartsWith(expectedLog, StringComparison.Ordinal));
+        if (expectedLog is null || remote is null) Assert.DoesNotContain(t.LogTexts, l => l.StartsWith("Fetch", StringComparison.Ordinal));
+        if (remote is null) Assert.DoesNotContain(t.Engine.Services.LogSink.Lines, l => l.Level != LogLevel.Info);
         if (remote is not null && expectedLog is not null)
             Assert.Contains(t.LogTexts, l => l.Contains("could not be read") && l.Contains(LocalRemoteFlag.FileName));
         Assert.False(Prefs.HasKey("NewGameDesign")); // the menu writes that one, not the wrapper

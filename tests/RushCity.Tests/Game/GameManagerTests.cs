@@ -104,6 +104,35 @@ public class GameManagerTests : IDisposable
         Assert.Equal(settled, File.ReadAllText(SavePath));
     }
 
+    [Theory]
+    [InlineData(0, 200, 200)]
+    [InlineData(KVR_SaveLoad.MaxCash - 100, 200, KVR_SaveLoad.MaxCash)] // an edited save near the top
+    [InlineData(KVR_SaveLoad.MaxCash, int.MaxValue, KVR_SaveLoad.MaxCash)]
+    [InlineData(int.MaxValue - 10, 500, KVR_SaveLoad.MaxCash)] // never wraps negative
+    [InlineData(300, -500, 0)]
+    [InlineData(300, int.MinValue, 0)]
+    public void Cash_adds_saturate_and_what_is_saved_loads_back_the_same(int start, int add, int expected)
+    {
+        var g = GameManagerQF.Instance!;
+        g.cash = start;
+        g.PayReward(add);
+        Assert.Equal(expected, g.cash);
+        SaveData.instance = null;
+        KVR_SaveLoad.LoadProgress();
+        Assert.Equal(expected, SaveData.instance!.cash);
+    }
+
+    [Fact]
+    public void A_reward_is_written_at_once_even_just_after_another_write()
+    {
+        var g = GameManagerQF.Instance!;
+        g.cash += 5;
+        t.Frames(1); // written now; the next ordinary write waits a second
+        Assert.Equal(5, SavedCash());
+        g.PayReward(MenuManager.VideoReward);
+        Assert.Equal(205, SavedCash());
+    }
+
     [Fact]
     public void A_settings_change_alone_waits_for_the_pause_or_quit()
     {

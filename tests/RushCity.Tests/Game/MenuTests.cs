@@ -162,6 +162,85 @@ public class MenuTests : IDisposable
         Assert.Null(EngineObject.FindObjectOfType<DailyRewards>(includeInactive: true)!.Claim());
     }
 
+    sealed class Killed : Exception { }
+
+    // A claim writes the preferences and the save; a kill before any write, between them or after both must
+    // leave the prize either paid and claimed or unpaid and claimable, never lost nor doubled.
+    [Theory]
+    [InlineData(0)] // the first write (the journal)
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)] // all written, the journal not yet removed
+    [InlineData(99)] // no kill
+    public void A_kill_anywhere_in_a_daily_claim_neither_loses_nor_doubles_the_prize(int killAt)
+    {
+        Boot(save: "{ \"cash\": 1000 }");
+        t.Seconds(1.1);
+        var rewards = EngineObject.FindObjectOfType<DailyRewards>(includeInactive: true)!;
+        rewards.prizes = new[] { new DailyPrize(500, "Cash") };
+        var steps = 0;
+        AtomicFile.BeforeStep = _ => { if (steps++ == killAt) throw new Killed(); };
+        try
+        {
+            try { rewards.Claim(); }
+            catch (Killed) { }
+        }
+        finally { AtomicFile.BeforeStep = null; }
+        t.Engine.Shutdown(); // killed: no quit, no more saves
+
+        using var next = MenuBoot.Start(save: null, dataFolder: t.DataFolder);
+        var again = EngineObject.FindObjectOfType<DailyRewards>(includeInactive: true)!;
+        again.prizes = rewards.prizes;
+        Assert.Equal(killAt > 0 ? (1500, false) : (1000, true), (G.cash, again.CanClaim));
+        Assert.False(File.Exists(Path.Combine(t.DataFolder, AtomicFile.JournalName)));
+        if (killAt is > 0 and < 99) Assert.Contains(next.LogTexts, l => l.StartsWith("Finished writing"));
+    }
+
+    [Fact]
+    public void A_claim_in_a_run_that_cannot_save_is_not_recorded_so_it_can_be_made_again()
+    {
+        Boot();
+        t.Engine.Shutdown();
+        var save = Path.Combine(t.DataFolder, "SavedGame.json");
+        File.Delete(save);
+        Directory.CreateDirectory(save); // cannot be read or copied: this run's progress is not saved
+        using (var run = MenuBoot.Start(dataFolder: t.DataFolder))
+        {
+            Assert.True(KVR_SaveLoad.ProgressNotSaved);
+            var rewards = EngineObject.FindObjectOfType<DailyRewards>(includeInactive: true)!;
+            rewards.prizes = new[] { new DailyPrize(500, "Cash") };
+            Assert.NotNull(rewards.Claim());
+            Assert.Equal(500, G.cash);
+        }
+        Directory.Delete(save);
+        using var next = MenuBoot.Start(dataFolder: t.DataFolder);
+        var later = EngineObject.FindObjectOfType<DailyRewards>(includeInactive: true)!;
+        later.prizes = new[] { new DailyPrize(500, "Cash") };
+        Assert.True(later.CanClaim);
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_written_is_said_on_screen_once()
+    {
+        Boot();
+        t.Seconds(1.1);
+        static bool NoticeShown() => EngineObject.FindObjectsOfType<Text>().Any(x => x.isActiveAndEnabled && x.text == KVR_SaveLoad.WriteFailedNotice);
+        Assert.False(NoticeShown());
+        // A folder where the save's temporary file goes makes every save fail, for any user.
+        Directory.CreateDirectory(Path.Combine(t.DataFolder, ".SavedGame.json.tmp"));
+        G.cash += 50;
+        t.Frames(2);
+        Assert.Contains(t.LogTexts, l => l.StartsWith("Game Save Failed"));
+        Assert.True(NoticeShown());
+        Assert.Single(t.LogTexts, l => l.Contains("the player is told"));
+
+        SceneManager.LoadScene(SceneManager.GetActiveScene().name); // back to the menu: said once is enough
+        t.Frames(3);
+        Assert.NotNull(MenuManager.Instance);
+        Assert.False(NoticeShown());
+        Assert.Single(t.LogTexts, l => l.Contains("the player is told"));
+    }
+
     [Fact]
     public void Rate_opens_the_store_page_of_this_app_and_the_variant_is_stored()
     {

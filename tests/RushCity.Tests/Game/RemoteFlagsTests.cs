@@ -294,6 +294,35 @@ public class RemoteFlagsTests : IDisposable
     }
 
     [Fact]
+    public void A_value_of_the_wrong_kind_is_logged_once_with_its_key_however_often_it_is_applied()
+    {
+        Directory.CreateDirectory(_folder);
+        WriteConfig(AllTrueExcept().Replace("\"hideAllAds\":true", "\"hideAllAds\":\"yes\""));
+        NewRun();
+        Service.LatencySeconds = 0.2;
+        var answers = StartManager(SplashSceneBuilder.SceneFlags());
+        t.Frames(1);
+        M.InitializeAfterInternet(); // a second subscription: each fetch is applied twice
+        Assert.True(t.Host.StepUntil(() => answers.Count == 2, 5));
+        Assert.Equal(4, t.LogTexts.Count(l => l == "RemoteConfigInIt"));
+        Assert.False(M.GetRemoteConfigBoolValue(AD_Placeholders.hideAllAds));
+        var said = Assert.Single(t.LogTexts, l => l.Contains("\"yes\""));
+        Assert.Contains("\"hideAllAds\"", said);
+    }
+
+    [Fact]
+    public void A_configuration_file_over_the_fetch_cap_is_a_failed_fetch()
+    {
+        Directory.CreateDirectory(_folder);
+        WriteConfig(AllTrueExcept("canShowBanner").TrimEnd('}') + ", \"pad\": \"" + new string('x', 70_000) + "\" }");
+        NewRun();
+        var answers = StartManager(SplashSceneBuilder.SceneFlags());
+        Assert.True(t.Host.StepUntil(() => answers.Count > 0, 5));
+        Assert.Equal(ConfigRequestStatus.Failed, answers[0].status);
+        Assert.Contains(t.LogTexts, l => l.Contains("remote_config.json could not be read") && l.Contains("limit"));
+    }
+
+    [Fact]
     public void Typed_and_repeated_entries_fetch_and_cache_by_their_own_type_and_lookups_take_the_first()
     {
         Directory.CreateDirectory(_folder);

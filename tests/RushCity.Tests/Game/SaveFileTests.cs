@@ -213,6 +213,73 @@ public class SaveFileTests : IDisposable
         Assert.DoesNotContain(t.LogTexts, l => l.Contains("could not be read"));
     }
 
+    [Theory]
+    [InlineData("\"cash\": \"12345\"")]
+    [InlineData("\"isRemoveAds\": 1")]
+    [InlineData("\"qualityIndex\": 7")]
+    [InlineData("\"vehiclesLocks\": [false, 0, true, true, true, true, true, true, true, true, true]")]
+    public void A_member_that_is_replaced_keeps_the_file_as_it_was(string member)
+    {
+        var content = "{ \"missionTaskNumSD\": 4, " + member + " }";
+        File.WriteAllText(SavePath, content);
+        KVR_SaveLoad.LoadProgress();
+        Assert.Equal(4, SaveData.instance!.missionTaskNumSD); // the sound members stay
+        Assert.Equal(content, File.ReadAllText(SavePath + ".bad"));
+        Assert.Contains(t.LogTexts, l => l.Contains("damaged member") && l.Contains("SavedGame.json.bad"));
+        KVR_SaveLoad.SaveProgress(); // the mended file goes over the original, which the copy still holds
+        Assert.Equal(content, File.ReadAllText(SavePath + ".bad"));
+        Assert.False(KVR_SaveLoad.ProgressNotSaved);
+    }
+
+    [Fact]
+    public void A_sound_file_keeps_no_copy()
+    {
+        File.WriteAllText(SavePath, "{ \"cash\": 12345, \"isRemoveAds\": true, \"vehiclesLocks\": [false, true] }");
+        KVR_SaveLoad.LoadProgress();
+        Assert.Equal(12345, SaveData.instance!.cash);
+        Assert.Empty(Directory.GetFileSystemEntries(t.DataFolder, "*.bad*"));
+    }
+
+    [Fact]
+    public void A_lock_list_past_the_bound_is_cut_and_a_longer_one_within_it_is_written_back_whole()
+    {
+        File.WriteAllText(SavePath, "{ \"vehiclesLocks\": [" + string.Join(",", Enumerable.Repeat("false", 200)) + "] }");
+        KVR_SaveLoad.LoadProgress();
+        Assert.Equal(200, SaveData.instance!.vehiclesLocks.Length);
+        KVR_SaveLoad.SaveProgress();
+        Assert.Equal(200, JsonDocument.Parse(File.ReadAllText(SavePath)).RootElement.GetProperty("vehiclesLocks").GetArrayLength());
+        Assert.Empty(Directory.GetFileSystemEntries(t.DataFolder, "*.bad*"));
+
+        SaveData.instance = null;
+        File.WriteAllText(SavePath, "{ \"cash\": 7, \"vehiclesLocks\": [" + string.Join(",", Enumerable.Repeat("false", 500_000)) + "] }");
+        KVR_SaveLoad.LoadProgress();
+        Assert.Equal(KVR_SaveLoad.MaxVehicleLocks, SaveData.instance!.vehiclesLocks.Length);
+        Assert.All(SaveData.instance.vehiclesLocks, Assert.False);
+        Assert.Equal(7, SaveData.instance.cash);
+        Assert.Contains(t.LogTexts, l => l.Contains("500000 vehicle locks") && l.Contains($"first {KVR_SaveLoad.MaxVehicleLocks}"));
+        Assert.True(File.Exists(SavePath + ".bad"));
+    }
+
+    [Fact]
+    public void A_save_file_that_is_a_fifo_or_too_big_is_refused_at_once_and_left_as_it_is()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using (var p = System.Diagnostics.Process.Start("mkfifo", SavePath)) p.WaitForExit();
+        KVR_SaveLoad.LoadProgress(); // a blocking open would wait here for a writer that never comes
+        Assert.True(KVR_SaveLoad.ProgressNotSaved);
+        Assert.Contains(t.LogTexts, l => l.Contains("not a regular file") && l.Contains("will not be saved"));
+        File.Delete(SavePath);
+
+        SaveData.instance = null;
+        using (var big = File.Create(SavePath)) big.SetLength(DataFile.MaxBytes + 1L);
+        KVR_SaveLoad.LoadProgress();
+        Assert.True(KVR_SaveLoad.ProgressNotSaved);
+        Assert.Contains(t.LogTexts, l => l.Contains("over the limit"));
+        KVR_SaveLoad.SaveProgress();
+        Assert.Equal(DataFile.MaxBytes + 1L, new FileInfo(SavePath).Length);
+        Assert.Empty(Directory.GetFileSystemEntries(t.DataFolder, "*.bad*"));
+    }
+
     [Fact]
     public void Short_lock_arrays_keep_their_unlocked_entries_and_pad_with_locked_ones()
     {

@@ -93,6 +93,23 @@ public class InputScriptTests
     }
 
     [Fact]
+    public void Many_bad_lines_log_the_first_few_then_a_count_and_control_characters_are_escaped()
+    {
+        using var t = new TestHost();
+        var bad = string.Concat(Enumerable.Range(0, 1000).Select(i => $"2 key down \u001b[31mRed{i}\u0007\n"));
+        var script = InputScript.Parse("1 tap Space\n" + bad + "4 tap Enter\n" + new string('x', 100_000), "walk.txt");
+        Assert.Equal(2, script.Count);
+        var lines = t.LogTexts.Where(l => l.StartsWith("walk.txt")).ToArray();
+        Assert.Equal(InputScript.BadLinesLogged + 1, lines.Length);
+        Assert.StartsWith("walk.txt line 2:", lines[0]);
+        Assert.Contains("\\u001b[31mRed0\\u0007", lines[0]);
+        Assert.All(lines, l => Assert.DoesNotContain(l, char.IsControl));
+        Assert.All(lines, l => Assert.InRange(l.Length, 1, 300));
+        Assert.Contains($"{1001 - InputScript.BadLinesLogged} more lines", lines[^1]);
+        Assert.Contains("1001 in all", lines[^1]);
+    }
+
+    [Fact]
     public void A_script_walks_the_menu_as_a_player_would()
     {
         using var t = new TestHost();

@@ -46,6 +46,117 @@ public class ServicesTests
         Directory.Delete(dir, true);
     }
 
+    static string NewFolder()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "rushcity-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    [Fact]
+    public void Each_damaged_preferences_file_keeps_its_own_copy_and_only_the_last_few_are_kept()
+    {
+        var dir = NewFolder();
+        var prefs = Path.Combine(dir, "prefs.json");
+        for (var i = 1; i <= PrefsStore.DamagedCopies + 2; i++)
+        {
+            File.WriteAllText(prefs, $"damage {i}");
+            using var t = new TestHost(dataFolder: dir);
+            var line = Assert.Single(t.LogTexts, l => l.Contains("damaged"));
+            var kept = line[(line.LastIndexOf(' ') + 1)..];
+            Assert.Equal($"damage {i}", File.ReadAllText(kept));
+            Prefs.SetInt("NewUser", i); // replaces the damaged file
+            File.SetLastWriteTimeUtc(kept, new DateTime(2027, 1, 1).AddMinutes(i));
+        }
+        var copies = Directory.GetFiles(dir, "prefs.json.bad*").Select(File.ReadAllText).OrderBy(x => x).ToArray();
+        Assert.Equal(Enumerable.Range(3, PrefsStore.DamagedCopies).Select(i => $"damage {i}"), copies);
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void A_damaged_preferences_file_that_cannot_be_copied_says_so()
+    {
+        using var t = new TestHost();
+        // A name so long that no ".bad" name fits beside it: the copy fails for every user, the superuser included.
+        var path = Path.Combine(t.DataFolder, new string('p', 252));
+        File.WriteAllText(path, "not json");
+        _ = new PrefsStore(path);
+        Assert.Contains(t.LogTexts, l => l.Contains("damaged") && l.Contains("No copy of it could be kept"));
+        Assert.DoesNotContain(t.LogTexts, l => l.Contains("kept as"));
+    }
+
+    [Fact]
+    public void Data_files_that_are_not_regular_files_or_too_big_are_refused_at_once()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var dir = NewFolder();
+        var fifo = Path.Combine(dir, "fifo");
+        using (var p = System.Diagnostics.Process.Start("mkfifo", fifo)) p.WaitForExit();
+        var e = Assert.Throws<IOException>(() => DataFile.ReadAllBytes(fifo)); // no writer: a blocking open would hang
+        Assert.Contains("not a regular file", e.Message);
+        Assert.Contains("limit", Assert.Throws<IOException>(() => DataFile.ReadAllBytes("/dev/zero", 1000)).Message);
+        var big = Path.Combine(dir, "big");
+        File.WriteAllBytes(big, new byte[1001]);
+        Assert.Contains("over the limit", Assert.Throws<IOException>(() => DataFile.ReadAllBytes(big, 1000)).Message);
+        File.WriteAllBytes(big, new byte[] { 0xEF, 0xBB, 0xBF, (byte)'o', (byte)'k' });
+        Assert.Equal("ok", DataFile.ReadAllText(big, 1000));
+        Assert.Throws<FileNotFoundException>(() => DataFile.ReadAllBytes(Path.Combine(dir, "none")));
+        Assert.Throws<IOException>(() => DataFile.ReadAllBytes(dir));
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void A_fifo_in_place_of_the_preferences_does_not_hang_the_start()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var dir = NewFolder();
+        using (var p = System.Diagnostics.Process.Start("mkfifo", Path.Combine(dir, "prefs.json"))) p.WaitForExit();
+        using (var t = new TestHost(dataFolder: dir))
+        {
+            Assert.Contains(t.LogTexts, l => l.Contains("prefs.json could not be read") && l.Contains("not a regular file"));
+            Prefs.SetInt("NewUser", 1);
+        }
+        Assert.Contains("NewUser", File.ReadAllText(Path.Combine(dir, "prefs.json")));
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void Pipes_in_place_of_the_log_and_the_event_files_do_not_hang_the_start_or_a_write()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var dir = NewFolder();
+        foreach (var name in new[] { "game.log", "analytics.jsonl" })
+            using (var p = System.Diagnostics.Process.Start("mkfifo", Path.Combine(dir, name))) p.WaitForExit();
+        using (var t = new TestHost(dataFolder: dir))
+        {
+            Log.Info("written to a new log");
+            Assert.Contains("not a regular file", Assert.Throws<IOException>(() => DataFile.OpenAppend(Path.Combine(dir, "analytics.jsonl"), FileShare.Read)).Message);
+            var events = Path.Combine(dir, "events.jsonl");
+            using (var fs = DataFile.OpenAppend(events, FileShare.Read)) fs.Write("one\n"u8);
+            using (var fs = DataFile.OpenAppend(events, FileShare.Read)) fs.Write("two\n"u8);
+            Assert.Equal("one\ntwo\n", File.ReadAllText(events));
+        }
+        Assert.Contains("written to a new log", File.ReadAllText(Path.Combine(dir, "game.log")));
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void A_damaged_or_foreign_write_journal_is_dropped_and_writes_nothing()
+    {
+        var dir = NewFolder();
+        var journal = Path.Combine(dir, AtomicFile.JournalName);
+        foreach (var content in new[] { "{ cut short", "{ \"../escape.json\": \"x\" }", "{ \"prefs.json\": 5 }" })
+        {
+            File.WriteAllText(journal, content);
+            using var t = new TestHost(dataFolder: dir);
+            Assert.Contains(t.LogTexts, l => l.Contains("could not be replayed"));
+            Assert.False(File.Exists(journal));
+            Assert.False(File.Exists(Path.Combine(dir, "..", "escape.json")));
+            Assert.False(File.Exists(Path.Combine(dir, "prefs.json")));
+        }
+        Directory.Delete(dir, true);
+    }
+
     [Fact]
     public void Non_finite_floats_are_kept_and_do_not_stop_later_writes()
     {
