@@ -1,6 +1,5 @@
 using RushCity.Game;
 using RushCity.Platform;
-using RushCity.Platform.UI;
 
 namespace RushCity.App;
 
@@ -75,14 +74,11 @@ public static class Program
 
     static int RunHeadless(AppOptions options, EngineOptions engineOptions)
     {
-        using var host = new HeadlessHost(engineOptions, options.FrameSeconds) { FailOnCallbackError = false };
+        // Build what the window would draw, so a headless run costs and allocates what a window frame does.
+        using var host = new HeadlessHost(engineOptions, options.FrameSeconds) { FailOnCallbackError = false, BuildUiList = true };
         host.Script = LoadScript(options);
         GameSetup.Install(host.Engine);
         options.ApplyTo(host.Engine);
-        // Build what the window would draw, so a headless run costs and allocates what a window frame does.
-        var ui = UiSystem.For(host.Engine);
-        var drawn = new UiDrawList();
-        host.Engine.Drawing += () => ui.BuildDrawList(drawn);
         if (!KnowsScene(host.Engine, options.Scene)) return 2;
         host.Engine.LoadFirstScene(options.Scene ?? GameSetup.FirstScene);
         if (options.BenchSeconds is double bench)

@@ -23,7 +23,6 @@ internal static class UiRenderer
     static long s_frame;
     static readonly List<UiVertex> s_quad = new(4); // one glyph's corners, reused: no capturing helpers per glyph
     static readonly List<UiVertex> s_clipped = new(12), s_clipScratch = new(12); // a clipped glyph, reused
-    static readonly UiDrawList s_list = new(); // refilled each frame: most of its items are last frame's
     static readonly List<Sprite> s_stale = new(); // the sweep's scratch, kept so a sweep allocates nothing
 
     sealed class Atlas
@@ -41,11 +40,10 @@ internal static class UiRenderer
         public long lastUsed;
     }
 
-    public static void Draw(GameEngine engine, int width, int height)
+    /// <summary>Draws the frame's UI draw list, built by the host.</summary>
+    public static void Draw(UiDrawList list)
     {
         s_frame++;
-        var list = s_list;
-        UiSystem.For(engine).BuildDrawList(list);
         if (list.items.Count == 0) return;
         // Mirrored and rotated pieces flip their winding; draw both faces.
         Rlgl.DrawRenderBatchActive();

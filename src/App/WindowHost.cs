@@ -7,24 +7,38 @@ using RushCity.Platform;
 
 namespace RushCity.App;
 
-/// <summary>The desktop window: feeds input to the engine, runs its frames, draws, and ends through the quit path.</summary>
-internal sealed class WindowHost
+/// <summary>The desktop window: the shared frame step on the window's clock, with its input, drawing and screenshots,
+/// ended through the quit path.</summary>
+internal sealed class WindowHost : GameHost
 {
     const int StartWidth = 1280, StartHeight = 720;
     const int DefaultFrameRate = 60;
 
     readonly AppOptions _options;
     readonly List<ScreenshotRequest> _shots;
+    readonly Stopwatch _wall = new();
+    readonly AllocationWindow _allocation = new();
+    readonly PointerHold _pointer = new();
     volatile string? _stopReason;
     int _signals;
+    WorldRenderer? _renderer;
+    bool _benching, _minimised, _leftLogged;
+    int _frameRate, _width, _height;
 
-    WindowHost(AppOptions options)
+    WindowHost(AppOptions options, EngineOptions engineOptions) : base(engineOptions)
     {
         _options = options;
         _shots = options.Screenshots.OrderBy(s => s.AfterSeconds).ToList();
+        FailOnCallbackError = false; // the engine logs each fault and the frame goes on
+        BuildUiList = true;
+        Engine.Services.Device.UrlOpener = DesktopDevice.OpenUrl;
     }
 
-    public static int Run(AppOptions options, EngineOptions engineOptions) => new WindowHost(options).Run(engineOptions);
+    public static int Run(AppOptions options, EngineOptions engineOptions)
+    {
+        using var host = new WindowHost(options, engineOptions);
+        return host.Run();
+    }
 
     void OnSignal(PosixSignalContext ctx)
     {
@@ -34,13 +48,12 @@ internal sealed class WindowHost
         _stopReason = ctx.Signal.ToString();
     }
 
-    int Run(EngineOptions engineOptions)
+    int Run()
     {
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
 
-        var engine = new GameEngine(engineOptions);
-        engine.Services.Device.UrlOpener = DesktopDevice.OpenUrl;
+        var engine = Engine;
         GameSetup.Install(engine);
         _options.ApplyTo(engine);
         if (!Program.KnowsScene(engine, _options.Scene)) return 2;
@@ -65,78 +78,37 @@ internal sealed class WindowHost
         else FitToMonitor();
         Log.Info($"Window opened {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
 
-        var wall = Stopwatch.StartNew();
-        long frames = 0;
-        var allocation = new AllocationWindow();
-        double simulated = 0;
-        WorldRenderer? renderer = null;
+        _wall.Start();
         try
         {
-            renderer = new WorldRenderer();
+            _renderer = new WorldRenderer();
             AudioBackend.Init(engine);
-            var device = engine.Services.Device;
-            var (width, height) = UpdateScreenSize(device);
-            engine.Drawing += () =>
-            {
-                renderer.Draw(engine, width, height);
-                PhysicsDebugOverlay.Draw(engine);
-                UiRenderer.Draw(engine, width, height);
-                if (_options.DebugOverlay) Raylib.DrawFPS(10, 10);
-            };
+            UpdateScreenSize();
 
-            var script = Program.LoadScript(_options);
+            Script = Program.LoadScript(_options);
             engine.LoadFirstScene(_options.Scene ?? GameSetup.FirstScene);
             var bench = _options.BenchSeconds is double bs ? new Bench.WindowMeter(bs, _options.BenchWarmUpSeconds) : null;
-            if (bench is not null) Raylib.SetTargetFPS(0); // measure the headroom, not the cap
+            _benching = bench is not null;
+            if (_benching) Raylib.SetTargetFPS(0); // measure the headroom, not the cap
 
-            var pointer = new PointerHold();
-            var minimised = false;
-            var frameRate = 0;
             while (true)
             {
                 if (_stopReason is not null) break;
                 if (Raylib.WindowShouldClose()) { _stopReason = "window closed"; break; }
                 if (engine.QuitRequested || engine.IsShutDown) { _stopReason = "quit requested"; break; }
-                if (_options.QuitAfterSeconds is double qa && wall.Elapsed.TotalSeconds >= qa) { _stopReason = "--quit-after"; break; }
+                if (_options.QuitAfterSeconds is double qa && _wall.Elapsed.TotalSeconds >= qa) { _stopReason = "--quit-after"; break; }
 
-                var wanted = engine.Services.Graphics.TargetFrameRate;
-                wanted = wanted > 0 ? wanted : DefaultFrameRate;
-                if (wanted != frameRate && bench is null) Raylib.SetTargetFPS(frameRate = wanted);
-
-                // Minimising pauses; losing focus (alt-tab) does not.
-                var nowMinimised = Raylib.IsWindowMinimized();
-                if (nowMinimised != minimised) engine.SendPause(minimised = nowMinimised);
-
-                if (script is not null)
-                {
-                    script.BeforeFrame(engine); // the script stands in for the keyboard and mouse, focus included
-                }
-                else
-                {
-                    engine.Input.HasFocus = Raylib.IsWindowFocused();
-                    InputFeed.Poll(engine.Input);
-                }
-                (width, height) = UpdateScreenSize(device);
-                var dt = Math.Clamp(Raylib.GetFrameTime(), 0f, 1f);
-
-                Raylib.BeginDrawing();
-                engine.Frame(dt);
-                frames++;
-                simulated += dt;
-                if (frames % 300 == 0) allocation.Mark();
-                TakeDueScreenshots(wall.Elapsed.TotalSeconds, Time.unscaledTime);
-                Raylib.EndDrawing();
-                pointer.Apply(engine.Input);
-                if (frames == 1) Log.Info(string.Create(CultureInfo.InvariantCulture, $"First frame shown {SecondsSinceStart():0.00} s after start"));
-                if (bench is not null && bench.Tick(wall.Elapsed.TotalSeconds)) { _stopReason = "--bench"; break; }
+                StepFrame();
+                if (bench is not null && bench.Tick(_wall.Elapsed.TotalSeconds)) { _stopReason = "--bench"; break; }
             }
             if (bench is not null) Console.Out.WriteLine(bench.Report(_options.Scene!, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         }
         finally
         {
-            Log.Info($"Leaving ({_stopReason ?? "error"})");
-            if (!engine.IsShutDown) engine.Quit();
-            renderer?.Dispose();
+            _stopReason ??= "error";
+            if (!engine.IsShutDown) Quit();
+            else if (!_leftLogged) Log.Info($"Leaving ({_stopReason})");
+            _renderer?.Dispose();
             AudioBackend.Shutdown();
             Raylib.CloseWindow();
         }
@@ -144,8 +116,55 @@ internal sealed class WindowHost
         foreach (var missed in _shots)
             Console.Error.WriteLine($"[warning] screenshot {missed.Path} was not taken: the run ended before {missed.AfterSeconds.ToString(CultureInfo.InvariantCulture)} s");
         Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"window run: {frames} frames drawn, {simulated:0.00} s simulated, {wall.Elapsed.TotalSeconds:0.000} s wall{allocation.Summary()}"));
+            $"window run: {FramesRun} frames drawn, {SimulatedSeconds:0.00} s simulated, {_wall.Elapsed.TotalSeconds:0.000} s wall{_allocation.Summary()}"));
         return 0;
+    }
+
+    protected override void BeginFrame()
+    {
+        var wanted = Engine.Services.Graphics.TargetFrameRate;
+        wanted = wanted > 0 ? wanted : DefaultFrameRate;
+        if (wanted != _frameRate && !_benching) Raylib.SetTargetFPS(_frameRate = wanted);
+
+        // Minimising pauses; losing focus (alt-tab) does not.
+        var nowMinimised = Raylib.IsWindowMinimized();
+        if (nowMinimised != _minimised) Engine.SendPause(_minimised = nowMinimised);
+
+        UpdateScreenSize();
+        Raylib.BeginDrawing();
+    }
+
+    // A script stands in for the keyboard and mouse, focus included, so this is read only without one.
+    protected override void ReadInput()
+    {
+        Engine.Input.HasFocus = Raylib.IsWindowFocused();
+        InputFeed.Poll(Engine.Input);
+    }
+
+    // The last frame's time, as measured when it was shown.
+    protected override float NextFrameSeconds() => Math.Clamp(Raylib.GetFrameTime(), 0f, 1f);
+
+    protected override void Draw()
+    {
+        _renderer?.Draw(Engine, _width, _height);
+        PhysicsDebugOverlay.Draw(Engine);
+        UiRenderer.Draw(UiList);
+        if (_options.DebugOverlay) Raylib.DrawFPS(10, 10);
+    }
+
+    protected override void EndFrame()
+    {
+        if (FramesRun % 300 == 0) _allocation.Mark();
+        TakeDueScreenshots(_wall.Elapsed.TotalSeconds, Time.unscaledTime);
+        Raylib.EndDrawing();
+        _pointer.Apply(Engine.Input);
+        if (FramesRun == 1) Log.Info(string.Create(CultureInfo.InvariantCulture, $"First frame shown {SecondsSinceStart():0.00} s after start"));
+    }
+
+    protected override void OnQuitting()
+    {
+        _leftLogged = true;
+        Log.Info($"Leaving ({_stopReason ?? "quit requested"})");
     }
 
     static bool Due(in ScreenshotRequest shot, double wallSeconds, double gameSeconds)
@@ -185,11 +204,11 @@ internal sealed class WindowHost
         return (DateTime.Now - self.StartTime).TotalSeconds;
     }
 
-    static (int, int) UpdateScreenSize(DeviceState device)
+    void UpdateScreenSize()
     {
-        device.ScreenWidth = Raylib.GetScreenWidth();
-        device.ScreenHeight = Raylib.GetScreenHeight();
-        return (device.ScreenWidth, device.ScreenHeight);
+        var device = Engine.Services.Device;
+        device.ScreenWidth = _width = Raylib.GetScreenWidth();
+        device.ScreenHeight = _height = Raylib.GetScreenHeight();
     }
 
     void TakeDueScreenshots(double wallSeconds, double gameSeconds)

@@ -6,55 +6,24 @@ namespace RushCity.Platform;
 /// Runs the engine with no window: a fixed clock stepped by frames or seconds, input injected by the caller.
 /// Tests and benchmark runs use it.
 /// </summary>
-public sealed class HeadlessHost : IDisposable
+public sealed class HeadlessHost : GameHost
 {
-    readonly List<Exception> _errors = new();
-
-    public HeadlessHost(EngineOptions options, float frameSeconds = 1f / 60f)
+    public HeadlessHost(EngineOptions options, float frameSeconds = 1f / 60f) : base(options)
     {
         FrameSeconds = frameSeconds;
-        Engine = new GameEngine(options);
-        Engine.CallbackFailed += (e, _) => _errors.Add(e);
         Engine.Services.Device.UrlOpener = _ => { };
-        Engine.Drawing += SubmitDrawing;
     }
 
     /// <summary>Takes each frame's 3D drawing as the window would, without drawing it.</summary>
     public RecordingRenderer Renderer { get; } = new();
 
-    void SubmitDrawing()
+    public float FrameSeconds { get; set; }
+
+    protected override float NextFrameSeconds() => FrameSeconds;
+
+    protected override void Draw()
     {
         if (RenderSystem.Existing(Engine) is { } r) Renderer.Submit(r.List);
-    }
-
-    public GameEngine Engine { get; }
-    public float FrameSeconds { get; set; }
-    public InputState Input => Engine.Input;
-    public long FramesRun { get; private set; }
-    public double SimulatedSeconds { get; private set; }
-
-    /// <summary>When set, a frame whose callbacks threw rethrows the first error once the frame is over.</summary>
-    public bool FailOnCallbackError { get; set; } = true;
-
-    public IReadOnlyList<Exception> Errors => _errors;
-
-    /// <summary>Timed input played into the engine before each frame.</summary>
-    public InputScript? Script { get; set; }
-
-    public void StepFrame()
-    {
-        if (Engine.IsShutDown) return;
-        Script?.BeforeFrame(Engine);
-        Engine.Frame(FrameSeconds);
-        FramesRun++;
-        SimulatedSeconds += FrameSeconds;
-        if (Engine.QuitRequested) Engine.Quit();
-        if (FailOnCallbackError && _errors.Count > 0)
-        {
-            var first = _errors[0];
-            _errors.Clear();
-            throw new InvalidOperationException($"A game callback failed: {first.Message}", first);
-        }
     }
 
     public void StepFrames(int n)
@@ -89,10 +58,6 @@ public sealed class HeadlessHost : IDisposable
         Input.SetKey(key, false);
     }
 
-    public void Pause() => Engine.SendPause(true);
-    public void Resume() => Engine.SendPause(false);
-    public void Quit() => Engine.Quit();
-
     /// <summary>Runs <paramref name="frames"/> frames then quits; returns a one-line summary with the time and
     /// the memory allocated a frame over the last frames (up to 300, after the start-up has settled).</summary>
     public string RunAndQuit(int frames)
@@ -109,10 +74,5 @@ public sealed class HeadlessHost : IDisposable
         sw.Stop();
         return string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"headless run: {FramesRun} frames, {SimulatedSeconds:0.00} s simulated, {sw.Elapsed.TotalSeconds:0.000} s wall; last {measured} frames: {perFrameMs:0.000} ms and {perFrameBytes:0} bytes allocated a frame");
-    }
-
-    public void Dispose()
-    {
-        if (!Engine.IsShutDown) Engine.Shutdown();
     }
 }
