@@ -66,6 +66,7 @@ public static class GameplaySceneBuilder
         // The car controls carry the dashboard: it runs while a car is driven and writes the speed readout.
         if (player.CvkControl?.AddComponent<CvkDashboard>() is { } dashboard) dashboard.rpmNeedle = ui.speedoMeterNeedle?.transform;
         CarDashboardHook.Install();
+        CarFuelHook.Install();
         ParkBikes(player, ui, map);
         // Every view of the city (on foot, car, tank, bike) shows the sky over it.
         foreach (var cam in EngineObject.FindObjectsOfType<Camera>(includeInactive: true)) cam.drawSky = true;
