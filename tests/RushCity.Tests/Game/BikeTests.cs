@@ -561,8 +561,8 @@ public class BikeHudTests
         float start = lot.Bike.fuelTank;
         lot.Hold(Key.W);
         lot.H.Seconds(10);
-        // 0.01 a tank and vz clamped to 15: 0.015 of a tank a second at speed, a tank in about 67 s.
-        Assert.InRange(start - lot.Bike.fuelTank, 0.14f, 0.16f);
+        // 0.0022 a tank and vz clamped to 15: 0.0033 of a tank a second at speed, a tank in about five minutes.
+        Assert.InRange(start - lot.Bike.fuelTank, 0.031f, 0.035f);
         Assert.Equal(TorvikBikeControllerPro.FuelText(lot.Bike.fuelTank), lot.Ui!.fuelFillerVehicle!.text);
         Assert.Equal(lot.Bike.fuelTank, lot.Ui.fuelFiller!.fillAmount, 3);
         Assert.Equal(1f, parked.fuelTank);
