@@ -213,15 +213,15 @@ public static class BikeFactory
         go.SetActive(false);
         var rig = go.AddComponent<CameraController>();
         rig.bikeController = bike;
-        rig.cameras.Add(VirtualCamera(go.transform, "Chase", VirtualCameraBody.Chase, new Vector3(0f, 1.7f, -4.6f), 0.12f));
-        rig.cameras.Add(VirtualCamera(go.transform, "Close", VirtualCameraBody.LockToTargetYaw, new Vector3(0f, 1.35f, -2.6f), 0.06f));
-        rig.cameras.Add(VirtualCamera(go.transform, "High", VirtualCameraBody.Chase, new Vector3(0f, 4.5f, -7.5f), 0.2f));
-        rig.cameras.Add(VirtualCamera(go.transform, "Side", VirtualCameraBody.LockToTargetYaw, new Vector3(3.4f, 1.1f, 0.6f), 0.15f));
+        rig.cameras.Add(VirtualCamera(go.transform, bike.transform, "Chase", VirtualCameraBody.Chase, new Vector3(0f, 1.7f, -4.6f), 0.12f));
+        rig.cameras.Add(VirtualCamera(go.transform, bike.transform, "Close", VirtualCameraBody.LockToTargetYaw, new Vector3(0f, 1.35f, -2.6f), 0.06f));
+        rig.cameras.Add(VirtualCamera(go.transform, bike.transform, "High", VirtualCameraBody.Chase, new Vector3(0f, 4.5f, -7.5f), 0.2f));
+        rig.cameras.Add(VirtualCamera(go.transform, bike.transform, "Side", VirtualCameraBody.LockToTargetYaw, new Vector3(3.4f, 1.1f, 0.6f), 0.15f));
         rig.FollowDrawn(rotator);
         return rig;
     }
 
-    static VirtualCamera VirtualCamera(Transform parent, string name, VirtualCameraBody body, Vector3 offset, float damping)
+    static VirtualCamera VirtualCamera(Transform parent, Transform bikeRoot, string name, VirtualCameraBody body, Vector3 offset, float damping)
     {
         var go = new GameObject(name);
         go.transform.SetParent(parent, false);
@@ -232,6 +232,10 @@ public static class BikeFactory
         cam.followDamping = damping;
         cam.lookAtOffset = new Vector3(0f, 0.9f, 0f);
         cam.lookAtDamping = 0.05f;
+        // Pulled in before walls and awnings between the bike (or, after a crash, the rider) and the camera.
+        cam.avoidObstacles = true;
+        cam.obstacleIgnoreRoot = bikeRoot;
+        cam.obstacleLayers = GameLayers.VehicleCameraObstacles;
         return cam;
     }
 

@@ -93,9 +93,11 @@ public static class GameplaySceneBuilder
         OnFootSetup.CreateCameraRig(p, character, rot);
 
         p.CvkCamera = CameraRig("CarCamera", nested: true);
-        CvkSceneManager.activePlayerCamera = p.CvkCamera.AddComponent<CvkCarCamera>();
+        var carCamera = p.CvkCamera.AddComponent<CvkCarCamera>();
+        carCamera.obstacleLayers = GameLayers.VehicleCameraObstacles;
+        CvkSceneManager.activePlayerCamera = carCamera;
         p.tankCamera = CameraRig("TankCamera", nested: false);
-        p.tankCamera.AddComponent<TankCamera>();
+        p.tankCamera.AddComponent<TankCamera>().obstacleLayers = GameLayers.VehicleCameraObstacles;
         p.bikeCamera = CameraOnObject("BikeCamera");
         p.getInBikeCameraMovement = CameraOnObject("GetInBikeCameraMovement");
         p.standUpBikeCameraMovement = CameraOnObject("StandUpBikeCameraMovement");
