@@ -61,6 +61,7 @@ public sealed class VirtualCamera : Behaviour
     Transform? _followed;
     Rigidbody? _followBody;
     CameraPullIn _pullIn;
+    Vector3 _chaseHeading = Vector3.UnitZ;
 
     public static IReadOnlyList<VirtualCamera> live => s_live;
 
@@ -112,8 +113,10 @@ public sealed class VirtualCamera : Behaviour
                         var v = rb.velocity with { Y = 0f };
                         if (v.Length() > 3f && Vector3.Dot(v, heading) > 0f) heading = Vector3.Lerp(heading, Vec3.SafeNormalize(v), 0.35f);
                     }
-                    heading = Vec3.SafeNormalize(heading);
+                    // A body lying on its back or front (a thrown rider) has no heading worth following: keep the last.
+                    heading = heading.LengthSquared() > 0.09f ? Vec3.SafeNormalize(heading) : _placed ? _chaseHeading : Vec3.SafeNormalize(heading);
                     if (heading == Vector3.Zero) heading = Vector3.UnitZ;
+                    _chaseHeading = heading;
                     want = fp + Vector3.Transform(followOffset, Quat.LookRotation(heading));
                     break;
                 }

@@ -126,4 +126,31 @@ public class VehicleCameraTests
         Assert.True(real.transform.position.Z > -2f, $"the camera at {real.transform.position} is not on the car's side of the wall");
         Assert.Equal(v.statePosition, real.transform.position);
     }
+
+    [Theory]
+    [InlineData(-90f)] // on its back, the front facing the sky
+    [InlineData(88f)] // face down, nearly straight
+    public void A_chase_camera_keeps_its_heading_when_the_followed_body_lies_flat(float pitch)
+    {
+        using var t = new TestHost();
+        t.Host.FrameSeconds = 1f / 60f;
+        Transform body = null!;
+        VirtualCamera v = null!;
+        t.Scene("flat", _ =>
+        {
+            new GameObject("Main Camera").AddComponent<Camera>().gameObject.AddComponent<CameraBrain>();
+            body = new GameObject("Hips").transform;
+            body.rotation = Quat.Euler(0f, 90f, 0f); // heading +X
+            v = new GameObject("Chase").AddComponent<VirtualCamera>();
+            v.body = VirtualCameraBody.Chase;
+            v.follow = v.lookAt = body;
+            v.followOffset = new Vector3(0f, 1.7f, -4.6f);
+            v.followDamping = 0f;
+        });
+        t.Frames(3);
+        Assert.True(v.statePosition.X < -4f, $"behind the heading: {v.statePosition}");
+        body.rotation = Quat.Euler(pitch, 90f, 0f);
+        t.Frames(30);
+        Assert.True(v.statePosition.X < -4f && MathF.Abs(v.statePosition.Z) < 0.5f, $"swung round to {v.statePosition}");
+    }
 }
