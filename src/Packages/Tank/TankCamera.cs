@@ -24,8 +24,8 @@ public sealed class TankCamera : Behaviour
     /// <summary>What pulls the camera in when it stands between the camera and the tank (the tank's own never does).</summary>
     public int obstacleLayers = Physics.DefaultRaycastLayers;
     public float obstacleRadius = 0.3f;
-    /// <summary>Height above the tank's origin the pull-in measures from: about the middle of the hull.</summary>
-    public float obstacleAnchorHeight = 1.4f;
+    /// <summary>Height above the tank's origin the pull-in measures from: just over the turret, so a camera pulled in close stays above it.</summary>
+    public float obstacleAnchorHeight = 2.4f;
 
     CameraPullIn _pullIn;
 

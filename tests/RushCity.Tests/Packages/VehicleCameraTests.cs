@@ -82,8 +82,8 @@ public class VehicleCameraTests
     [Theory]
     [InlineData(false, "wall", 4f)]
     [InlineData(true, "wall", 4f)]
-    [InlineData(false, "awning", 4.6f)]
-    [InlineData(true, "awning", 4.6f)]
+    [InlineData(false, "awning", 3f)]
+    [InlineData(true, "awning", 1.8f)] // over the tank's tail, clear of the turret
     public void Both_tank_views_stay_on_the_tanks_side(bool far, string kind, float behind)
     {
         using var lot = new TankLot();
