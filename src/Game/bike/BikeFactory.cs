@@ -31,6 +31,45 @@ public static class BikeFactory
             s => { s.maxSpeed = 80f; s.acceleration = 11f; s.maxLeanAngle = 42f; }, _ => { }),
     };
 
+    /// <summary>Braking with the brake held, m/s² (about 1 g).</summary>
+    public const float BrakingDeceleration = 9.5f;
+    /// <summary>The most a full-lock turn pulls sideways, m/s² (1.2 g).</summary>
+    public const float TurnGrip = 1.2f * 9.81f;
+    /// <summary>Just over the steer angle, in radians, below which the controller does not turn at all.</summary>
+    const float LeastTurningAngle = 0.0102f;
+
+    /// <summary>
+    /// The bars' share of full lock by speed: full lock at walking pace, then as much as keeps a full-lock turn at
+    /// <see cref="TurnGrip"/> (the controller yaws at v·tan(angle)/wheelbase, so the pull is v²·tan(angle)/wheelbase).
+    /// The bars never go below the least angle that still turns, so near top speed a bike still turns, though it then
+    /// pulls more than the grip (from about 40 m/s on a sports bike).
+    /// </summary>
+    public static Curve SteeringForGrip(BikeSettings s, float wheelbase)
+    {
+        float full = MathF.Max(s.maxTurnAngle, 0.1f) * (MathF.PI / 180f), top = MathF.Max(s.maxSpeed, 1f);
+        float k = TurnGrip * wheelbase, floor = MathF.Min(1f, LeastTurningAngle / full);
+        // Share of lock at a speed ratio x, and its slope, for the Hermite keys.
+        float Share(float x) => MathF.Atan(k / (x * x * top * top)) / full;
+        float Slope(float x)
+        {
+            float u = k / (x * x * top * top);
+            return -2f * u / x / (1f + u * u) / full;
+        }
+        float xLock = MathF.Sqrt(k / MathF.Tan(full)) / top, xFloor = MathF.Sqrt(k / MathF.Tan(LeastTurningAngle)) / top;
+        var keys = new List<Keyframe> { new(0f, 1f) };
+        if (xLock >= 1f) return new Curve(keys);
+        keys.Add(new Keyframe(xLock, 1f, 0f, Slope(xLock)));
+        // Speeds 1.2 times apart: the cubic segments follow the curve to well under a percent.
+        for (float x = xLock * 1.2f; x < MathF.Min(xFloor, 1f); x *= 1.2f)
+        {
+            float m = Slope(x);
+            keys.Add(new Keyframe(x, Share(x), m, m));
+        }
+        if (xFloor < 1f) keys.Add(new Keyframe(xFloor, floor, Slope(xFloor), 0f));
+        else keys.Add(new Keyframe(1f, Share(1f), Slope(1f), 0f));
+        return new Curve(keys);
+    }
+
     static Material? s_material;
     static Material Paintwork => s_material ??= new Material("Bike") { vertexColors = true };
     static readonly Dictionary<BikeKind, Mesh> s_bodies = new();
@@ -49,9 +88,10 @@ public static class BikeFactory
         root.transform.position = position;
 
         var bike = root.AddComponent<TorvikBikeControllerPro>();
-        // The bars turn far at walking pace and barely at speed, so the turn rate stays near a real bike's.
-        bike.bikeCurves.SteeringCurve = new Curve(new Keyframe(0f, 1f), new Keyframe(0.1f, 0.45f), new Keyframe(0.3f, 0.15f), new Keyframe(1f, 0.05f));
         model.Tune(bike.bikeSettings);
+        // A rider brakes at about 1 g, not at the four the bare controller would.
+        bike.bikeSettings.deceleration = BrakingDeceleration;
+        bike.bikeCurves.SteeringCurve = SteeringForGrip(bike.bikeSettings, model.Wheelbase);
         model.Spring(bike.bikeSuspension);
         var g = bike.bikeGeometry;
         float r = model.WheelRadius, wb = model.Wheelbase;
@@ -63,7 +103,8 @@ public static class BikeFactory
         float rest = bike.bikeSuspension.RestCompression(bike.bikeSettings.gravity);
         float mount = 2f * r * (1f - rest) - r;
         root.transform.position = position + new Vector3(0f, mount, 0f);
-        bike.fuelConsumptionRate = 0.01f; // a tank lasts about a minute at speed
+        // 0.0015 of a tank a second at speed (15 m/s and faster): a tank lasts about five minutes.
+        bike.fuelConsumptionRate = 0.0022f;
 
         var rb = root.AddComponent<Rigidbody>();
         rb.mass = 180f;
@@ -172,15 +213,15 @@ public static class BikeFactory
         go.SetActive(false);
         var rig = go.AddComponent<CameraController>();
         rig.bikeController = bike;
-        rig.cameras.Add(VirtualCamera(go.transform, "Chase", VirtualCameraBody.Chase, new Vector3(0f, 1.7f, -4.6f), 0.12f));
-        rig.cameras.Add(VirtualCamera(go.transform, "Close", VirtualCameraBody.LockToTargetYaw, new Vector3(0f, 1.35f, -2.6f), 0.06f));
-        rig.cameras.Add(VirtualCamera(go.transform, "High", VirtualCameraBody.Chase, new Vector3(0f, 4.5f, -7.5f), 0.2f));
-        rig.cameras.Add(VirtualCamera(go.transform, "Side", VirtualCameraBody.LockToTargetYaw, new Vector3(3.4f, 1.1f, 0.6f), 0.15f));
+        rig.cameras.Add(VirtualCamera(go.transform, bike.transform, "Chase", VirtualCameraBody.Chase, new Vector3(0f, 1.7f, -4.6f), 0.12f));
+        rig.cameras.Add(VirtualCamera(go.transform, bike.transform, "Close", VirtualCameraBody.LockToTargetYaw, new Vector3(0f, 1.35f, -2.6f), 0.06f));
+        rig.cameras.Add(VirtualCamera(go.transform, bike.transform, "High", VirtualCameraBody.Chase, new Vector3(0f, 4.5f, -7.5f), 0.2f));
+        rig.cameras.Add(VirtualCamera(go.transform, bike.transform, "Side", VirtualCameraBody.LockToTargetYaw, new Vector3(3.4f, 1.1f, 0.6f), 0.15f));
         rig.FollowDrawn(rotator);
         return rig;
     }
 
-    static VirtualCamera VirtualCamera(Transform parent, string name, VirtualCameraBody body, Vector3 offset, float damping)
+    static VirtualCamera VirtualCamera(Transform parent, Transform bikeRoot, string name, VirtualCameraBody body, Vector3 offset, float damping)
     {
         var go = new GameObject(name);
         go.transform.SetParent(parent, false);
@@ -191,6 +232,10 @@ public static class BikeFactory
         cam.followDamping = damping;
         cam.lookAtOffset = new Vector3(0f, 0.9f, 0f);
         cam.lookAtDamping = 0.05f;
+        // Pulled in before walls and awnings between the bike (or, after a crash, the rider) and the camera.
+        cam.avoidObstacles = true;
+        cam.obstacleIgnoreRoot = bikeRoot;
+        cam.obstacleLayers = GameLayers.VehicleCameraObstacles;
         return cam;
     }
 

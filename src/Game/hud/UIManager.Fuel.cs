@@ -56,3 +56,41 @@ public sealed partial class UIManager
         FirebaseAnalytics.Event("interstitial_fuelrefillpanel", "interstitial_fuelrefillpanel", "panel");
     }
 }
+
+/// <summary>
+/// The game's fuel step for cars, in place of the car package's own: only the driven car burns fuel, with the
+/// engine's revs, while the fuel gauge is shown; it writes the gauge, and a dry tank cuts the engine and asks the
+/// HUD for the refill.
+/// </summary>
+public static class CarFuelHook
+{
+    public static void Install()
+    {
+        CvkHooks.fuelStep -= Step;
+        CvkHooks.fuelStep += Step;
+    }
+
+    internal static void Step(CvkCarController car)
+    {
+        var player = PlayerController_JQ.Instance;
+        if (player is null || !player.nearestCar.Exists()) return;
+        var ui = UIManager.Instance;
+        var gauge = ui?.fuelFillerVehicle;
+        bool driven = ReferenceEquals(player.nearestCar!.gameObject, car.gameObject)
+            && player.CvkControl.Exists() && player.CvkControl!.activeInHierarchy;
+        if (driven && gauge is not null && gauge.isActiveAndEnabled)
+        {
+            car.fuelTank = Mathx.Clamp(car.fuelTank - car.engineRPM / 10000f * car.fuelConsumptionRate * Time.fixedDeltaTime, 0f, car.fuelTankCapacity);
+            var text = TorvikBikeControllerPro.FuelText(car.fuelTank);
+            if (!ReferenceEquals(gauge.text, text)) gauge.text = text;
+            if (ui!.fuelFiller is { } filler) filler.fillAmount = car.fuelTank;
+        }
+        if (car.fuelTank <= 0f)
+        {
+            car.fuelInput = 0f;
+            // Only the driven car asks for a refill; a dry car standing by just stays dry.
+            if (driven) ui?.RefillFuel();
+        }
+    }
+}
+

@@ -66,6 +66,7 @@ public static class GameplaySceneBuilder
         // The car controls carry the dashboard: it runs while a car is driven and writes the speed readout.
         if (player.CvkControl?.AddComponent<CvkDashboard>() is { } dashboard) dashboard.rpmNeedle = ui.speedoMeterNeedle?.transform;
         CarDashboardHook.Install();
+        CarFuelHook.Install();
         ParkBikes(player, ui, map);
         // Every view of the city (on foot, car, tank, bike) shows the sky over it.
         foreach (var cam in EngineObject.FindObjectsOfType<Camera>(includeInactive: true)) cam.drawSky = true;
@@ -92,9 +93,11 @@ public static class GameplaySceneBuilder
         OnFootSetup.CreateCameraRig(p, character, rot);
 
         p.CvkCamera = CameraRig("CarCamera", nested: true);
-        CvkSceneManager.activePlayerCamera = p.CvkCamera.AddComponent<CvkCarCamera>();
+        var carCamera = p.CvkCamera.AddComponent<CvkCarCamera>();
+        carCamera.obstacleLayers = GameLayers.VehicleCameraObstacles;
+        CvkSceneManager.activePlayerCamera = carCamera;
         p.tankCamera = CameraRig("TankCamera", nested: false);
-        p.tankCamera.AddComponent<TankCamera>();
+        p.tankCamera.AddComponent<TankCamera>().obstacleLayers = GameLayers.VehicleCameraObstacles;
         p.bikeCamera = CameraOnObject("BikeCamera");
         p.getInBikeCameraMovement = CameraOnObject("GetInBikeCameraMovement");
         p.standUpBikeCameraMovement = CameraOnObject("StandUpBikeCameraMovement");

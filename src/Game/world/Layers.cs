@@ -18,6 +18,9 @@ public static class GameLayers
     // The name the layer has always had, so lookups by name keep working.
     public const string NotGroundForWheelsName = "BikeIgnore";
 
+    /// <summary>What a vehicle camera pulls in before: everything but people (the player's layer and the enemies').</summary>
+    public const int VehicleCameraObstacles = Physics.DefaultRaycastLayers & ~(1 << Player) & ~(1 << Enemy);
+
     /// <summary>Every layer but <see cref="NotGroundForWheels"/>: what a wheel ray may stand on.</summary>
     public const int WheelGroundMask = ~(1 << NotGroundForWheels);
 

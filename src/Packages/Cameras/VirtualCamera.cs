@@ -41,6 +41,16 @@ public sealed class VirtualCamera : Behaviour
     public float amplitudeGain;
     public float frequencyGain = 1f;
 
+    /// <summary>Pulls in before colliders between the look-at point and the camera (a vehicle's views).</summary>
+    public bool avoidObstacles;
+    /// <summary>Colliders under this root never pull the camera in, nor do the followed and looked-at bodies' own.</summary>
+    public Transform? obstacleIgnoreRoot;
+    public int obstacleLayers = Physics.DefaultRaycastLayers;
+    public float obstacleRadius = 0.25f;
+    public float obstacleMinDistance = 0.5f;
+    /// <summary>Seconds to grow back out once the way is clear (pulling in is at once).</summary>
+    public float obstacleReturnDamping = 0.3f;
+
     /// <summary>The pose the brain reads, worked out each frame.</summary>
     public Vector3 statePosition { get; private set; }
     public Quaternion stateRotation { get; private set; } = Quaternion.Identity;
@@ -50,6 +60,8 @@ public sealed class VirtualCamera : Behaviour
     ThirdPersonCamera? _rig;
     Transform? _followed;
     Rigidbody? _followBody;
+    CameraPullIn _pullIn;
+    Vector3 _chaseHeading = Vector3.UnitZ;
 
     public static IReadOnlyList<VirtualCamera> live => s_live;
 
@@ -60,12 +72,17 @@ public sealed class VirtualCamera : Behaviour
         s_live.Add(this);
         activatedAt = ++s_activation;
         _placed = false;
+        _pullIn.Reset();
     }
 
     public override void OnDisable() => s_live.Remove(this);
 
     /// <summary>Jumps to the wanted pose at the next update instead of easing there.</summary>
-    public void Snap() => _placed = false;
+    public void Snap()
+    {
+        _placed = false;
+        _pullIn.Reset();
+    }
 
     internal void UpdateState(float dt)
     {
@@ -96,8 +113,10 @@ public sealed class VirtualCamera : Behaviour
                         var v = rb.velocity with { Y = 0f };
                         if (v.Length() > 3f && Vector3.Dot(v, heading) > 0f) heading = Vector3.Lerp(heading, Vec3.SafeNormalize(v), 0.35f);
                     }
-                    heading = Vec3.SafeNormalize(heading);
+                    // A body lying on its back or front (a thrown rider) has no heading worth following: keep the last.
+                    heading = heading.LengthSquared() > 0.09f ? Vec3.SafeNormalize(heading) : _placed ? _chaseHeading : Vec3.SafeNormalize(heading);
                     if (heading == Vector3.Zero) heading = Vector3.UnitZ;
+                    _chaseHeading = heading;
                     want = fp + Vector3.Transform(followOffset, Quat.LookRotation(heading));
                     break;
                 }
@@ -105,9 +124,16 @@ public sealed class VirtualCamera : Behaviour
             if (body != VirtualCameraBody.None)
                 t.position = _placed ? Vector3.Lerp(t.position, want, Ease(followDamping, dt)) : want;
         }
+        // The transform keeps the eased pose it wants; what stands in the way only moves the pose shown.
+        var shown = t.position;
+        if (avoidObstacles && body != VirtualCameraBody.None && (lookAt ?? follow) is { } anchor && anchor.Exists())
+        {
+            var from = anchor.position + (lookAt is not null ? lookAtOffset : Vector3.Zero);
+            shown = _pullIn.Place(from, shown, obstacleIgnoreRoot, anchor, obstacleRadius, obstacleLayers, obstacleMinDistance, obstacleReturnDamping, dt);
+        }
         if (lookAt is not null && lookAt.Exists())
         {
-            var d = lookAt.position + lookAtOffset - t.position;
+            var d = lookAt.position + lookAtOffset - shown;
             if (d.LengthSquared() > 1e-6f)
             {
                 var look = Quat.LookRotation(d, Vector3.UnitY);
@@ -115,7 +141,7 @@ public sealed class VirtualCamera : Behaviour
             }
         }
         _placed = true;
-        statePosition = t.position;
+        statePosition = shown;
         var rot = t.rotation;
         if (amplitudeGain > 0f)
         {

@@ -21,6 +21,9 @@ public sealed class CvkCarCamera : Behaviour
     public float TPSMinimumFOV = 55f;
     public float TPSMaximumFOV = 68f;
     public float TOPHeight = 22f;
+    /// <summary>What pulls the camera in when it stands between the camera and the car (the car's own never does).</summary>
+    public int obstacleLayers = Physics.DefaultRaycastLayers;
+    public float obstacleRadius = 0.25f;
 
     /// <summary>A rig as the package expects it: the rig object, a pivot, and the camera on the pivot.</summary>
     public static CvkCarCamera CreateRig(string name = "CvkCamera", bool withCamera = true)
@@ -38,6 +41,9 @@ public sealed class CvkCarCamera : Behaviour
     float? _fixedFov;
     float _yaw;
     bool _snapped;
+    // The top view's eased position, before anything overhead pulls it in.
+    Vector3 _top;
+    CameraPullIn _pullIn;
 
     Camera? _camera;
 
@@ -64,11 +70,21 @@ public sealed class CvkCarCamera : Behaviour
     {
         playerCar = car;
         _snapped = false;
+        _pullIn.Reset();
     }
 
-    public void ChangeCamera() => cameraMode = cameraMode == CvkCameraMode.FPS ? CvkCameraMode.TPS : cameraMode + 1;
+    public void ChangeCamera()
+    {
+        cameraMode = cameraMode == CvkCameraMode.FPS ? CvkCameraMode.TPS : cameraMode + 1;
+        _top = transform.position; // the top view eases up from where the camera is
+        _pullIn.Reset();
+    }
 
-    public override void OnEnable() => _snapped = false;
+    public override void OnEnable()
+    {
+        _snapped = false;
+        _pullIn.Reset();
+    }
 
     public override void Update()
     {
@@ -123,16 +139,22 @@ public sealed class CvkCarCamera : Behaviour
         {
             if (!_snapped || dt <= 0f)
             {
-                transform.position = want;
+                _top = want;
                 _snapped = true;
             }
             else
             {
                 // Exponential catch-up, the same on any frame rate.
                 var k = 1f - MathF.Exp(-TPSDamping * dt);
-                transform.position = Vector3.Lerp(transform.position, want, k);
+                _top = Vector3.Lerp(_top, want, k);
             }
+            transform.position = _top;
         }
+        // Nothing between the car and the camera: pulled in before walls, awnings and the like. The bonnet view
+        // is kept inside the car's roof line from its middle, so a wall at the nose is seen, not stood in.
+        var anchor = cameraMode == CvkCameraMode.FPS ? ct.TransformPoint(new Vector3(0f, 1.25f, -0.6f)) : pos + Vector3.UnitY * 1.1f;
+        transform.position = _pullIn.Place(anchor, transform.position, ct, null, obstacleRadius, obstacleLayers,
+            cameraMode == CvkCameraMode.FPS ? 0f : 0.6f, 0.3f, dt);
         var d = look - transform.position;
         if (d.LengthSquared() > 1e-6f) transform.rotation = Quat.LookRotation(d, Vector3.UnitY);
 

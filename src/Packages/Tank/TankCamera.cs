@@ -21,6 +21,13 @@ public sealed class TankCamera : Behaviour
     public float maxPitch = 35f;
     /// <summary>The mouse turns the rig while the tank takes input; off when code aims it.</summary>
     public bool useMouse = true;
+    /// <summary>What pulls the camera in when it stands between the camera and the tank (the tank's own never does).</summary>
+    public int obstacleLayers = Physics.DefaultRaycastLayers;
+    public float obstacleRadius = 0.3f;
+    /// <summary>Height above the tank's origin the pull-in measures from: just over the turret, so a camera pulled in close stays above it.</summary>
+    public float obstacleAnchorHeight = 2.4f;
+
+    CameraPullIn _pullIn;
 
     public float yaw { get; set; }
     public float pitch { get; set; } = 8f;
@@ -35,7 +42,10 @@ public sealed class TankCamera : Behaviour
     {
         currentTank = tank;
         if (tank is not null) yaw = tank.transform.eulerAngles.Y;
+        _pullIn.Reset();
     }
+
+    public override void OnEnable() => _pullIn.Reset();
 
     public override void LateUpdate()
     {
@@ -52,10 +62,17 @@ public sealed class TankCamera : Behaviour
         var at = tank.transform.position;
         if (tank.rigid is { } body && body.TryGetInterpolatedPose(Time.fixedStepFraction, out var drawn, out _)) at = drawn;
         var pivot = at + Vector3.UnitY * (isFar ? farHeight : height);
-        transform.SetPositionAndRotation(pivot - Quat.Forward(rot) * (isFar ? farDistance : distance), rot);
+        var wanted = pivot - Quat.Forward(rot) * (isFar ? farDistance : distance);
+        // The aim stays the mouse's; only the camera comes in before what stands between it and the tank.
+        var placed = _pullIn.Place(at + Vector3.UnitY * obstacleAnchorHeight, wanted, tank.transform, null, obstacleRadius, obstacleLayers, 1f, 0.3f, Time.deltaTime);
+        transform.SetPositionAndRotation(placed, rot);
     }
 
-    public void ChangeCamera() => isFar = !isFar;
+    public void ChangeCamera()
+    {
+        isFar = !isFar;
+        _pullIn.Reset();
+    }
 }
 
 /// <summary>The tank's dashboard: speed and the gun's reload.</summary>

@@ -66,15 +66,15 @@ internal sealed class BikeStart : IDisposable
     /// <summary>How far the front wheel stands above the rear one.</summary>
     public float FrontAboveRear => Bike.bikeReferences.FrontWheel!.position.Y - Bike.bikeReferences.RearWheel!.position.Y;
 
-    /// <summary>A flat road 600 m long ahead of the bike, 300 m up; a wall across it at <paramref name="wallAt"/> m.</summary>
+    /// <summary>A flat road 1.2 km long ahead of the bike (room to brake at 1 g from top speed), 300 m up; a wall across it at <paramref name="wallAt"/> m.</summary>
     public void Strip(float? wallAt = null)
     {
         var f = Forward;
         var origin = Bike.transform.position + new Vector3(0f, 300f, 0f);
         var rot = Bike.bikeReferences.Rotator!.rotation;
         var road = new GameObject("TestRoad");
-        road.transform.SetPositionAndRotation(origin + f * 250f - new Vector3(0f, 0.5f + 0.3f, 0f), rot);
-        road.AddComponent<BoxCollider>().size = new Vector3(30f, 1f, 620f);
+        road.transform.SetPositionAndRotation(origin + f * 550f - new Vector3(0f, 0.5f + 0.3f, 0f), rot);
+        road.AddComponent<BoxCollider>().size = new Vector3(30f, 1f, 1220f);
         if (wallAt is { } d)
         {
             var wall = new GameObject("TestWall");

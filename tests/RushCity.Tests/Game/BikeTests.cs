@@ -534,6 +534,72 @@ public class BikeCameraTests
         else Assert.Equal(0f, noise.amplitudeGain);
     }
 
+    /// <summary>A wall 40 m wide and 6 m high standing across <paramref name="along"/> (bike frame: +z ahead, +x right) <paramref name="at"/> m out.</summary>
+    static void WallAt(TorvikBikeControllerPro bike, Vector3 along, float at)
+    {
+        var wall = new GameObject("Wall");
+        var rot = bike.bikeReferences.Rotator!.rotation;
+        var dir = Vector3.Transform(along, rot);
+        wall.transform.SetPositionAndRotation(bike.transform.position + dir * (at + 0.5f) + new Vector3(0f, 3f, 0f), Quat.LookRotation(dir, Vector3.UnitY));
+        wall.AddComponent<BoxCollider>().size = new Vector3(40f, 6f, 1f);
+    }
+
+    static void AssertInSight(Vector3 from, Vector3 camera, params Transform[] own)
+    {
+        var d = camera - from;
+        foreach (var hit in Physics.RaycastAll(from, d, d.Length()))
+            Assert.True(own.Any(o => ReferenceEquals(hit.transform?.root, o.root)), $"{hit.collider?.gameObject.name} stands between the camera at {camera} and {from}");
+    }
+
+    [Theory]
+    [InlineData(0, 0f, -1f, 2f)] // chase, a wall close behind
+    [InlineData(1, 0f, -1f, 1.5f)] // close
+    [InlineData(2, 0f, -1f, 3f)] // high
+    [InlineData(3, 1f, 0f, 1.5f)] // the side view, a wall on the right
+    public void Each_bike_camera_pulls_in_before_a_wall_between_it_and_the_bike(int camera, float x, float z, float at)
+    {
+        using var lot = new BikeLot(start: false);
+        new GameObject("Main Camera").AddComponent<CameraBrain>().gameObject.AddComponent<Camera>();
+        var rig = lot.Bike.bikeReferences.cameraController!;
+        rig.gameObject.SetActive(true);
+        lot.H.Frames(1);
+        while (rig.currentCameraIndex != camera) rig.SwitchCamera();
+        lot.H.Seconds(1);
+        var live = rig.LiveCamera!;
+        var clear = live.statePosition;
+        WallAt(lot.Bike, new Vector3(x, 0f, z), at);
+        lot.H.Frames(2);
+        var seat = live.lookAt!.position + live.lookAtOffset;
+        AssertInSight(seat, live.statePosition, lot.Bike.transform);
+        Assert.True(Vector3.Distance(live.statePosition, seat) < Vector3.Distance(clear, seat) - 0.3f, "pulled in");
+    }
+
+    [Fact]
+    public void After_a_crash_the_cameras_follow_the_rider_and_still_pull_in_before_a_wall()
+    {
+        using var lot = new BikeLot(start: false);
+        new GameObject("Main Camera").AddComponent<CameraBrain>().gameObject.AddComponent<Camera>();
+        var rig = lot.Bike.bikeReferences.cameraController!;
+        rig.gameObject.SetActive(true);
+        lot.H.Frames(1);
+        // The thrown rider lies on the road ahead, a wall close behind it; its own body never pulls the camera in.
+        var rider = new GameObject("Ragdoll");
+        var hips = new GameObject("Hips");
+        hips.transform.SetParent(rider.transform, false);
+        hips.transform.position = lot.Bike.transform.position + new Vector3(0f, 0.3f, 6f);
+        hips.AddComponent<SphereCollider>().radius = 0.3f;
+        rig.SetCameratarget(hips.transform, hips.transform);
+        lot.H.Seconds(1);
+        var live = rig.LiveCamera!;
+        AssertInSight(hips.transform.position + live.lookAtOffset, live.statePosition, hips.transform);
+        var wall = new GameObject("Wall");
+        wall.transform.position = hips.transform.position + new Vector3(0f, 3f, -2.5f);
+        wall.AddComponent<BoxCollider>().size = new Vector3(40f, 6f, 1f);
+        lot.H.Frames(2);
+        AssertInSight(hips.transform.position + live.lookAtOffset, live.statePosition, hips.transform, lot.Bike.transform);
+        Assert.True(live.statePosition.Z > wall.transform.position.Z, "the camera stays on the rider's side of the wall");
+    }
+
     [Fact]
     public void Switching_wraps_round_and_zeroes_the_shake()
     {
@@ -561,8 +627,8 @@ public class BikeHudTests
         float start = lot.Bike.fuelTank;
         lot.Hold(Key.W);
         lot.H.Seconds(10);
-        // 0.01 a tank and vz clamped to 15: 0.015 of a tank a second at speed, a tank in about 67 s.
-        Assert.InRange(start - lot.Bike.fuelTank, 0.14f, 0.16f);
+        // 0.0022 a tank and vz clamped to 15: 0.0033 of a tank a second at speed, a tank in about five minutes.
+        Assert.InRange(start - lot.Bike.fuelTank, 0.031f, 0.035f);
         Assert.Equal(TorvikBikeControllerPro.FuelText(lot.Bike.fuelTank), lot.Ui!.fuelFillerVehicle!.text);
         Assert.Equal(lot.Bike.fuelTank, lot.Ui.fuelFiller!.fillAmount, 3);
         Assert.Equal(1f, parked.fuelTank);

@@ -284,6 +284,39 @@ public class VehicleEntryTests : IDisposable
     }
 
     [Fact]
+    public void Driving_burns_fuel_on_the_gauge_and_a_dry_tank_stops_play_for_a_refill_after_which_the_car_drives_on()
+    {
+        var parked = EngineObject.FindObjectsOfType<CarScript>().First(c => c != StartCar && c.car is not null).car!;
+        var car = DriveUpTo(12f);
+        var engine = car.car!;
+        g.Seconds(3);
+        Assert.True(engine.fuelTank < 1f, "the driven car burns fuel");
+        Assert.Equal(RushCity.Game.TorvikMoto_Pro.TorvikBikeControllerPro.FuelText(engine.fuelTank), Ui.fuelFillerVehicle!.text);
+        Assert.Equal(engine.fuelTank, Ui.fuelFiller!.fillAmount, 3);
+        Assert.Equal(1f, parked.fuelTank);
+
+        engine.fuelTank = 0.0005f;
+        Assert.True(g.t.Host.StepUntil(() => Ui.fuelRefillPanel!.activeSelf, 2), "no refill panel");
+        Hold(Key.W, false);
+        Assert.Equal(0f, Time.timeScale);
+        Assert.True(Ui.fuelIsRefilling);
+        Assert.Equal(1f, engine.fuelTank);
+        Assert.Equal(1f, engine.fuelInput);
+
+        g.Tap(Key.Enter);
+        Assert.False(Ui.fuelRefillPanel!.activeSelf);
+        Assert.Equal(1f, Time.timeScale);
+        Hold(Key.S, true);
+        for (var i = 0; i < 40 && engine.speed > 1f; i++) g.Seconds(0.25);
+        Hold(Key.S, false);
+        var from = car.transform.position;
+        Hold(Key.W, true);
+        g.Seconds(3);
+        Hold(Key.W, false);
+        Assert.True(Vector3.Distance(from, car.transform.position) > 10f, "the car drives on after the refill");
+    }
+
+    [Fact]
     public void A_car_destroyed_early_in_the_walk_out_kills_the_player()
     {
         var car = StartCar;

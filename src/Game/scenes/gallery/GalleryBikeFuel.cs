@@ -4,7 +4,7 @@ using RushCity.Platform;
 namespace RushCity.Game;
 
 /// <summary>
-/// The gameplay scene with its bikes' tanks nearly dry, to see the refill panel without riding a minute:
+/// The gameplay scene with its bikes' tanks nearly dry, to see the refill panel without riding five minutes:
 /// the player starts at a bike: F mounts, W rides, Enter continues after the refill.
 /// </summary>
 public static class GalleryBikeFuel

@@ -58,6 +58,12 @@ public static class CityColliders
             {
                 var fp = bd.footprint;
                 cells.Box(fp.Center3(bd.height * 0.5f), new Vector3(fp.width, bd.height, fp.depth));
+                // High over the pavement, out of every vehicle's reach; it keeps cameras from looking through it.
+                if (bd.shopFront)
+                {
+                    var (center, size) = CityGeometry.Canopy(bd);
+                    cells.Box(center, size);
+                }
             }
 
         AddGarage(city.garage, cells);

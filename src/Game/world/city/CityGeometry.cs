@@ -433,18 +433,34 @@ public static class CityGeometry
         else mb.AddTriangle(a, c, b, col);
     }
 
-    /// <summary>The street side of a building: shop windows with a sign band and an awning, or a front door.</summary>
-    static void StreetFront(CityBuilding bd, CityPalette pal, MeshBuilder mb)
+    /// <summary>The flat canopy over a shop front: its centre and size, square to the map (the colliders use it too).</summary>
+    public static (Vector3 center, Vector3 size) Canopy(CityBuilding bd)
     {
-        var k = CityPlan.KerbHeight;
+        var (p0, p1, outward) = FrontEdge(bd);
+        var len = Vector2.Distance(p0, p1);
+        var mid = (p0 + p1) * 0.5f + outward * 0.7f;
+        var size = MathF.Abs(outward.X) > 0.5f ? new Vector3(1.4f, 0.1f, len - 1f) : new Vector3(len - 1f, 0.1f, 1.4f);
+        return (new Vector3(mid.X, CityPlan.KerbHeight + 3.15f, mid.Y), size);
+    }
+
+    /// <summary>The ends of a building's street side, left to right seen from the street, and the way out.</summary>
+    static (Vector2 p0, Vector2 p1, Vector2 outward) FrontEdge(CityBuilding bd)
+    {
         var fp = bd.footprint;
-        var (p0, p1, outward) = bd.front switch
+        return bd.front switch
         {
             Side.South => (new Vector2(fp.minX, fp.minZ), new Vector2(fp.maxX, fp.minZ), new Vector2(0, -1)),
             Side.North => (new Vector2(fp.maxX, fp.maxZ), new Vector2(fp.minX, fp.maxZ), new Vector2(0, 1)),
             Side.East => (new Vector2(fp.maxX, fp.minZ), new Vector2(fp.maxX, fp.maxZ), new Vector2(1, 0)),
             _ => (new Vector2(fp.minX, fp.maxZ), new Vector2(fp.minX, fp.minZ), new Vector2(-1, 0)),
         };
+    }
+
+    /// <summary>The street side of a building: shop windows with a sign band and an awning, or a front door.</summary>
+    static void StreetFront(CityBuilding bd, CityPalette pal, MeshBuilder mb)
+    {
+        var k = CityPlan.KerbHeight;
+        var (p0, p1, outward) = FrontEdge(bd);
         var len = Vector2.Distance(p0, p1);
         var dir = (p1 - p0) / len;
         var off = outward * 0.04f;
@@ -464,9 +480,8 @@ public static class CityGeometry
             }
             Wall(mb, p0 + off, p1 + off, k + 3.3f, k + 4.2f, outward, awning);
             // A flat canopy over the shop windows, solid so it reads from below and above.
-            var mid = (p0 + p1) * 0.5f + outward * 0.7f;
-            var size = MathF.Abs(outward.X) > 0.5f ? new Vector3(1.4f, 0.1f, len - 1f) : new Vector3(len - 1f, 0.1f, 1.4f);
-            mb.AddBox(new Vector3(mid.X, k + 3.15f, mid.Y), size, Tint(awning, 0.85f));
+            var (center, size) = Canopy(bd);
+            mb.AddBox(center, size, Tint(awning, 0.85f));
         }
         else
         {

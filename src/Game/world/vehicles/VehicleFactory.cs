@@ -28,6 +28,9 @@ public static class VehicleFactory
     public static Material Paint => s_paint ??= new Material("VehiclePaint") { vertexColors = true };
     static Material Lamp => s_lamp ??= new Material("VehicleLamp") { vertexColors = true, lit = false };
 
+    /// <summary>Fuel the game's cars burn: a tank share per second at 10,000 rpm.</summary>
+    public const float CarFuelConsumption = 0.0032f;
+
     /// <summary>A drivable car of <paramref name="design"/> in <paramref name="paint"/>, at the origin.</summary>
     public static CvkCarController BuildCar(string name, VehicleDesign design, Color paint, Transform? parent = null)
     {
@@ -37,6 +40,8 @@ public static class VehicleFactory
         car.wheelTypeChoise = design.drive;
         car.brakeForce = design.brakeForce;
         car.steerAngle = design.steerAngle;
+        // The engine runs at 5,000-5,600 rpm in most driving, flat out or in town: a full tank lasts about ten minutes.
+        car.fuelConsumptionRate = CarFuelConsumption;
         foreach (var w in car.wheels) w.canPower = design.drive switch
         {
             CvkDriveType.FWD => w.canSteer,
