@@ -53,8 +53,9 @@ public static class CityBuilder
 
     static Planned Plan(int seed, bool variantB, out bool reused)
     {
-        reused = s_last is { } p && p.seed == seed && p.variantB == variantB;
-        if (reused) return s_last!;
+        var last = s_last; // other engines (tests side by side) may swap it meanwhile
+        reused = last is not null && last.seed == seed && last.variantB == variantB;
+        if (reused) return last!;
         var layout = CityPlan.Plan(seed);
         var spots = CitySpots.Find(layout);
         var meshes = CityGeometry.Make(layout, spots, CityPalette.For(variantB), variantB);

@@ -39,7 +39,7 @@ public sealed partial class HumanoidPoser : Behaviour
 
     const float NearDistance = 35f;
     static int s_stagger;
-    readonly int _slot = s_stagger++ & 3;
+    readonly int _slot = Interlocked.Increment(ref s_stagger) & 3;
     float _pending;
 
     public override void LateUpdate()

@@ -14,7 +14,7 @@ public static class AtomicFile
     [ThreadStatic] static WriteBatch? t_batch;
 
     /// <summary>Tests: runs before each file write and before a journal is removed, to stop a run there as a kill would.</summary>
-    internal static Action<string>? BeforeStep;
+    [ThreadStatic] internal static Action<string>? BeforeStep;
 
     /// <summary>Writes through a temporary file in the same folder, flushed to disk, then renamed over the target,
     /// so an interrupted write leaves either the old file or the new one, never a mix. Inside a

@@ -1,0 +1,72 @@
+using RushCity.Game;
+using RushCity.Platform;
+using RushCity.Platform.UI;
+
+namespace RushCity.Tests.Platform;
+
+/// <summary>Engines side by side in one process, each on its own thread, see only their own state.</summary>
+public class EngineIsolationTests
+{
+    sealed class Marker : Behaviour { }
+
+    // What one engine saw of itself after the other one came up on its own thread.
+    sealed record Seen(bool sameEngine, string scene, float time, bool ownSave, bool ownRender, bool ownUi, int markers, bool logOwn, bool heardOwnLoad, bool workerOwn);
+
+    static Seen RunSide(string name, float seconds, Barrier both)
+    {
+        using var t = new TestHost(seed: name.Length);
+        var loads = new List<string>();
+        SceneManager.sceneLoaded += s => loads.Add(s.name);
+        t.Scene(name, _ => new GameObject(name).AddComponent<Marker>());
+        var save = SaveData.instance = new SaveData();
+        var render = RenderSystem.Current;
+        var ui = UiSystem.Current;
+        both.SignalAndWait(); // both engines are up before either looks
+        t.Seconds(seconds);
+        Log.Info("line of " + name);
+        GameEngine? onWorker = null;
+        Task.Run(() =>
+        {
+            onWorker = GameEngine.CurrentOrNull;
+            Log.Info("worker line of " + name);
+        }).GetAwaiter().GetResult();
+        both.SignalAndWait(); // both have stepped and logged before either reads
+        return new Seen(
+            ReferenceEquals(GameEngine.Current, t.Engine),
+            SceneManager.GetActiveScene().name,
+            Time.time,
+            ReferenceEquals(SaveData.instance, save),
+            ReferenceEquals(RenderSystem.Current, render),
+            ReferenceEquals(UiSystem.Current, ui),
+            EngineObject.FindObjectsOfType<Marker>().Count,
+            t.LogTexts.Contains("line of " + name) && t.LogTexts.Contains("worker line of " + name) && !t.LogTexts.Any(l => l.Contains(name == "a" ? "of bb" : "of a")),
+            loads.SequenceEqual([name]),
+            ReferenceEquals(onWorker, t.Engine));
+    }
+
+    [Fact]
+    public void Two_engines_on_two_threads_keep_their_clock_scene_statics_log_and_systems_apart()
+    {
+        using var both = new Barrier(2);
+        Seen? a = null, b = null;
+        Exception? failure = null;
+        void Side(string name, float seconds, Action<Seen> keep)
+        {
+            try { keep(RunSide(name, seconds, both)); }
+            catch (Exception e)
+            {
+                failure ??= e;
+                both.RemoveParticipant(); // the other side goes on alone instead of waiting for this one
+            }
+        }
+        var ta = new Thread(() => Side("a", 1f, s => a = s));
+        var tb = new Thread(() => Side("bb", 2f, s => b = s));
+        ta.Start(); tb.Start();
+        ta.Join(); tb.Join();
+        Assert.Null(failure);
+        Assert.Equal(new Seen(true, "a", a!.time, true, true, true, 1, true, true, true), a);
+        Assert.Equal(new Seen(true, "bb", b!.time, true, true, true, 1, true, true, true), b);
+        Assert.InRange(a.time, 0.99f, 1.02f);
+        Assert.InRange(b.time, 1.99f, 2.02f);
+    }
+}
