@@ -3,6 +3,7 @@ using RushCity.Platform;
 
 namespace RushCity.Tests;
 
+[Collection(ProcessWide.Name)]
 public class AppOptionsTests
 {
     [Fact]
@@ -148,6 +149,7 @@ public class AppOptionsTests
     }
 }
 
+[Collection(ProcessWide.Name)]
 public class DesktopDeviceTests
 {
     [Theory]
@@ -176,6 +178,7 @@ public class DesktopDeviceTests
     }
 }
 
+[Collection(ProcessWide.Name)]
 public class WindowSizeTests
 {
     [Theory]
@@ -191,6 +194,7 @@ public class WindowSizeTests
 }
 
 /// <summary>The program's own start: bad surroundings end it with one clear line and an exit code.</summary>
+[Collection(ProcessWide.Name)]
 public class ProgramStartTests
 {
     static (int code, string err) Run(params string[] args)
@@ -244,6 +248,7 @@ public class ProgramStartTests
     }
 }
 
+[Collection(ProcessWide.Name)]
 public class KeyMapTests
 {
     [Fact]

@@ -108,6 +108,7 @@ internal sealed class BikeStart : IDisposable
     public void Dispose() => G.Dispose();
 }
 
+[Collection(ProcessWide.Name)]
 public class BikeCrashRuleTests
 {
     [Theory]
@@ -124,6 +125,7 @@ public class BikeCrashRuleTests
         Assert.Equal(crash, RagdollActivator.IsCrash(contactY, centreY, perMass, 10f, ignoreBottom));
 }
 
+[Collection(ProcessWide.Name)]
 public class BikeMountTests
 {
     [Theory]
@@ -279,6 +281,7 @@ public class BikeMountTests
     }
 }
 
+[Collection(ProcessWide.Name)]
 public class BikeDismountTests
 {
     [Theory]
@@ -324,6 +327,7 @@ public class BikeDismountTests
     }
 }
 
+[Collection(ProcessWide.Name)]
 public class BikeCrashTests
 {
     [Theory]
@@ -459,6 +463,7 @@ public class BikeCrashTests
     }
 }
 
+[Collection(ProcessWide.Name)]
 public class BikeRideEndToEndTests
 {
     [Fact]
@@ -515,6 +520,7 @@ public class BikeRideEndToEndTests
     }
 }
 
+[Collection(ProcessWide.Name)]
 public class BikeFuelPanelTests
 {
     [Fact]
@@ -568,6 +574,7 @@ public class BikeFuelPanelTests
     }
 }
 
+[Collection(ProcessWide.Name)]
 public class NitroPanelTests
 {
     [Theory]
@@ -602,6 +609,7 @@ public class NitroPanelTests
     }
 }
 
+[Collection(ProcessWide.Name)]
 public class BikeDoubleClipTests
 {
     static float Turned(Quaternion a, Quaternion b) => 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(a, b)), 0f, 1f)) * 180f / MathF.PI;
@@ -693,6 +701,7 @@ public class BikeDoubleClipTests
     }
 }
 
+[Collection(ProcessWide.Name)]
 public class BikeMountAdTests
 {
     [Theory]

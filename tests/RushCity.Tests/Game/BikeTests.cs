@@ -44,6 +44,7 @@ sealed class BikeLot : IDisposable
     public void Dispose() => H.Dispose();
 }
 
+[Collection(ProcessWide.Name)]
 public class BikeRideTests
 {
     [Theory]
@@ -385,6 +386,7 @@ public class BikeRideTests
     }
 }
 
+[Collection(ProcessWide.Name)]
 public class BikeSettingsTests
 {
     [Theory]
@@ -432,6 +434,7 @@ public class BikeSettingsTests
         Assert.Equal(expected, BikeMath.AngleBlend(current, target, t), 3);
 }
 
+[Collection(ProcessWide.Name)]
 public class SkidmarkTests
 {
     static SkidmarkController Marks(TestHost h)
@@ -508,6 +511,7 @@ public class SkidmarkTests
     }
 }
 
+[Collection(ProcessWide.Name)]
 public class BikeCameraTests
 {
     [Theory]
@@ -615,6 +619,7 @@ public class BikeCameraTests
     }
 }
 
+[Collection(ProcessWide.Name)]
 public class BikeHudTests
 {
     [Fact]
@@ -714,6 +719,7 @@ public class BikeHudTests
     }
 }
 
+[Collection(ProcessWide.Name)]
 public class RiderTests
 {
     [Fact]

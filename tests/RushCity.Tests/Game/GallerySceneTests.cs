@@ -3,6 +3,7 @@ using RushCity.Platform;
 
 namespace RushCity.Tests.Game;
 
+[Collection(ProcessWide.Name)]
 public class GallerySceneTests
 {
     [Theory]

@@ -70,6 +70,7 @@ internal sealed class GameplayGame : IDisposable
     public void Dispose() => Ads.Dispose();
 }
 
+[Collection(ProcessWide.Name)]
 public class GameplayHudTests : IDisposable
 {
     GameplayGame? _g;
@@ -311,6 +312,7 @@ public class GameplayHudTests : IDisposable
     }
 }
 
+[Collection(ProcessWide.Name)]
 public class GameplayAdPromptTests : IDisposable
 {
     GameplayGame? _g;

@@ -7,6 +7,7 @@ using RushCity.Platform.UI;
 namespace RushCity.Tests.Game;
 
 /// <summary>The gameplay scene built on its own, without the run-long managers.</summary>
+[Collection(ProcessWide.Name)]
 public class GameplaySceneTests : IDisposable
 {
     TestHost t = new();
@@ -281,6 +282,7 @@ public class GameplaySceneTests : IDisposable
     }
 }
 
+[Collection(ProcessWide.Name)]
 public class MinimapTests : IDisposable
 {
     readonly TestHost t = new();

@@ -21,6 +21,7 @@ internal static class MenuBoot
     }
 }
 
+[Collection(ProcessWide.Name)]
 public class MenuTests : IDisposable
 {
     TestHost t = new();
@@ -317,6 +318,7 @@ public class MenuTests : IDisposable
     }
 }
 
+[Collection(ProcessWide.Name)]
 public class DailyRewardsTests : IDisposable
 {
     readonly TestHost t = new();
@@ -371,6 +373,7 @@ public class DailyRewardsTests : IDisposable
     }
 }
 
+[Collection(ProcessWide.Name)]
 public class TesterKeysTests : IDisposable
 {
     readonly TestHost t = new();

@@ -69,6 +69,7 @@ sealed class TrafficStreets : IDisposable
     }
 }
 
+[Collection(ProcessWide.Name)]
 public class TrafficTests
 {
     static float Gap(TrafficVehicle a, TrafficVehicle b) => Vector3.Distance(a.transform.position, b.transform.position);
@@ -268,6 +269,7 @@ public class TrafficTests
 }
 
 /// <summary>Play opens the city with both kinds of traffic, and a restart brings them back.</summary>
+[Collection(ProcessWide.Name)]
 public class GameplayTrafficTests
 {
     [Fact]
@@ -298,6 +300,7 @@ public class GameplayTrafficTests
     }
 }
 
+[Collection(ProcessWide.Name)]
 public class TrafficGalleryTests
 {
     [Theory]

@@ -4,6 +4,7 @@ using RushCity.Platform;
 
 namespace RushCity.Tests.Game;
 
+[Collection(ProcessWide.Name)]
 public class WorldWidgetTests : IDisposable
 {
     readonly TestHost t = new();

@@ -5,6 +5,7 @@ using Xunit.Abstractions;
 
 namespace RushCity.Tests.Packages;
 
+[Collection(ProcessWide.Name)]
 public class AIDriverTests(ITestOutputHelper output)
 {
     static CvkWaypointsContainer Route(params Vector3[] points)

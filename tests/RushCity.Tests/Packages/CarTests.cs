@@ -5,6 +5,7 @@ using Xunit.Abstractions;
 
 namespace RushCity.Tests.Packages;
 
+[Collection(ProcessWide.Name)]
 public class CarTests(ITestOutputHelper output)
 {
     [Fact]
@@ -221,6 +222,7 @@ public class CarTests(ITestOutputHelper output)
     }
 }
 
+[Collection(ProcessWide.Name)]
 public class CarCameraTests
 {
     static CvkCarCamera Rig(CarLot lot, out Camera cam)

@@ -34,6 +34,7 @@ public sealed class TankLot : IDisposable
     }
 }
 
+[Collection(ProcessWide.Name)]
 public class TankTests(ITestOutputHelper output)
 {
     [Fact]
