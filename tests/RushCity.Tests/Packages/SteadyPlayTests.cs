@@ -8,12 +8,10 @@ namespace RushCity.Tests.Packages;
 [Collection(ProcessWide.Name)]
 public class SteadyPlayTests
 {
-    static long BytesPerFrame(TestHost t, int frames)
+    static double BytesPerFrame(TestHost t, int frames)
     {
         t.Frames(10); // anything first-time happens before counting
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        t.Frames(frames);
-        return (GC.GetAllocatedBytesForCurrentThread() - before) / frames;
+        return Garbage.PerFrame(t, frames);
     }
 
     [Fact]
@@ -33,6 +31,7 @@ public class SteadyPlayTests
         lot.Car.gameObject.AddComponent<CvkAIController>().waypointsContainer = route;
         lot.T.Seconds(4);
         Assert.True(lot.Car.speed > 20f);
-        Assert.Equal(0, BytesPerFrame(lot.T, 300));
+        var bytes = BytesPerFrame(lot.T, 300);
+        Assert.True(bytes < 1, $"{bytes:0.0} bytes a frame");
     }
 }
