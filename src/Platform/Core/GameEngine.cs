@@ -13,10 +13,11 @@ public interface IPhysicsStepper
 /// </summary>
 public sealed class GameEngine
 {
-    // The engine of this thread: set where it is made and by every frame its host steps. Work the engine sends
-    // to other threads (tasks, awaits) finds it through the flowing context instead.
-    [ThreadStatic] static GameEngine? t_current;
+    // The running engine: the one made or last stepped in this flow of work, which tasks and awaits carry to
+    // other threads; else the one made or last stepped on this thread (work started where the flow was cut).
+    // The flow comes first, as a thread of the pool may still hold an engine some earlier work left there.
     static readonly AsyncLocal<GameEngine?> s_flowing = new();
+    [ThreadStatic] static GameEngine? t_current;
     static int s_localSlots;
 
     public static GameEngine Current => CurrentOrNull ?? throw new InvalidOperationException("No engine is running.");
@@ -25,9 +26,9 @@ public sealed class GameEngine
     {
         get
         {
-            var e = t_current;
+            var e = s_flowing.Value;
             if (e is not null && !e._shutDown) return e;
-            e = s_flowing.Value;
+            e = t_current;
             return e is not null && !e._shutDown ? e : null;
         }
     }
