@@ -51,7 +51,8 @@ public static class AtomicFile
 
     // A journal left because one of its writes failed: it is replayed at the next start, so it must follow every
     // later write of its files (or it would put old text back), and it goes once the failed ones have landed.
-    static (string journal, JsonObject files, HashSet<string> missing)? s_kept;
+    static readonly EngineLocal<(string journal, JsonObject files, HashSet<string> missing)?> s_keptSlot = new();
+    static ref (string journal, JsonObject files, HashSet<string> missing)? s_kept => ref s_keptSlot.Ref;
 
     static void Keep(string journal, JsonObject files, HashSet<string> missing) => s_kept = (journal, files, missing);
 

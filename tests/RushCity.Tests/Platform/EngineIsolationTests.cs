@@ -10,7 +10,7 @@ public class EngineIsolationTests
     sealed class Marker : Behaviour { }
 
     // What one engine saw of itself after the other one came up on its own thread.
-    sealed record Seen(bool sameEngine, string scene, float time, bool ownSave, bool ownRender, bool ownUi, int markers, bool logOwn, bool heardOwnLoad, bool workerOwn);
+    sealed record Seen(bool sameEngine, string scene, float time, bool ownSave, bool ownSettings, bool ownRender, bool ownUi, int markers, bool logOwn, bool heardOwnLoad, bool workerOwn);
 
     static Seen RunSide(string name, float seconds, Barrier both)
     {
@@ -19,6 +19,7 @@ public class EngineIsolationTests
         SceneManager.sceneLoaded += s => loads.Add(s.name);
         t.Scene(name, _ => new GameObject(name).AddComponent<Marker>());
         var save = SaveData.instance = new SaveData();
+        var settings = ServiceSettings.Current;
         var render = RenderSystem.Current;
         var ui = UiSystem.Current;
         both.SignalAndWait(); // both engines are up before either looks
@@ -36,6 +37,7 @@ public class EngineIsolationTests
             SceneManager.GetActiveScene().name,
             Time.time,
             ReferenceEquals(SaveData.instance, save),
+            ReferenceEquals(ServiceSettings.Current, settings),
             ReferenceEquals(RenderSystem.Current, render),
             ReferenceEquals(UiSystem.Current, ui),
             EngineObject.FindObjectsOfType<Marker>().Count,
@@ -64,8 +66,8 @@ public class EngineIsolationTests
         ta.Start(); tb.Start();
         ta.Join(); tb.Join();
         Assert.Null(failure);
-        Assert.Equal(new Seen(true, "a", a!.time, true, true, true, 1, true, true, true), a);
-        Assert.Equal(new Seen(true, "bb", b!.time, true, true, true, 1, true, true, true), b);
+        Assert.Equal(new Seen(true, "a", a!.time, true, true, true, true, 1, true, true, true), a);
+        Assert.Equal(new Seen(true, "bb", b!.time, true, true, true, true, 1, true, true, true), b);
         Assert.InRange(a.time, 0.99f, 1.02f);
         Assert.InRange(b.time, 1.99f, 2.02f);
     }
