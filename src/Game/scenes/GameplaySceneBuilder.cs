@@ -85,8 +85,7 @@ public static class GameplaySceneBuilder
 
         var character = OnFootSetup.CreatePlayer(p, start, rot);
         var body = character.gameObject;
-        // Enough to walk away from a few bike crashes (each costs 200).
-        character.health.maxHealth = 1000f;
+        character.health.maxHealth = OnFootSetup.PlayerHealth;
         character.health.ResetHealth();
 
         OnFootSetup.CreateCameraRig(p, character, rot);
@@ -244,7 +243,9 @@ public static class GameplaySceneBuilder
 
         public void Build(CityMap map)
         {
-            ui.damageImageInv = UiKit.Image(UiKit.Fill("DamageImageInv", root), new Color(0, 0, 0, 0));
+            ui.damageImageInv = UiKit.Image(UiKit.Fill("DamageImageInv", root), new Color(0, 0, 0, 0), DamageOverlay.EdgeSprite());
+            var overlay = ui.gameObject.AddComponent<DamageOverlay>();
+            (overlay.player, overlay.ui) = (p, ui);
             var damage = UiKit.Fill("DamageImage", root);
             UiKit.Image(damage, Color.white, SpriteFactory.Glow(256, new Color(0.9f, 0.05f, 0.05f, 0.0f)));
             UiKit.Image(UiKit.Fill("Flash", damage.transform), new Color(0.85f, 0.05f, 0.05f, 0.35f));

@@ -70,7 +70,7 @@ public sealed class WeaponShooter : Behaviour
     {
         var muzzle = MuzzlePosition;
         var fx = CharacterEffects.Current;
-        fx.MuzzleFlash(muzzle, weapon.kind == WeaponKind.Shotgun ? 0.26f : 0.18f);
+        fx.MuzzleFlash(muzzle, weapon.kind == WeaponKind.Shotgun ? 0.26f : 0.18f, direction);
         poser?.Recoil();
         for (var p = 0; p < Math.Max(1, weapon.pellets); p++)
         {
@@ -82,7 +82,8 @@ public sealed class WeaponShooter : Behaviour
                 lastHitCollider = col;
                 lastHitPoint = hit.point;
                 var dmg = new DamageInfo(Rand.Range(weapon.minDamage, weapon.maxDamage + 1), DamageInfo.Bullet, hit.point, gameObject);
-                Apply(col, dmg, dir * 4f, hit.point, onHitCollider);
+                var person = Apply(col, dmg, dir * 4f, hit.point, onHitCollider);
+                fx.Impact(hit.point, hit.normal, person);
             }
             else end = origin + dir * weapon.range;
             fx.Tracer(muzzle, end);
@@ -118,7 +119,8 @@ public sealed class WeaponShooter : Behaviour
         var muzzle = MuzzlePosition;
         var dir = Vec3.SafeNormalize(target - muzzle);
         if (dir == Vector3.Zero) dir = direction;
-        CharacterEffects.Current.MuzzleFlash(muzzle, 0.35f);
+        CharacterEffects.Current.MuzzleFlash(muzzle, 0.35f, dir);
+        CharacterEffects.Current.Smoke(muzzle - dir * 0.9f, -dir, 0.5f);
         poser?.Recoil(1.5f);
         Rocket.Launch(muzzle, dir, this);
     }
@@ -159,7 +161,7 @@ public static class Explosion
 
     public static void Detonate(Vector3 at, float radius, float damage, float impulse, GameObject? source, ColliderHit? hook, int mask = Physics.DefaultRaycastLayers)
     {
-        CharacterEffects.Current.Blast(at, radius);
+        CharacterEffects.Current.Blast(at, radius / CharacterEffects.BlastUnitRadius);
         CharacterWorld.Current.ReportNoise(at, radius * 6f, null);
         var n = Physics.OverlapSphereNonAlloc(at, radius, s_found, mask, QueryTriggerInteraction.Ignore);
         s_hurt.Clear();

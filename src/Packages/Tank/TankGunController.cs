@@ -66,6 +66,9 @@ public sealed class TankGunController : Behaviour
         var from = barrelOut ?? barrel ?? turret ?? transform;
         reloadLeft = reloadTime;
         shellsFired++;
+        var fx = CharacterEffects.Current;
+        fx.MuzzleFlash(from.position, 0.7f, from.forward);
+        fx.Smoke(from.position, from.forward, 1.5f);
         return TankShell.Launch(from.position, from.forward * shellSpeed, transform.root);
     }
 }
