@@ -76,6 +76,7 @@ public sealed class DamageOverlay : Behaviour
         // Only a change is written: the picture is rebuilt when its colour moves.
         if (MathF.Abs(alpha - _written) < 0.004f && image.color.a == _written) return;
         _written = alpha;
-        image.color = Red.WithAlpha(alpha);
+        // No edge is the clear colour every change of vehicle leaves, not a see-through red.
+        image.color = alpha > 0f ? Red.WithAlpha(alpha) : new Color(0, 0, 0, 0);
     }
 }

@@ -5,8 +5,8 @@ using RushCity.Platform;
 namespace RushCity.Game;
 
 /// <summary>
-/// What a crash of a car or a tank feels like: it bounces back a little off what it hit, sparks fly where it
-/// hit, more for a harder hit, and, when it is the vehicle the player drives, the camera shakes with the speed the
+/// What a crash of a car or a tank feels like: sparks fly where it hit, more for a harder hit, and, when it is the
+/// vehicle the player drives, it bounces back a little off what it hit and the camera shakes with the speed the
 /// hit took off it (on top of whichever camera is live). A crash is told by the speed the body loses in one physics
 /// step, which engine, brakes and kerbs never take: fast bodies are stopped short of what they meet by the
 /// physics' look-ahead, before any contact is reported, so the contacts cannot tell it.
@@ -71,8 +71,9 @@ public sealed class VehicleCrash : Behaviour
             if (total > lastSpeedChange + 0.3f) Crash(rb, total);
             else if (!_rebounded)
             {
+                // Only the player's: the AI drivers keep their own way out of a tangle.
                 _rebounded = true;
-                rb.AddForce(-_crashDir * MathF.Min(MaxRebound, lastSpeedChange * Rebound), ForceMode.VelocityChange);
+                if (driven) rb.AddForce(-_crashDir * MathF.Min(MaxRebound, lastSpeedChange * Rebound), ForceMode.VelocityChange);
             }
         }
         else if (_tracking)

@@ -146,9 +146,32 @@ public class VehicleCrashTests : IDisposable
         Assert.True(lot.Car.transform.position.Z < 16f, "the post stops the car");
         Assert.Equal(sparks, sawSparks);
         Assert.Equal(sparks, crash.crashes > 0);
-        Assert.Equal(sparks, backwards); // it bounces off, not stops dead
+        Assert.Equal(sparks && driven, backwards); // the player's bounces off, not stops dead
         Assert.Equal(shakes, crash.crashes > 0 && driven);
         if (sparks) Assert.InRange(crash.lastSpeedChange, speed * 0.6f, speed * 1.3f);
+    }
+
+    [Fact]
+    public void A_driven_tank_crashing_into_a_post_sparks_and_shakes_too()
+    {
+        var tank = VehicleFactory.BuildTank("Tank");
+        tank.transform.position = new Vector3(12f, 0.5f, 0f);
+        tank.canControl = true;
+        var post = new GameObject("Post");
+        post.transform.position = new Vector3(12f, 3.5f, 22f);
+        post.AddComponent<BoxCollider>().size = new Vector3(0.3f, 7f, 0.3f);
+        lot.T.Frames(30);
+        var felt = tank.GetComponent<VehicleCrash>()!;
+        var most = 0f;
+        for (var i = 0; i < 300; i++)
+        {
+            tank.SetInputs(1f, 0f);
+            lot.T.Frames(1);
+            most = MathF.Max(most, CameraShake.trauma);
+        }
+        Assert.True(tank.transform.position.Z < 22f, "the post stops the tank");
+        Assert.True(felt.crashes == 1, $"crashes {felt.crashes} at {tank.transform.position} v {tank.rigid!.velocity} last {felt.lastSpeedChange}");
+        Assert.True(most > 0.4f, $"trauma {most}");
     }
 
     [Fact]
