@@ -67,8 +67,9 @@ public sealed class TankGunController : Behaviour
         reloadLeft = reloadTime;
         shellsFired++;
         var fx = CharacterEffects.Current;
-        fx.MuzzleFlash(from.position, 0.7f, from.forward);
-        fx.Smoke(from.position, from.forward, 1.5f);
+        // Just out of the barrel, so the barrel does not hide the heart of it.
+        fx.MuzzleFlash(from.position + from.forward * 0.6f, 1.1f, from.forward);
+        fx.Smoke(from.position + from.forward * 0.6f, from.forward, 2f);
         return TankShell.Launch(from.position, from.forward * shellSpeed, transform.root);
     }
 }
