@@ -203,10 +203,14 @@ public sealed class Rocket : Behaviour
     GameObject? _source;
     ColliderHit? _hook;
 
-    public static Rocket Launch(Vector3 from, Vector3 direction, WeaponShooter shooter)
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameEngine, ObjectPool> Pools = new();
+
+    // Rockets are kept per engine and reused, so firing makes no garbage.
+    static ObjectPool Pool => Pools.GetValue(GameEngine.Current, static _ => new ObjectPool("Rocket", Build, maxResting: 16));
+
+    static GameObject Build()
     {
         var go = new GameObject("Rocket");
-        go.transform.SetPositionAndRotation(from, Quat.LookRotation(direction));
         var body = go.AddComponent<ShapeRenderer>();
         body.size = new Vector3(0.09f, 0.09f, 0.45f);
         body.color = new Color(0.35f, 0.38f, 0.3f);
@@ -215,7 +219,13 @@ public sealed class Rocket : Behaviour
         flame.center = new Vector3(0f, 0f, -0.3f);
         flame.size = new Vector3(0.14f, 0.14f, 0.25f);
         flame.color = new Color(1f, 0.7f, 0.2f);
-        var r = go.AddComponent<Rocket>();
+        go.AddComponent<Rocket>();
+        return go;
+    }
+
+    public static Rocket Launch(Vector3 from, Vector3 direction, WeaponShooter shooter)
+    {
+        var r = Pool.Get(from, Quat.LookRotation(direction)).GetComponent<Rocket>()!;
         r._dir = direction;
         r._left = shooter.weapon.range;
         r._damage = shooter.weapon.maxDamage;
@@ -243,6 +253,8 @@ public sealed class Rocket : Behaviour
     void Blow(Vector3 at)
     {
         Explosion.Detonate(at, BlastRadius, _damage, BlastImpulse, _source.Exists() ? _source : null, _hook);
-        Destroy(gameObject);
+        _source = null;
+        _hook = null;
+        if (!Pool.Release(gameObject)) Destroy(gameObject);
     }
 }

@@ -22,18 +22,29 @@ public sealed class TankShell : Behaviour
     static readonly Collider[] s_found = new Collider[128];
     static readonly List<Rigidbody> s_pushed = new();
 
-    public static TankShell Launch(Vector3 at, Vector3 velocity, Transform? owner)
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameEngine, ObjectPool> Pools = new();
+
+    // Shells are kept per engine and reused, so firing makes no garbage.
+    static ObjectPool Pool => Pools.GetValue(GameEngine.Current, static _ => new ObjectPool("TankShell", Build, maxResting: 8));
+
+    static GameObject Build()
     {
         var go = new GameObject("TankShell");
-        go.transform.position = at;
-        if (velocity != Vector3.Zero) go.transform.rotation = Quat.LookRotation(velocity);
         var r = go.AddComponent<ShapeRenderer>();
         r.shape = ShapeKind.Capsule;
         r.size = new Vector3(0.14f, 0.22f, 0.14f);
         r.color = new Color(1f, 0.85f, 0.4f);
-        var s = go.AddComponent<TankShell>();
+        go.AddComponent<TankShell>();
+        return go;
+    }
+
+    public static TankShell Launch(Vector3 at, Vector3 velocity, Transform? owner)
+    {
+        var s = Pool.Get(at, velocity != Vector3.Zero ? Quat.LookRotation(velocity) : Quaternion.Identity).GetComponent<TankShell>()!;
         s.velocity = velocity;
         s.owner = owner;
+        s.exploded = false;
+        s._age = 0f;
         return s;
     }
 
@@ -80,7 +91,8 @@ public sealed class TankShell : Behaviour
         s_pushed.Clear();
         TankHooks.exploded?.Invoke(this);
         CharacterEffects.Current.Blast(at, radius / CharacterEffects.BlastUnitRadius);
-        Destroy(gameObject);
+        owner = null;
+        if (!Pool.Release(gameObject)) Destroy(gameObject);
     }
 }
 

@@ -108,13 +108,20 @@ public class WeaponEffectsTests : IDisposable
     }
 
     [Fact]
-    public void Firing_and_blasts_reuse_the_pool_and_make_no_garbage_once_warm()
+    public void Firing_rockets_shells_and_blasts_reuse_the_pools_and_make_no_garbage_once_warm()
     {
         var p = f.Player(Vector3.Zero);
         CharacterFixture.Box("Wall", new Vector3(0f, 1.5f, 15f), new Vector3(30f, 3f, 0.4f));
         _ = ViewFrom(new Vector3(0f, 1.7f, -3f));
         f.Frames(3);
         p.itemManager.PickGun(WeaponData.RifleSlot);
+        void FireWith(int slot)
+        {
+            p.itemManager.PickGun(slot);
+            var (o, d) = p.AimRay();
+            p.shooter.TryFire(o, d);
+            p.itemManager.PickGun(WeaponData.RifleSlot);
+        }
         void Round()
         {
             for (var i = 0; i < 180; i++)
@@ -122,13 +129,8 @@ public class WeaponEffectsTests : IDisposable
                 var (o, d) = p.AimRay();
                 p.shooter.TryFire(o, d);
                 if (i % 60 == 0) Fx.Blast(new Vector3(4f, 0.2f, 14f));
-                if (i % 45 == 0)
-                {
-                    p.itemManager.PickGun(WeaponData.ShotgunSlot);
-                    (o, d) = p.AimRay();
-                    p.shooter.TryFire(o, d);
-                    p.itemManager.PickGun(WeaponData.RifleSlot);
-                }
+                if (i % 45 == 0) FireWith(i % 90 == 0 ? WeaponData.RocketSlot : WeaponData.ShotgunSlot);
+                if (i % 90 == 30) TankShell.Launch(new Vector3(-4f, 2f, 0f), new Vector3(0f, 0f, 40f), null);
                 f.Frames(1);
             }
         }
@@ -138,6 +140,6 @@ public class WeaponEffectsTests : IDisposable
         Round();
         var perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 180;
         Assert.Equal(made, Fx.shapesCreated);
-        Assert.True(perFrame < 256, $"{perFrame} bytes a frame");
+        Assert.True(perFrame < 5, $"{perFrame} bytes a frame");
     }
 }
