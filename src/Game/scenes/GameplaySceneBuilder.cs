@@ -89,6 +89,8 @@ public static class GameplaySceneBuilder
         character.health.ResetHealth();
 
         OnFootSetup.CreateCameraRig(p, character, rot);
+        // The shot and blast effects are made with the scene, not in the frame of the first shot.
+        _ = CharacterEffects.Current;
 
         p.CvkCamera = CameraRig("CarCamera", nested: true);
         CvkSceneManager.activePlayerCamera = p.CvkCamera.AddComponent<CvkCarCamera>();

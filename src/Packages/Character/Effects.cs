@@ -247,7 +247,7 @@ public sealed class CharacterEffects : Behaviour
             var out_ = Range(3f, 9f) * MathF.Sqrt(scale);
             d.velocity = new Vector3(MathF.Cos(a) * out_, Range(5f, 12f) * MathF.Sqrt(scale), MathF.Sin(a) * out_);
             d.spin = new Vector3(Range(-720f, 720f), Range(-720f, 720f), Range(-720f, 720f));
-            d.size = Range(0.12f, 0.32f) * MathF.Sqrt(scale);
+            d.size = Range(0.18f, 0.45f) * MathF.Sqrt(scale);
             d.from = at + Vector3.UnitY * 0.2f;
             d.ground = ground;
             d.go.transform.SetPositionAndRotation(d.from, Quat.Euler(Range(0f, 360f), Range(0f, 360f), 0f));
