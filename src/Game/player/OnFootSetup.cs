@@ -11,6 +11,9 @@ namespace RushCity.Game;
 /// </summary>
 public static class OnFootSetup
 {
+    /// <summary>The player's full health: three bike crashes (200 each) end the run, a rocket at one's own feet
+    /// nearly does, and a street shooter needs a score of hits.</summary>
+    public const float PlayerHealth = 500f;
     public const float CameraDistance = 4.5f, AimCameraDistance = 2.4f, Shoulder = 0.5f, AimShoulder = 0.9f;
 
     /// <summary>The player's body, facing the start's heading, with its gun holder.</summary>

@@ -86,11 +86,12 @@ public static class GameplaySceneBuilder
 
         var character = OnFootSetup.CreatePlayer(p, start, rot);
         var body = character.gameObject;
-        // Enough to walk away from a few bike crashes (each costs 200).
-        character.health.maxHealth = 1000f;
+        character.health.maxHealth = OnFootSetup.PlayerHealth;
         character.health.ResetHealth();
 
         OnFootSetup.CreateCameraRig(p, character, rot);
+        // The shot and blast effects are made with the scene, not in the frame of the first shot.
+        _ = CharacterEffects.Current;
 
         p.CvkCamera = CameraRig("CarCamera", nested: true);
         var carCamera = p.CvkCamera.AddComponent<CvkCarCamera>();
@@ -247,7 +248,9 @@ public static class GameplaySceneBuilder
 
         public void Build(CityMap map)
         {
-            ui.damageImageInv = UiKit.Image(UiKit.Fill("DamageImageInv", root), new Color(0, 0, 0, 0));
+            ui.damageImageInv = UiKit.Image(UiKit.Fill("DamageImageInv", root), new Color(0, 0, 0, 0), DamageOverlay.EdgeSprite());
+            var overlay = ui.gameObject.AddComponent<DamageOverlay>();
+            (overlay.player, overlay.ui) = (p, ui);
             var damage = UiKit.Fill("DamageImage", root);
             UiKit.Image(damage, Color.white, SpriteFactory.Glow(256, new Color(0.9f, 0.05f, 0.05f, 0.0f)));
             UiKit.Image(UiKit.Fill("Flash", damage.transform), new Color(0.85f, 0.05f, 0.05f, 0.35f));

@@ -88,8 +88,9 @@ public sealed partial class RenderSystem
             ref var v = ref list.AddView();
             v.camera = cam;
             v.target = cam.targetTexture;
-            v.position = cam.transform.position;
-            v.rotation = cam.transform.rotation;
+            var rot = cam.transform.rotation;
+            v.position = cam.transform.position + Vector3.Transform(cam.viewOffset, rot);
+            v.rotation = rot * cam.viewTilt;
             v.fieldOfView = Math.Clamp(cam.fieldOfView, 1f, 179f);
             v.nearClip = Math.Max(0.01f, cam.nearClipPlane);
             v.drawDistance = Math.Max(v.nearClip * 2f, cam.farClipPlane * quality.drawDistance);

@@ -48,6 +48,8 @@ public static class OnFootGallery
         NavMesh.AddNavMeshData(nav);
 
         var player = ThirdPersonController.Create("shootingPlayer", new Vector3(0f, 0.05f, 0f), CharacterLook.Player);
+        player.health.maxHealth = OnFootSetup.PlayerHealth;
+        player.health.ResetHealth();
         player.itemManager.ChangeEquipSlot(WeaponData.RifleSlot);
         var camObj = new GameObject("shootingCameraObj") { tag = "MainCamera" };
         var cam = camObj.AddComponent<Camera>();
@@ -77,6 +79,8 @@ public static class OnFootGallery
     {
         var map = CityBuilder.Build(scene, variantB: false);
         var player = ThirdPersonController.Create("shootingPlayer", map.playerStartPosition + new Vector3(0f, 0.05f, 0f), CharacterLook.Player);
+        player.health.maxHealth = OnFootSetup.PlayerHealth;
+        player.health.ResetHealth();
         player.transform.rotation = map.playerStartRotation;
         player.itemManager.ChangeEquipSlot(WeaponData.PistolSlot);
         var camObj = new GameObject("shootingCameraObj") { tag = "MainCamera" };
