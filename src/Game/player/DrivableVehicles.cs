@@ -205,7 +205,6 @@ public static class DrivableVehicles
             capsule.center = new Vector3(0f, 0.9f, 0f);
             body.AddComponent<PlayerTriggerRelay>();
         }
-        VehicleProximity.Install();
     }
 
     /// <summary>The enter and exit buttons and the nitro button call the player controller.</summary>

@@ -42,6 +42,8 @@ public static class GameplaySceneBuilder
     static void Build(Scene scene, Look look, bool variantB)
     {
         var map = CityBuilder.Build(scene, variantB);
+        var context = new GameObject(GameplayContext.ObjectName).AddComponent<GameplayContext>();
+        (context.map, context.variantB) = (map, variantB);
 
         // The managers wake after their objects are wired, each in its own object as the scene lists them.
         var uiGo = new GameObject(nameof(UIManager), active: false);
@@ -54,9 +56,11 @@ public static class GameplaySceneBuilder
         new GameObject(nameof(TrafficVehicleManager)).AddComponent<TrafficVehicleManager>();
         new GameObject("PedestrianManagerZQ");
         ResolutionHandler.AddTo();
+        (context.ui, context.player) = (ui, player);
 
         BuildWorld(player, map);
         var canvas = UiKit.Canvas(HudCanvasName);
+        context.hudRoot = canvas.transform;
         canvas.expandToFit = true; // wide and tall windows keep the corner clusters apart
         var hud = new HudBuilder(ui, player, look, canvas.transform);
         hud.Build(map);
@@ -65,8 +69,10 @@ public static class GameplaySceneBuilder
         DrivableVehicles.WireHud(ui, player);
         // The car controls carry the dashboard: it runs while a car is driven and writes the speed readout.
         if (player.CvkControl?.AddComponent<CvkDashboard>() is { } dashboard) dashboard.rpmNeedle = ui.speedoMeterNeedle?.transform;
-        CarDashboardHook.Install();
-        CarFuelHook.Install();
+        context.gameObject.AddComponent<CarPackageAdapter>().context = context;
+        context.gameObject.AddComponent<TankPackageAdapter>().context = context;
+        context.gameObject.AddComponent<TrafficPackageAdapter>().context = context;
+        context.gameObject.AddComponent<AIWaypointHoldRule>();
         ParkBikes(player, ui, map);
         // Every view of the city (on foot, car, tank, bike) shows the sky over it.
         foreach (var cam in EngineObject.FindObjectsOfType<Camera>(includeInactive: true)) cam.drawSky = true;
@@ -96,7 +102,7 @@ public static class GameplaySceneBuilder
         p.CvkCamera = CameraRig("CarCamera", nested: true);
         var carCamera = p.CvkCamera.AddComponent<CvkCarCamera>();
         carCamera.obstacleLayers = GameLayers.VehicleCameraObstacles;
-        CvkSceneManager.activePlayerCamera = carCamera;
+        CarPackage.Current.Scene.activePlayerCamera = carCamera;
         p.tankCamera = CameraRig("TankCamera", nested: false);
         p.tankCamera.AddComponent<TankCamera>().obstacleLayers = GameLayers.VehicleCameraObstacles;
         p.bikeCamera = CameraOnObject("BikeCamera");
@@ -163,13 +169,15 @@ public static class GameplaySceneBuilder
     /// </summary>
     static void ParkBikes(PlayerController_JQ p, UIManager ui, CityMap map)
     {
-        TorvikBikeControllerPro.RefillFuel = static _ => UIManager.Instance?.RefillFuel();
+        // A dry tank on a ridden bike stops play for this scene's refill panel.
+        Action<TorvikBikeControllerPro> refill = _ => ui.RefillFuel();
         ui.getInBikeButton?.GetComponent<Button>()?.onClick.AddListener(p.GetInBikeBtnClick);
         ui.exitBikeButton?.GetComponent<Button>()?.onClick.AddListener(p.ExitBike);
         var rot = map.playerStartRotation;
         float yaw = Quat.ToEuler(rot).Y;
         var first = BikeFactory.Build(BikeKind.Sports, map.playerStartPosition + Vector3.Transform(new Vector3(-1.6f, 0f, -4.5f), rot), yaw, "TVQ_Pro_Bike1");
         BikeRigging.MakeRidable(first, p);
+        first.RefillFuel = refill;
         int n = 0;
         // From the far end of the bay list: the nearest bays hold the parked cars.
         for (int i = map.parkingBays.Count - 5; i >= 0 && n < 6; i -= 9, n++)
@@ -177,6 +185,7 @@ public static class GameplaySceneBuilder
             var bay = map.parkingBays[i];
             var bike = BikeFactory.Build((BikeKind)(n % 3), bay.position, Quat.ToEuler(bay.rotation).Y, "TVQ_Pro_Bike" + (n + 2));
             BikeRigging.MakeRidable(bike, p);
+            bike.RefillFuel = refill;
         }
     }
 
