@@ -16,8 +16,9 @@ public sealed class GameplayContext : Behaviour
     public UIManager ui = null!;
     public bool variantB;
 
-    /// <summary>The HUD canvas; set once the HUD is begun.</summary>
+    /// <summary>The HUD canvas and the kit its features build with; set once the HUD is begun.</summary>
     public Transform hudRoot = null!;
+    public HudKit hud = null!;
 
     /// <summary>Contacts of driven, parked and traffic cars (car package, traffic package).</summary>
     public readonly GameplayEvent<VehicleHit> vehicleHit = new();

@@ -94,5 +94,23 @@ public class GameplayContextTests : IDisposable
         Assert.Equal(2, heard.Count(h => h.StartsWith("hit ", StringComparison.Ordinal)));
     }
 
+    [Fact]
+    public void The_features_HUD_stands_in_its_layers_the_panels_over_every_control_and_the_covers_over_the_panels()
+    {
+        Gameplay();
+        var canvas = GameObject.Find(GameplaySceneBuilder.HudCanvasName)!.transform;
+        var names = canvas.Children.Select(c => c.name).ToList();
+        var panels = names.IndexOf("Panels");
+        Assert.Equal(["DamageImageInv", "DamageImage"], names.Take(2));
+        Assert.All(new[] { "MinimapCorner", "PauseButton", "CashBar", "GarageButton", "NitroCount", "PhoneButton", "WeaponWheelButton", "PoliceStars",
+            "CurrentMission", "MoveControl", "CarControls", "TankControls", "BikeControls", "EnterCarBtn", "GetInBikeButton", "FuelObj", "SpeedOfVehicle",
+            "CashPopUpRandom", "OfferIsLoading", "SpeedPopUp", "Crosshair" }, n => Assert.InRange(names.IndexOf(n), 2, panels - 1));
+        Assert.Equal(["InstructionPopUp", "LoadingAdsPanel", "LoadingPanel"], names.Skip(panels + 1).Take(3));
+        // A panel that stops play draws over the ones before it: the phone lowest, the wasted screen over the pause panel.
+        Assert.Equal(["MobilePanel", "CarPopUpParent", "PickableGunPanelParent", "PickedGunPanelParent", "MissionCallPanel", "MissionPanel", "VictoryPanel",
+            "VictoryDoubleRewardPanel", "DoubleRewardGivenPanel", "DoubleRewardGivenPanelRV", "FailedPanel", "SpeedMissionCompletePanel", "FuelRefillPanel",
+            "PausePanel", "WastedPanel", "RateUsPanel", "OpenedMinimap", "CloseMinimapButton"], canvas.Find("Panels")!.Children.Select(c => c.name));
+    }
+
     static PlayerController_JQ P => PlayerController_JQ.Instance!;
 }

@@ -1,0 +1,24 @@
+using System.Numerics;
+using RushCity.Packages;
+using RushCity.Platform;
+using RushCity.Platform.UI;
+
+namespace RushCity.Game;
+
+/// <summary>The dog: a stand-in carried beside the player, its spots and the ball.</summary>
+public sealed class DogModule : GameplayModule
+{
+    public override void BuildWorld()
+    {
+        var start = map.playerStartPosition;
+        var rot = map.playerStartRotation;
+        var body = p.shootingPlayer_GO!;
+        var dog = new GameObject("Dog");
+        dog.transform.position = start + Vector3.Transform(new Vector3(-1.2f, 0f, -0.5f), rot);
+        Shape(dog, ShapeKind.Box, Color.FromBytes(150, 104, 64), new Vector3(0f, 0.3f, 0f), new Vector3(0.3f, 0.35f, 0.7f));
+        p.dogModel = dog;
+        p.dogParent = Child("DogParent", body.transform, new Vector3(-1.2f, 0f, -0.5f)).transform;
+        p.dummyPosForDog = Child("DummyPosForDog", body.transform, new Vector3(-0.8f, 0f, 1f)).transform;
+        p.ball = new GameObject("Ball", active: false);
+    }
+}
