@@ -1,5 +1,4 @@
 using System.Numerics;
-using RushCity.Packages;
 using RushCity.Platform;
 using RushCity.Platform.UI;
 
