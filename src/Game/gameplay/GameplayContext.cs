@@ -24,6 +24,8 @@ public sealed class GameplayContext : Behaviour
     public readonly GameplayEvent<VehicleHit> vehicleHit = new();
     /// <summary>Every collider a tank shell's blast reaches (tank package).</summary>
     public readonly GameplayEvent<ExplosionHit> explosionHit = new();
+    /// <summary>Every hit on the player's on-foot character (character package).</summary>
+    public readonly GameplayEvent<PlayerDamaged> playerDamaged = new();
 
     /// <summary>The gameplay scene's context, or null in a scene without one.</summary>
     public static GameplayContext? Find() => FindObjectOfType<GameplayContext>();

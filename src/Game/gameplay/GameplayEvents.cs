@@ -22,3 +22,6 @@ public readonly record struct VehicleHit(CvkCarController? car, TrafficVehicle? 
 
 /// <summary>A tank shell's blast reached a collider.</summary>
 public readonly record struct ExplosionHit(TankShell shell, Collider collider);
+
+/// <summary>A hit landed on the player on foot; <see cref="healthLeft"/> is after it (0: the player is dead).</summary>
+public readonly record struct PlayerDamaged(DamageInfo damage, float healthLeft);

@@ -78,3 +78,35 @@ public sealed class TrafficPackageAdapter : Behaviour
         _hooks = null;
     }
 }
+
+/// <summary>Hears the player character's health while the scene lives: each hit, as <see cref="GameplayContext.playerDamaged"/>.</summary>
+public sealed class PlayerHealthAdapter : Behaviour
+{
+    GameplayContext? _context;
+    HealthController? _health, _heard;
+    readonly Action<HealthController, DamageInfo> _damaged;
+
+    public PlayerHealthAdapter() => _damaged = (h, d) => _context?.playerDamaged.Raise(new PlayerDamaged(d, h.currentHealth));
+
+    public void Bind(GameplayContext context, HealthController health)
+    {
+        Unhear();
+        (_context, _health) = (context, health);
+        if (isActiveAndEnabled) Hear();
+    }
+
+    public override void OnEnable() => Hear();
+    public override void OnDisable() => Unhear();
+
+    void Hear()
+    {
+        if (_health is null || _heard is not null) return;
+        (_heard = _health).onDamaged += _damaged;
+    }
+
+    void Unhear()
+    {
+        if (_heard is { } h) h.onDamaged -= _damaged;
+        _heard = null;
+    }
+}

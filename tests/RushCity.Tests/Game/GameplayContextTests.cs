@@ -79,6 +79,7 @@ public class GameplayContextTests : IDisposable
         var heard = new List<string>();
         context.vehicleHit.Add(h => heard.Add($"hit {(h.car is { } c ? c.name : h.traffic!.name)}"));
         context.explosionHit.Add(h => heard.Add($"blast {h.collider.name}"));
+        context.playerDamaged.Add(h => heard.Add($"hurt {h.damage.type} {h.healthLeft}"));
 
         var car = P.nearestCar!.GetComponent<CvkCarController>()!;
         CarPackage.Current.Hooks.collision!(car, new Collision());
@@ -86,11 +87,13 @@ public class GameplayContextTests : IDisposable
         var shell = new GameObject("Shell").AddComponent<TankShell>();
         shell.transform.position = P.shootingPlayer_GO!.transform.position + new Vector3(0, 0.5f, 0);
         shell.Explode();
+        var health = P.shootingPlayer_GO.GetComponent<HealthController>()!;
+        health.TakeDamage(new DamageInfo(30f, DamageInfo.Bullet, health.transform.position));
         CarPackage.Current.Hooks.collision!(car, new Collision());
 
         Assert.Equal($"hit {car.name}", heard[0]);
         Assert.Contains($"blast {P.shootingPlayer_GO.GetComponent<Collider>()!.name}", heard);
-        Assert.Equal($"hit {car.name}", heard[^1]);
+        Assert.Equal([$"hurt Bullet {OnFootSetup.PlayerHealth - 30f}", $"hit {car.name}"], heard[^2..]);
         Assert.Equal(2, heard.Count(h => h.StartsWith("hit ", StringComparison.Ordinal)));
     }
 

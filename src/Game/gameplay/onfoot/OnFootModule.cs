@@ -18,6 +18,7 @@ public sealed class OnFootModule : GameplayModule
         var character = OnFootSetup.CreatePlayer(p, start, rot);
         character.health.maxHealth = OnFootSetup.PlayerHealth;
         character.health.ResetHealth();
+        context.gameObject.AddComponent<PlayerHealthAdapter>().Bind(context, character.health);
 
         OnFootSetup.CreateCameraRig(p, character, rot);
         // The shot and blast effects are made with the scene, not in the frame of the first shot.
