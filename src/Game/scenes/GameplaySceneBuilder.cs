@@ -123,9 +123,10 @@ public static class GameplaySceneBuilder
         p.garageObject = new GameObject("Garage", active: false);
         p.pickups = new GameObject("Pickups", active: false);
 
+        // The dog's object is there for the code that moves and hides it, but it draws nothing until the dog has a
+        // model: a plain box trotting beside the player looked like a bug.
         var dog = new GameObject("Dog");
         dog.transform.position = start + Vector3.Transform(new Vector3(-1.2f, 0f, -0.5f), rot);
-        Shape(dog, ShapeKind.Box, Color.FromBytes(150, 104, 64), new Vector3(0f, 0.3f, 0f), new Vector3(0.3f, 0.35f, 0.7f));
         p.dogModel = dog;
         p.dogParent = Child("DogParent", body.transform, new Vector3(-1.2f, 0f, -0.5f)).transform;
         p.dummyPosForDog = Child("DummyPosForDog", body.transform, new Vector3(-0.8f, 0f, 1f)).transform;
@@ -174,16 +175,6 @@ public static class GameplaySceneBuilder
             var bike = BikeFactory.Build((BikeKind)(n % 3), bay.position, Quat.ToEuler(bay.rotation).Y, "TVQ_Pro_Bike" + (n + 2));
             BikeRigging.MakeRidable(bike, p);
         }
-    }
-
-    /// <summary>A plain shape standing in for a model until the character package's arrive.</summary>
-    static void Shape(GameObject go, ShapeKind kind, Color color, Vector3 center, Vector3 size)
-    {
-        var r = go.AddComponent<ShapeRenderer>();
-        r.shape = kind;
-        r.color = color;
-        r.center = center;
-        r.size = size;
     }
 
     static GameObject Child(string name, Transform parent, Vector3 position, bool world = false)
