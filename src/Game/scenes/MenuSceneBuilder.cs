@@ -221,6 +221,10 @@ public static class MenuSceneBuilder
         menu.tips = tips.gameObject;
         menu.tipsText = UiKit.Label(tips, "", 42, Color.white);
         menu.loadingPanel = panel.gameObject;
+        // Play shows the adaptive banner over this screen: the title, the tip and the bar keep off its box.
+        var clear = root.gameObject.AddComponent<AdClearance>();
+        clear.canvas = root.gameObject.GetComponent<Canvas>();
+        clear.ClearOfBox(40f, bar, tips, RectTransform.Of(panel.transform.Find("Loading")!.gameObject), RectTransform.Of(panel.transform.Find("Loading Shadow")!.gameObject));
         panel.gameObject.SetActive(false);
 
         var adsPanel = UiKit.Fill("LoadingAdsPanel", root);
