@@ -847,7 +847,7 @@ public static class GameplaySceneBuilder
             UiKit.Image(picture, Color.white, Street.Value);
             UiKit.Image(UiKit.Rect("Shade", loading.transform, Vector2.Zero, new Vector2(1, 0.6f)), Color.white,
                 SpriteFactory.VerticalGradient(4, 128, new Color(0, 0, 0, 0), new Color(0, 0, 0, 0.9f)));
-            UiKit.ShadowLabel("Loading", loading.transform, new Vector2(0.5f, 0f), new Vector2(0, 160), new Vector2(1200, 110), "ENTERING THE CITY", 72, look.accent);
+            UiKit.ShadowLabel("Loading", loading.transform, new Vector2(0.5f, 0f), new Vector2(0, 160), new Vector2(900, 110), "ENTERING THE CITY", 72, look.accent);
             ui.loadingPanel = loading.gameObject;
         }
     }
