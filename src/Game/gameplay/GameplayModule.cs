@@ -39,16 +39,6 @@ public abstract class GameplayModule
 
     // ---------- the world side's small pieces ----------
 
-    /// <summary>A plain shape standing in for a model until the character package's arrive.</summary>
-    protected static void Shape(GameObject go, ShapeKind kind, Color color, Vector3 center, Vector3 size)
-    {
-        var r = go.AddComponent<ShapeRenderer>();
-        r.shape = kind;
-        r.color = color;
-        r.center = center;
-        r.size = size;
-    }
-
     protected static GameObject Child(string name, Transform parent, Vector3 position, bool world = false)
     {
         var go = new GameObject(name);

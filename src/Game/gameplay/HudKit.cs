@@ -14,7 +14,8 @@ public sealed record HudLook(Color accent, Color panel, Color button, Color hudB
 /// </summary>
 public sealed class HudKit(HudLook look, Transform root)
 {
-    // Below the top banner strip (50 of 720 window pixels, 75 reference units) with a margin.
+    // Under the top banner strip at 1280x720 (56 of 720 window pixels, 84 reference units) with a margin; pieces hung
+    // from the top move further down where the strip is taller in these units (AdClearance).
     public const float TopInset = 95f;
     public const float Edge = 30f;
 
@@ -26,6 +27,10 @@ public sealed class HudKit(HudLook look, Transform root)
     Transform? _panels;
 
     internal void BeginPanels() => _panels = UiKit.Fill("Panels", root).transform;
+
+    /// <summary>The panels' cards, kept clear of the adaptive banner that shows while a panel stops play.</summary>
+    public IReadOnlyList<RectTransform> cards => _cards;
+    readonly List<RectTransform> _cards = new();
 
     /// <summary>A group of vehicle controls in two columns in the corner the on-foot controls leave free, hidden.</summary>
     public GameObject ControlGroup(string name, params (string label, Key key, string? virtualButton)[] buttons)
@@ -109,10 +114,16 @@ public sealed class HudKit(HudLook look, Transform root)
         var card = UiKit.Box(name, parent, anchor, position, size);
         UiKit.Image(card, look.panel, SpriteFactory.Panel(36, Color.white, new Color(1, 1, 1, 0.25f), 3), raycast: true);
         UiKit.Label(UiKit.Box("Title", card.transform, new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(size.X - 240, 90)), title, 56, look.accent, TextAnchor.MiddleCenter, bold: true);
+        if (anchor.Y < 1f) _cards.Add(card);
         return card;
     }
 
-    public RectTransform Modal(string name, Vector2 size, string title) => UiKit.ModalPanel(name, panels, look.panel, look.accent, size, title);
+    public RectTransform Modal(string name, Vector2 size, string title)
+    {
+        var card = UiKit.ModalPanel(name, panels, look.panel, look.accent, size, title);
+        _cards.Add(card);
+        return card;
+    }
 
     public Text Line(string name, Transform parent, Vector2 position, Vector2 size, string text, int fontSize, Color? color = null, bool bold = false)
         => UiKit.Label(UiKit.Box(name, parent, new Vector2(0.5f, 0.5f), position, size), text, fontSize, color ?? Color.white, TextAnchor.MiddleCenter, bold);

@@ -65,9 +65,10 @@ public sealed class CarsModule : GameplayModule
     void NitroBar(Transform parent)
     {
         var nitro = EngineObject.FindObjectOfType<NitroManager>(); // not awake yet while the scene is built
-        // Bottom left, clear of the car and its afterburners; drawn at 0.6 so the flare's 632 units of travel fit.
-        var back = kit.Back("NitroBar", parent, new Vector2(0, 0), new Vector2(HudKit.Edge, HudKit.Edge + 20), new Vector2(680, 56));
-        back.transform.localScale = new Vector3(0.6f, 0.6f, 1f);
+        // Under the fuel gauge, as wide, clear of the car and its afterburners (the bottom-left corner is the
+        // adaptive banner's); drawn at 0.5 so the flare's 632 units of travel fit.
+        var back = kit.Back("NitroBar", parent, new Vector2(0.5f, 0), new Vector2(-330, HudKit.Edge + 20), new Vector2(680, 56));
+        back.transform.localScale = new Vector3(0.5f, 0.5f, 1f);
         var track = UiKit.Rect("NitroTrack", back.transform, Vector2.Zero, Vector2.One, new Vector2(24, 14), new Vector2(-24, -14));
         UiKit.Image(track, new Color(1, 1, 1, 0.18f));
         var fill = UiKit.Image(UiKit.Fill("NitroFillBar", track.transform), Color.FromBytes(90, 190, 255));

@@ -34,8 +34,36 @@ public sealed class HudModule : GameplayModule
         ui.cashPopUpRandom = HudKit.Hidden(cash);
     }
 
-    // Last of all the panels: the covers go over them.
-    public override void BuildPanels() => Covers();
+    // Last of all the panels: the covers go over them; then every piece keeps clear of the ads.
+    public override void BuildPanels()
+    {
+        Covers();
+        ClearOfAds();
+    }
+
+    /// <summary>The pieces hung from the top go under the banner strip; those in the bottom-left corner and the
+    /// panels' cards keep off the adaptive banner's box.</summary>
+    void ClearOfAds()
+    {
+        var clear = root.gameObject.AddComponent<AdClearance>();
+        clear.canvas = root.gameObject.GetComponent<Canvas>();
+        clear.designedTop = HudKit.TopInset;
+        RectTransform? Of(GameObject? go) => go is null ? null : RectTransform.Of(go);
+        clear.Below(Of(p.orgParentForMiniMap?.gameObject), Of(ui.pauseButton), Of(ui.cashBarInGP), Of(ui.garageButton),
+            Of(ui.totalNitroNumText?.transform.parent?.gameObject), Of(ui.policeStarsParent?.gameObject), Of(ui.currentMission), Of(ui.killsData),
+            Of(ui.cashPopUpRandom), Of(ui.speedPopUpText?.transform.parent?.gameObject), Of(ui.missionCallPanel), Of(ui.closeMinimapButton),
+            Of(GameObject.Find("PhoneButton")), Of(GameObject.Find("WeaponWheelButton")), Of(ui.offerIsLoading));
+        if (Of(p.newParentForMiniMap?.gameObject) is { } fullMap) clear.BelowTopEdge(fullMap);
+        // The joystick keeps left of the vehicle buttons (PICK UP reaches furthest in).
+        clear.ClearOfBox(740f, Of(p.shootingControlls[0]));
+        // The gauges' row keeps left of the NOS button.
+        clear.ClearOfBox(650f, Of(ui.fuelObj), Of(p.CvkControl?.transform.Find("NitroBar")?.gameObject), Of(ui.speedOfVehicle));
+        var loading = ui.loadingPanel!.transform;
+        clear.ClearOfBox(HudKit.Edge, Of(loading.Find("Loading")?.gameObject), Of(loading.Find("Loading Shadow")?.gameObject));
+        var wasted = ui.wastedPanel!.transform;
+        clear.ClearOfBox(HudKit.Edge, Of(wasted.Find("RestartButton")?.gameObject), Of(wasted.Find("HomeButton")?.gameObject));
+        foreach (var card in kit.cards) clear.ClearOfBox(HudKit.Edge, card);
+    }
 
     void Covers()
     {
@@ -58,7 +86,7 @@ public sealed class HudModule : GameplayModule
         UiKit.Image(picture, Color.white, Street.Value);
         UiKit.Image(UiKit.Rect("Shade", loading.transform, Vector2.Zero, new Vector2(1, 0.6f)), Color.white,
             SpriteFactory.VerticalGradient(4, 128, new Color(0, 0, 0, 0), new Color(0, 0, 0, 0.9f)));
-        UiKit.ShadowLabel("Loading", loading.transform, new Vector2(0.5f, 0f), new Vector2(0, 160), new Vector2(1200, 110), "ENTERING THE CITY", 72, look.accent);
+        UiKit.ShadowLabel("Loading", loading.transform, new Vector2(0.5f, 0f), new Vector2(0, 160), new Vector2(900, 110), "ENTERING THE CITY", 72, look.accent);
         ui.loadingPanel = loading.gameObject;
     }
 }

@@ -15,10 +15,12 @@ public sealed class MissionsModule : GameplayModule
 
     void MissionBars()
     {
-        var bar = kit.Back("CurrentMission", root, new Vector2(0, 1), new Vector2(HudKit.Edge, -HudKit.TopInset - 400), new Vector2(460, 70));
+        // Beside the stars, under the minimap's right half: below the stars the left column would run into the
+        // adaptive banner's box in wide and 4:3 windows.
+        var bar = kit.Back("CurrentMission", root, new Vector2(0, 1), new Vector2(HudKit.Edge + 330, -HudKit.TopInset - 320), new Vector2(460, 70));
         ui.currentMissionText = UiKit.Label(UiKit.Rect("CurrentMissionText", bar.transform, Vector2.Zero, Vector2.One, new Vector2(20, 0), new Vector2(-20, 0)), "", 34, look.accent, TextAnchor.MiddleLeft, bold: true);
         ui.currentMission = HudKit.Hidden(bar);
-        var kills = kit.Back("KillsData", root, new Vector2(0, 1), new Vector2(HudKit.Edge, -HudKit.TopInset - 480), new Vector2(460, 64));
+        var kills = kit.Back("KillsData", root, new Vector2(0, 1), new Vector2(HudKit.Edge + 330, -HudKit.TopInset - 400), new Vector2(460, 64));
         ui.killsDataText = UiKit.Label(UiKit.Rect("KillsDataText", kills.transform, Vector2.Zero, Vector2.One, new Vector2(20, 0), new Vector2(-20, 0)), "", 32, Color.white, TextAnchor.MiddleLeft, bold: true);
         ui.killsData = HudKit.Hidden(kills);
     }
