@@ -16,20 +16,11 @@ public static class GameSetup
         GameManagerQF.Instance = null;
         GameLayers.Install();
         engine.RegisterScene(FirstScene, SplashSceneBuilder.Build);
-        GalleryCity.Register(engine);
-        GalleryTraffic.Register(engine);
         engine.RegisterScene(SplashScene.MenuScene, MenuSceneBuilder.BuildA);
         engine.RegisterScene(SplashScene.MenuSceneB, MenuSceneBuilder.BuildB);
         engine.RegisterScene(MenuManager.GameplayScene, GameplaySceneBuilder.BuildA);
         engine.RegisterScene(MenuManager.GameplaySceneB, GameplaySceneBuilder.BuildB);
-        engine.RegisterScene(GalleryRagdoll.Name, GalleryRagdoll.Build);
-        engine.RegisterScene(GalleryRide.Name, GalleryRide.Build);
-        engine.RegisterScene(GalleryBikeFuel.Name, GalleryBikeFuel.Build);
-        engine.RegisterScene(GalleryBikeMount.Name, GalleryBikeMount.Build);
-        GalleryScenes.Register(engine);
-        engine.RegisterScene(OnFootGallery.Name, OnFootGallery.Build);
-        engine.RegisterScene(OnFootGallery.CityName, OnFootGallery.BuildCity);
-        DriveGallery.Register(engine);
+        Galleries.Register(engine);
     }
 
     /// <summary>Installs the game and builds the first scene.</summary>

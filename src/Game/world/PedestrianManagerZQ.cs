@@ -89,7 +89,7 @@ public sealed class PedestrianManagerZQ : Behaviour
                 continue;
             }
             var at = area!.waypoints[Math.Min(_inArea * 10, n - 1)] + offSet;
-            var w = OnFootGallery.Walker(area, at, _seed++);
+            var w = Walkers.Create(area, at, _seed++);
             w.transform.SetParent(_parent, true);
             w.randomWaypoints = true;
             w.patrolStyleWithoutArea = PatrolStyle.Wander;

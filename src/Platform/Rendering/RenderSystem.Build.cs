@@ -52,13 +52,10 @@ public sealed partial class RenderSystem
     }
 
     /// <summary>The engine calls this once a frame, after the late steps and before drawing.</summary>
-    internal static void FrameHook(GameEngine engine)
-    {
-        var s = Existing(engine);
-        if (s is null) return;
-        s.StepEffects(engine.TimeState.deltaTime);
-        s.Build();
-    }
+    internal static void FrameHook(GameEngine engine) => Existing(engine)?.Build();
+
+    /// <summary>The engine's particle stage: particle systems and trails advance on game time.</summary>
+    internal static void StepEffects(GameEngine engine) => Existing(engine)?.StepEffects(engine.TimeState.deltaTime);
 
     partial void StepEffects(float dt);
     partial void RebuildStatic();

@@ -27,7 +27,7 @@ public sealed class UiSystem
     UiSystem(GameEngine engine)
     {
         Engine = engine;
-        engine.Input.FrameStarted += Dispatch;
+        engine.Systems.Add(EngineStage.Input, "UI dispatch", Dispatch, order: GameEngine.InputLatchOrder - 1);
     }
 
     public GameEngine Engine { get; }
