@@ -17,6 +17,7 @@ public static class GameSetup
         SaveData.instance = null;
         GameManagerQF.Instance = null;
         GameLayers.Install();
+        GameActions.Install(engine);
         engine.RegisterScene(FirstScene, SplashSceneBuilder.Build);
         GalleryCity.Register(engine);
         GalleryTraffic.Register(engine);
