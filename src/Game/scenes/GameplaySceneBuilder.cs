@@ -15,7 +15,8 @@ public static class GameplaySceneBuilder
     public const string HudCanvasName = "HUDCanvas";
     public const int VehicleTemplateCount = 18;
 
-    // Below the top banner strip (50 of 720 window pixels, 75 reference units) with a margin.
+    // Under the top banner strip at 1280x720 (56 of 720 window pixels, 84 reference units) with a margin; pieces hung
+    // from the top move further down where the strip is taller in these units (AdClearance).
     const float TopInset = 95f;
     const float Edge = 30f;
     // As far as the on-foot view: the default 1,000 m drew two thirds more of the city from a car for nothing the
@@ -127,9 +128,10 @@ public static class GameplaySceneBuilder
         p.garageObject = new GameObject("Garage", active: false);
         p.pickups = new GameObject("Pickups", active: false);
 
+        // The dog's object is there for the code that moves and hides it, but it draws nothing until the dog has a
+        // model: a plain box trotting beside the player looked like a bug.
         var dog = new GameObject("Dog");
         dog.transform.position = start + Vector3.Transform(new Vector3(-1.2f, 0f, -0.5f), rot);
-        Shape(dog, ShapeKind.Box, Color.FromBytes(150, 104, 64), new Vector3(0f, 0.3f, 0f), new Vector3(0.3f, 0.35f, 0.7f));
         p.dogModel = dog;
         p.dogParent = Child("DogParent", body.transform, new Vector3(-1.2f, 0f, -0.5f)).transform;
         p.dummyPosForDog = Child("DummyPosForDog", body.transform, new Vector3(-0.8f, 0f, 1f)).transform;
@@ -178,16 +180,6 @@ public static class GameplaySceneBuilder
             var bike = BikeFactory.Build((BikeKind)(n % 3), bay.position, Quat.ToEuler(bay.rotation).Y, "TVQ_Pro_Bike" + (n + 2));
             BikeRigging.MakeRidable(bike, p);
         }
-    }
-
-    /// <summary>A plain shape standing in for a model until the character package's arrive.</summary>
-    static void Shape(GameObject go, ShapeKind kind, Color color, Vector3 center, Vector3 size)
-    {
-        var r = go.AddComponent<ShapeRenderer>();
-        r.shape = kind;
-        r.color = color;
-        r.center = center;
-        r.size = size;
     }
 
     static GameObject Child(string name, Transform parent, Vector3 position, bool world = false)
@@ -245,6 +237,8 @@ public static class GameplaySceneBuilder
     sealed class HudBuilder(UIManager ui, PlayerController_JQ p, Look look, Transform root)
     {
         Transform? _panels;
+        // The panels' cards, kept clear of the adaptive banner that shows while a panel stops play.
+        readonly List<RectTransform> _cards = new();
 
         public void Build(CityMap map)
         {
@@ -277,6 +271,31 @@ public static class GameplaySceneBuilder
             RateUs();
             FullMap();
             Covers();
+            ClearOfAds();
+        }
+
+        /// <summary>The pieces hung from the top go under the banner strip; those in the bottom-left corner and the
+        /// panels' cards keep off the adaptive banner's box.</summary>
+        void ClearOfAds()
+        {
+            var clear = root.gameObject.AddComponent<AdClearance>();
+            clear.canvas = root.gameObject.GetComponent<Canvas>();
+            clear.designedTop = TopInset;
+            RectTransform? Of(GameObject? go) => go is null ? null : RectTransform.Of(go);
+            clear.Below(Of(p.orgParentForMiniMap?.gameObject), Of(ui.pauseButton), Of(ui.cashBarInGP), Of(ui.garageButton),
+                Of(ui.totalNitroNumText?.transform.parent?.gameObject), Of(ui.policeStarsParent?.gameObject), Of(ui.currentMission), Of(ui.killsData),
+                Of(ui.cashPopUpRandom), Of(ui.speedPopUpText?.transform.parent?.gameObject), Of(ui.missionCallPanel), Of(ui.closeMinimapButton),
+                Of(GameObject.Find("PhoneButton")), Of(GameObject.Find("WeaponWheelButton")), Of(ui.offerIsLoading));
+            if (Of(p.newParentForMiniMap?.gameObject) is { } fullMap) clear.BelowTopEdge(fullMap);
+            // The joystick keeps left of the vehicle buttons (PICK UP reaches furthest in).
+            clear.ClearOfBox(740f, Of(p.shootingControlls[0]));
+            // The gauges' row keeps left of the NOS button.
+            clear.ClearOfBox(650f, Of(ui.fuelObj), Of(p.CvkControl?.transform.Find("NitroBar")?.gameObject), Of(ui.speedOfVehicle));
+            var loading = ui.loadingPanel!.transform;
+            clear.ClearOfBox(Edge, Of(loading.Find("Loading")?.gameObject), Of(loading.Find("Loading Shadow")?.gameObject));
+            var wasted = ui.wastedPanel!.transform;
+            clear.ClearOfBox(Edge, Of(wasted.Find("RestartButton")?.gameObject), Of(wasted.Find("HomeButton")?.gameObject));
+            foreach (var card in _cards) clear.ClearOfBox(Edge, card);
         }
 
         // ---- small pieces ----
@@ -341,10 +360,16 @@ public static class GameplaySceneBuilder
             var card = UiKit.Box(name, parent, anchor, position, size);
             UiKit.Image(card, look.panel, SpriteFactory.Panel(36, Color.white, new Color(1, 1, 1, 0.25f), 3), raycast: true);
             UiKit.Label(UiKit.Box("Title", card.transform, new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(size.X - 240, 90)), title, 56, look.accent, TextAnchor.MiddleCenter, bold: true);
+            if (anchor.Y < 1f) _cards.Add(card);
             return card;
         }
 
-        RectTransform Modal(string name, Vector2 size, string title) => UiKit.ModalPanel(name, _panels!, look.panel, look.accent, size, title);
+        RectTransform Modal(string name, Vector2 size, string title)
+        {
+            var card = UiKit.ModalPanel(name, _panels!, look.panel, look.accent, size, title);
+            _cards.Add(card);
+            return card;
+        }
 
         Text Line(string name, Transform parent, Vector2 position, Vector2 size, string text, int fontSize, Color? color = null, bool bold = false)
             => UiKit.Label(UiKit.Box(name, parent, new Vector2(0.5f, 0.5f), position, size), text, fontSize, color ?? Color.white, TextAnchor.MiddleCenter, bold);
@@ -455,10 +480,12 @@ public static class GameplaySceneBuilder
 
         void MissionBars()
         {
-            var bar = Back("CurrentMission", root, new Vector2(0, 1), new Vector2(Edge, -TopInset - 400), new Vector2(460, 70));
+            // Beside the stars, under the minimap's right half: below the stars the left column would run into the
+            // adaptive banner's box in wide and 4:3 windows.
+            var bar = Back("CurrentMission", root, new Vector2(0, 1), new Vector2(Edge + 330, -TopInset - 320), new Vector2(460, 70));
             ui.currentMissionText = UiKit.Label(UiKit.Rect("CurrentMissionText", bar.transform, Vector2.Zero, Vector2.One, new Vector2(20, 0), new Vector2(-20, 0)), "", 34, look.accent, TextAnchor.MiddleLeft, bold: true);
             ui.currentMission = Hidden(bar);
-            var kills = Back("KillsData", root, new Vector2(0, 1), new Vector2(Edge, -TopInset - 480), new Vector2(460, 64));
+            var kills = Back("KillsData", root, new Vector2(0, 1), new Vector2(Edge + 330, -TopInset - 400), new Vector2(460, 64));
             ui.killsDataText = UiKit.Label(UiKit.Rect("KillsDataText", kills.transform, Vector2.Zero, Vector2.One, new Vector2(20, 0), new Vector2(-20, 0)), "", 32, Color.white, TextAnchor.MiddleLeft, bold: true);
             ui.killsData = Hidden(kills);
         }
@@ -519,9 +546,10 @@ public static class GameplaySceneBuilder
         void NitroBar(Transform parent)
         {
             var nitro = EngineObject.FindObjectOfType<NitroManager>(); // not awake yet while the scene is built
-            // Bottom left, clear of the car and its afterburners; drawn at 0.6 so the flare's 632 units of travel fit.
-            var back = Back("NitroBar", parent, new Vector2(0, 0), new Vector2(Edge, Edge + 20), new Vector2(680, 56));
-            back.transform.localScale = new Vector3(0.6f, 0.6f, 1f);
+            // Under the fuel gauge, as wide, clear of the car and its afterburners (the bottom-left corner is the
+            // adaptive banner's); drawn at 0.5 so the flare's 632 units of travel fit.
+            var back = Back("NitroBar", parent, new Vector2(0.5f, 0), new Vector2(-330, Edge + 20), new Vector2(680, 56));
+            back.transform.localScale = new Vector3(0.5f, 0.5f, 1f);
             var track = UiKit.Rect("NitroTrack", back.transform, Vector2.Zero, Vector2.One, new Vector2(24, 14), new Vector2(-24, -14));
             UiKit.Image(track, new Color(1, 1, 1, 0.18f));
             var fill = UiKit.Image(UiKit.Fill("NitroFillBar", track.transform), Color.FromBytes(90, 190, 255));
@@ -834,7 +862,7 @@ public static class GameplaySceneBuilder
             UiKit.Image(picture, Color.white, Street.Value);
             UiKit.Image(UiKit.Rect("Shade", loading.transform, Vector2.Zero, new Vector2(1, 0.6f)), Color.white,
                 SpriteFactory.VerticalGradient(4, 128, new Color(0, 0, 0, 0), new Color(0, 0, 0, 0.9f)));
-            UiKit.ShadowLabel("Loading", loading.transform, new Vector2(0.5f, 0f), new Vector2(0, 160), new Vector2(1200, 110), "ENTERING THE CITY", 72, look.accent);
+            UiKit.ShadowLabel("Loading", loading.transform, new Vector2(0.5f, 0f), new Vector2(0, 160), new Vector2(900, 110), "ENTERING THE CITY", 72, look.accent);
             ui.loadingPanel = loading.gameObject;
         }
     }

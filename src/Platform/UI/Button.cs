@@ -86,6 +86,17 @@ public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, 
 
     public string keyHintText => keyHint ?? $"[{KeyNames.Short(key)}]";
 
+    /// <summary>Text size of the key tab of a button this tall, in its units: about a fifth of the button, at most
+    /// 24 units, and never under 13 pixels on screen.</summary>
+    public static float KeyHintSize(float buttonHeight, float pixelsPerUnit)
+        => MathF.Max(MathF.Min(buttonHeight * 0.22f, 24f), 13f / MathF.Max(1e-3f, pixelsPerUnit));
+
+    /// <summary>How far the key tab (it straddles the top-right corner) rises above the button's top, as a part of its text size.</summary>
+    public const float KeyHintRise = 0.45f;
+
+    /// <summary>The most a key tab rises above any button, in units of a canvas at that scale.</summary>
+    public static float KeyHintOverhang(float pixelsPerUnit) => KeyHintSize(float.MaxValue, pixelsPerUnit) * KeyHintRise;
+
     /// <summary>Clicks from code: the listeners run when the button is interactable and shown.</summary>
     public void Click()
     {

@@ -88,6 +88,16 @@ public class GameplaySceneTests : IDisposable
         Assert.Same(Ui.punchIcon, Ui.selectedWeaponImage!.sprite);
     }
 
+    [Fact]
+    public void The_dog_is_there_for_its_code_but_draws_nothing_until_it_has_a_model()
+    {
+        Build();
+        var dog = P.dogModel!;
+        Assert.True(dog.activeInHierarchy);
+        Assert.Same(P.dogParent, dog.transform.parent);
+        Assert.Empty(dog.GetComponentsInChildren<Renderer>(includeInactive: true));
+    }
+
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1000, 800)]
@@ -267,7 +277,7 @@ public class GameplaySceneTests : IDisposable
             onFoot.Update();
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(4, map.shownMarkers); // this one and the three gun pickups nearby
+        Assert.Equal(5, map.shownMarkers); // this one, the three gun pickups and the tank nearby
     }
 
     [Fact]
