@@ -26,7 +26,7 @@ public static class GameActions
     /// <summary>Which actions each way of moving reads, for the key tables.</summary>
     public static readonly IReadOnlyDictionary<ActionMode, string[]> ByMode = new Dictionary<ActionMode, string[]>
     {
-        [ActionMode.OnFoot] = [CharacterActions.MoveX, CharacterActions.MoveY, CharacterActions.Run, CharacterActions.Jump,
+        [ActionMode.OnFoot] = [CharacterActions.MoveX, CharacterActions.MoveY, ThirdPersonCamera.LookX, ThirdPersonCamera.LookY, CharacterActions.Run, CharacterActions.Jump,
             CharacterActions.Aim, CharacterActions.Fire, CharacterActions.Shotgun, CharacterActions.Pistol, CharacterActions.Rifle,
             CharacterActions.Rocket, CharacterActions.Fists, CharacterActions.CycleWeapon, CharacterActions.WeaponPanel,
             CharacterActions.Throw, Punch, Enter, PickBike],
@@ -62,6 +62,8 @@ public static class GameActions
         // On foot. The arrow keys turn the camera, not the feet.
         map.Axis(CharacterActions.MoveX).Key(Key.A, L).Key(Key.D, R);
         map.Axis(CharacterActions.MoveY).Key(Key.S, L).Key(Key.W, R);
+        map.Axis(ThirdPersonCamera.LookX).Key(Key.LeftArrow, L).Key(Key.RightArrow, R);
+        map.Axis(ThirdPersonCamera.LookY).Key(Key.DownArrow, L).Key(Key.UpArrow, R);
         map.Button(CharacterActions.Run).Key(Key.LeftShift).Key(Key.RightShift).OnScreen(CharacterButtons.Run);
         map.Button(CharacterActions.Jump).Key(Key.Space).OnScreen(CharacterButtons.Jump);
         map.Button(CharacterActions.Aim).MouseButton(1);

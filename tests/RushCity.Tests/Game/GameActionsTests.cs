@@ -14,6 +14,8 @@ public class GameActionKeyTests
     {
         { ActionMode.OnFoot, "W", CharacterActions.MoveY, 1 }, { ActionMode.OnFoot, "S", CharacterActions.MoveY, -1 },
         { ActionMode.OnFoot, "A", CharacterActions.MoveX, -1 }, { ActionMode.OnFoot, "D", CharacterActions.MoveX, 1 },
+        { ActionMode.OnFoot, "LeftArrow", ThirdPersonCamera.LookX, -1 }, { ActionMode.OnFoot, "RightArrow", ThirdPersonCamera.LookX, 1 },
+        { ActionMode.OnFoot, "UpArrow", ThirdPersonCamera.LookY, 1 }, { ActionMode.OnFoot, "DownArrow", ThirdPersonCamera.LookY, -1 },
         { ActionMode.OnFoot, "LeftShift", CharacterActions.Run, 1 }, { ActionMode.OnFoot, "RightShift", CharacterActions.Run, 1 },
         { ActionMode.OnFoot, "Space", CharacterActions.Jump, 1 },
         { ActionMode.OnFoot, "Mouse0", CharacterActions.Fire, 1 }, { ActionMode.OnFoot, "Mouse1", CharacterActions.Aim, 1 },
