@@ -18,7 +18,7 @@ public struct CharacterInput
 public sealed class ThirdPersonController : Behaviour
 {
     public const float Gravity = 20f;
-    /// <summary>Virtual buttons (on-screen controls) that work like the desktop's keys and mouse buttons.</summary>
+    /// <summary>Names for the on-screen buttons of the fire, jump and run actions (<see cref="CharacterActions"/>).</summary>
     public const string FireButton = "Fire", JumpButton = "Jump", RunButton = "Run";
     CharacterInput _input;
     float _vy;

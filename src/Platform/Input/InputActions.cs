@@ -16,13 +16,11 @@ readonly record struct InputBinding(BindingKind kind, Key key, int mouseButton, 
 public sealed class InputAction
 {
     readonly InputState _input;
-    readonly InputActionMap _map;
     readonly List<InputBinding> _bindings = new();
 
-    internal InputAction(InputState input, InputActionMap map, string name, bool axis)
+    internal InputAction(InputState input, string name, bool axis)
     {
         _input = input;
-        _map = map;
         this.name = name;
         isAxis = axis;
     }
@@ -44,7 +42,6 @@ public sealed class InputAction
     {
         if (b.kind == BindingKind.Key && b.key == Platform.Key.None) return this;
         _bindings.Add(b);
-        _map.Changed();
         return this;
     }
 
@@ -59,15 +56,10 @@ public sealed class InputAction
                 _bindings[i] = _bindings[i] with { key = to };
                 found = true;
             }
-        if (found) _map.Changed();
         return found;
     }
 
-    internal void ClearBindings()
-    {
-        _bindings.Clear();
-        _map.Changed();
-    }
+    internal void ClearBindings() => _bindings.Clear();
 
     /// <summary>The first key bound, which a HUD button shows in its corner; None when only buttons work it.</summary>
     public Key firstKey
@@ -192,11 +184,6 @@ public sealed class InputActionMap
 
     internal InputActionMap(InputState input) => _input = input;
 
-    /// <summary>Changes whenever a binding does (for what is drawn from them).</summary>
-    public int version { get; private set; }
-
-    internal void Changed() => version++;
-
     public InputAction Button(string name) => Define(name, axis: false);
     public InputAction Axis(string name) => Define(name, axis: true);
 
@@ -207,9 +194,8 @@ public sealed class InputActionMap
             a.ClearBindings();
             return a;
         }
-        a = new InputAction(_input, this, name, axis);
+        a = new InputAction(_input, name, axis);
         _actions[name] = a;
-        Changed();
         return a;
     }
 
@@ -225,18 +211,6 @@ public sealed class InputActionMap
     }
 
     public IEnumerable<InputAction> actions => _actions.Values;
-
-    /// <summary>The actions with a binding of this key (for key tables).</summary>
-    public IEnumerable<InputAction> ActionsOf(Key key)
-    {
-        foreach (var a in _actions.Values)
-            foreach (var k in a.keys)
-                if (k == key)
-                {
-                    yield return a;
-                    break;
-                }
-    }
 }
 
 /// <summary>The game side of the current engine's action map, read by name; a name that is not set up reads

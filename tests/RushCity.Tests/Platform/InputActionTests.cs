@@ -100,10 +100,8 @@ public class InputActionTests : IDisposable
         button.action = nitro;
         string Hint() => string.Concat(f.Ui.BuildDrawList().texts.Single(t => t.source == button).glyphs.Select(g => char.ConvertFromUtf32(g.codepoint)));
         Assert.Equal("[N]", Hint());
-        var version = Map.version;
         Assert.True(nitro.Rebind(Key.N, Key.B));
         Assert.False(nitro.Rebind(Key.N, Key.B));
-        Assert.NotEqual(version, Map.version);
         Assert.Equal("[B]", Hint());
         In.SetKey(Key.N, true);
         f.Host.StepFrame();
