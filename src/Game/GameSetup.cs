@@ -17,6 +17,7 @@ public static class GameSetup
         SaveData.instance = null;
         GameManagerQF.Instance = null;
         GameLayers.Install();
+        GameActions.Install(engine);
         engine.RegisterScene(FirstScene, SplashSceneBuilder.Build);
         engine.RegisterScene(SplashScene.MenuScene, MenuSceneBuilder.BuildA);
         engine.RegisterScene(SplashScene.MenuSceneB, MenuSceneBuilder.BuildB);

@@ -415,7 +415,7 @@ public static class GameplaySceneBuilder
             // Clicking the map (or M) opens the full map.
             var open = mini.gameObject.AddComponent<Button>();
             UiKit.Image(UiKit.Fill("MinimapHit", mini.transform), new Color(0, 0, 0, 0), raycast: true);
-            open.key = Key.M;
+            open.action = InputActions.Get(GameActions.Minimap);
             open.targetGraphic = null;
 
             view.Show(map.minimap, look.map);
@@ -427,7 +427,7 @@ public static class GameplaySceneBuilder
             var bg = UiKit.Image(pause, look.hudBack, SpriteFactory.Panel(look.buttonRadius, Color.white), raycast: true);
             var pb = pause.gameObject.AddComponent<Button>();
             pb.targetGraphic = bg;
-            pb.key = Key.P;
+            pb.action = InputActions.Get(GameActions.Pause);
             pb.onClick.AddListener(ui.PauseGame);
             UiKit.Image(UiKit.Box("Bar1", pause.transform, new Vector2(0.5f, 0.5f), new Vector2(-16, 0), new Vector2(18, 56)), Color.white);
             UiKit.Image(UiKit.Box("Bar2", pause.transform, new Vector2(0.5f, 0.5f), new Vector2(16, 0), new Vector2(18, 56)), Color.white);
@@ -444,7 +444,8 @@ public static class GameplaySceneBuilder
             ui.cashInGP = UiKit.Label(UiKit.Rect("CashInGP", cash.transform, Vector2.Zero, Vector2.One, new Vector2(100, 0), new Vector2(-24, 0)), "0", 52, Color.white, TextAnchor.MiddleRight, bold: true);
             ui.cashBarInGP = cash.gameObject;
 
-            var garage = HudButton("GarageButton", root, new Vector2(1, 1), new Vector2(-Edge - 130, -TopInset - 130), new Vector2(250, 86), "GARAGE", Key.G);
+            var garage = HudButton("GarageButton", root, new Vector2(1, 1), new Vector2(-Edge - 130, -TopInset - 130), new Vector2(250, 86), "GARAGE", Key.None);
+            garage.action = InputActions.Get(GameActions.Garage);
             ui.garageButton = garage.gameObject;
 
             var nitro = Back("NitroCount", root, new Vector2(1, 1), new Vector2(-Edge, -TopInset - 130), new Vector2(110, 86));
@@ -452,7 +453,8 @@ public static class GameplaySceneBuilder
             ui.totalNitroNumText = UiKit.Label(UiKit.Rect("TotalNitroNum", nitro.transform, Vector2.Zero, new Vector2(1, 0.6f)), "0", 36, Color.white, TextAnchor.MiddleCenter, bold: true);
 
             // Phone and weapon wheel on the right edge, above the on-foot controls.
-            var phone = RoundButton("PhoneButton", root, new Vector2(1, 0.5f), new Vector2(-Edge, 150), 130, "", Key.O);
+            var phone = RoundButton("PhoneButton", root, new Vector2(1, 0.5f), new Vector2(-Edge, 150), 130, "", Key.None);
+            phone.GetComponent<Button>()!.action = InputActions.Get(GameActions.Phone);
             UiKit.Image(UiKit.Box("PhoneIcon", phone.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64, 64)), Color.white, SpriteFactory.Icon(IconKind.Phone, 96));
             var weapon = RoundButton("WeaponWheelButton", root, new Vector2(1, 0.5f), new Vector2(-Edge, 0), 130, "", Key.Q);
             ui.punchIcon = Fist.Value;
@@ -497,8 +499,8 @@ public static class GameplaySceneBuilder
             UiKit.Label(UiKit.Box("Keys", move.transform, new Vector2(0.5f, 1f), new Vector2(0, 40), new Vector2(260, 40)), "W A S D", 28, Color.FromBytes(255, 236, 140), TextAnchor.MiddleCenter, bold: true);
 
             var fire = MouseControl("FireButton", new Vector2(1, 0), new Vector2(-Edge - 20, Edge + 30), 220, "FIRE", "left mouse");
-            var jump = RoundButton("JumpButton", root, new Vector2(1, 0), new Vector2(-Edge - 270, Edge + 20), 150, "JUMP", Key.Space);
-            var sprint = RoundButton("SprintButton", root, new Vector2(1, 0), new Vector2(-Edge - 45, Edge + 260), 150, "RUN", Key.LeftShift);
+            var jump = RoundButton("JumpButton", root, new Vector2(1, 0), new Vector2(-Edge - 270, Edge + 20), 150, "JUMP", Key.None);
+            var sprint = RoundButton("SprintButton", root, new Vector2(1, 0), new Vector2(-Edge - 45, Edge + 260), 150, "RUN", Key.None);
             var punch = MouseControl("PunchButton", new Vector2(1, 0), new Vector2(-Edge - 260, Edge + 190), 170, "PUNCH", "right mouse");
             // Entry 3 is the one that only makes sense bare-handed.
             p.shootingControlls = new[] { move.gameObject, jump, fire, punch, sprint };
@@ -506,30 +508,29 @@ public static class GameplaySceneBuilder
 
         void VehicleControls()
         {
-            GameObject Group(string name, params (string label, Key key, string? virtualButton)[] buttons)
+            GameObject Group(string name, params (string label, string action)[] buttons)
             {
                 var g = UiKit.Fill(name, root);
                 // Two columns in the corner the on-foot controls leave free.
                 for (var i = 0; i < buttons.Length; i++)
                 {
-                    var (label, key, held) = buttons[i];
+                    var (label, action) = buttons[i];
                     var at = new Vector2(-Edge - (i % 2) * 210, Edge + 30 + (i / 2) * 150);
-                    // Held by the mouse as by a finger: the vehicle reads the button as it reads the key.
-                    HudButton(name + label, g.transform, new Vector2(1, 0), at, new Vector2(190, 130), label, key, fontSize: 30).virtualButton = held;
+                    // Held by the mouse as by a finger: the vehicle reads the button's action as it reads the key.
+                    HudButton(name + label, g.transform, new Vector2(1, 0), at, new Vector2(190, 130), label, Key.None, fontSize: 30).action = InputActions.Get(action);
                 }
                 g.gameObject.SetActive(false);
                 return g.gameObject;
             }
-            VehicleHudButtons.Install();
-            p.CvkControl = Group("CarControls", ("GAS", Key.W, VehicleHudButtons.CarGas), ("BRAKE", Key.S, VehicleHudButtons.CarBrake),
-                ("DRIFT", Key.X, null), ("CAMERA", Key.C, VehicleHudButtons.CarCamera));
+            p.CvkControl = Group("CarControls", ("GAS", CvkActions.Throttle), ("BRAKE", CvkActions.Brake),
+                ("DRIFT", GameActions.Drift), ("CAMERA", CvkActions.ChangeCamera));
             DriftToggle(p.CvkControl.transform.Find("CarControlsDRIFT")!.GetComponent<Button>()!);
             NitroBar(p.CvkControl.transform);
-            p.tankControlls = Group("TankControls", ("FORWARD", Key.W, VehicleHudButtons.TankForward), ("BACK", Key.S, VehicleHudButtons.TankBack),
-                ("CAMERA", Key.C, VehicleHudButtons.TankCamera));
+            p.tankControlls = Group("TankControls", ("FORWARD", TankActions.Forward), ("BACK", TankActions.Back),
+                ("CAMERA", TankActions.ChangeCamera));
             p.tankControlls.AddComponent<TankDashboard>();
-            p.bikeControlls = Group("BikeControls", ("GAS", Key.W, VehicleHudButtons.BikeGas), ("BRAKE", Key.S, VehicleHudButtons.BikeBrake),
-                ("CAMERA", Key.C, VehicleHudButtons.BikeCamera));
+            p.bikeControlls = Group("BikeControls", ("GAS", GameActions.BikeThrottle), ("BRAKE", GameActions.BikeBrake),
+                ("CAMERA", GameActions.BikeCamera));
         }
 
         /// <summary>The drift toggle with its lamp, lit while the drift handling is on (Space stays the hand brake).</summary>
@@ -556,8 +557,8 @@ public static class GameplaySceneBuilder
             var flare = UiKit.Box("NitroFillBarFlare", track.transform, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(44, 44));
             UiKit.Image(flare, Color.white, SpriteFactory.Glow(64, new Color(0.7f, 0.9f, 1f, 1f)));
             flare.gameObject.SetActive(false);
-            var button = HudButton("NitroTriggerBtn", parent, new Vector2(1, 0), new Vector2(-Edge - 420, Edge + 30), new Vector2(170, 130), "NOS", Key.N, fontSize: 34, fill: Color.FromBytes(90, 190, 255));
-            button.virtualButton = NitroManager.NosButton;
+            var button = HudButton("NitroTriggerBtn", parent, new Vector2(1, 0), new Vector2(-Edge - 420, Edge + 30), new Vector2(170, 130), "NOS", Key.None, fontSize: 34, fill: Color.FromBytes(90, 190, 255));
+            button.action = InputActions.Get(GameActions.Nitro);
             if (nitro is null) return;
             nitro.nitroFillBar = fill;
             nitro.nitroFillBarFlare = flare;
@@ -568,17 +569,21 @@ public static class GameplaySceneBuilder
         void VehicleButtons()
         {
             var at = new Vector2(-Edge - 270, Edge + 380);
-            GameObject Hud(string name, string label, Key key, Vector2 position)
-                => Hidden(HudButton(name, root, new Vector2(1, 0), position, new Vector2(200, 100), label, key, fill: look.accent));
-            ui.EnterCarBtn = Hud("EnterCarBtn", "ENTER", Key.F, at);
-            ui.getInBikeButton = Hud("GetInBikeButton", "RIDE", Key.F, at);
+            GameObject Hud(string name, string label, string action, Vector2 position)
+            {
+                var b = HudButton(name, root, new Vector2(1, 0), position, new Vector2(200, 100), label, Key.None, fill: look.accent);
+                b.action = InputActions.Get(action);
+                return Hidden(b);
+            }
+            ui.EnterCarBtn = Hud("EnterCarBtn", "ENTER", GameActions.Enter, at);
+            ui.getInBikeButton = Hud("GetInBikeButton", "RIDE", GameActions.Enter, at);
             // The exit buttons go with the driving controls they belong to, so on foot they are never up.
-            ui.ExitCarBtn = Hud("ExitCarBtn", "EXIT", Key.F, at);
+            ui.ExitCarBtn = Hud("ExitCarBtn", "EXIT", GameActions.CarExit, at);
             if (p.CvkControl is { } car) ui.ExitCarBtn.transform.SetParent(car.transform, false);
-            ui.ExitTankBtn = Hud("ExitTankBtn", "EXIT", Key.F, at);
+            ui.ExitTankBtn = Hud("ExitTankBtn", "EXIT", GameActions.TankExit, at);
             if (p.tankControlls is { } tank) ui.ExitTankBtn.transform.SetParent(tank.transform, false);
-            ui.exitBikeButton = Hud("ExitBikeButton", "GET OFF", Key.F, at);
-            ui.pickBikeButton = Hud("PickBikeButton", "PICK UP", Key.E, at + new Vector2(-220, 0));
+            ui.exitBikeButton = Hud("ExitBikeButton", "GET OFF", GameActions.BikeGetOff, at);
+            ui.pickBikeButton = Hud("PickBikeButton", "PICK UP", GameActions.PickBike, at + new Vector2(-220, 0));
         }
 
         void VehicleGauges()

@@ -7,8 +7,6 @@ public static class VehiclePackages
     {
         CvkSettings.Reset();
         CvkHooks.Reset();
-        CvkInput.Reset();
-        TankInput.Reset();
         CvkSceneManager.Reset();
         TankHooks.Reset();
     }

@@ -15,7 +15,6 @@ public class VehicleInputTests
         if (vehicle == "tank")
         {
             using var lot = new TankLot();
-            VehicleHudButtons.Install();
             lot.T.Seconds(1);
             var from = lot.Tank.transform.position;
             if (byButton) VirtualButtons.SetButtonDown(VehicleHudButtons.TankForward);
@@ -67,7 +66,6 @@ public class VehicleInputTests
     public void The_tank_camera_button_switches_to_the_far_view_and_back()
     {
         using var lot = new TankLot();
-        VehicleHudButtons.Install();
         var rig = new GameObject("TankCamera").AddComponent<TankCamera>();
         rig.SetTank(lot.Tank);
         lot.T.Frames(2);
