@@ -10,11 +10,10 @@ public static class GameSetup
     /// <summary>Readies a fresh run: the game's static state starts empty, as in a new process.</summary>
     public static void Install(GameEngine engine)
     {
-        RushCity.Packages.CvkInput.Reset();
-        RushCity.Packages.TankInput.Reset();
         SaveData.instance = null;
         GameManagerQF.Instance = null;
         GameLayers.Install();
+        GameActions.Install(engine);
         engine.RegisterScene(FirstScene, SplashSceneBuilder.Build);
         engine.RegisterScene(SplashScene.MenuScene, MenuSceneBuilder.BuildA);
         engine.RegisterScene(SplashScene.MenuSceneB, MenuSceneBuilder.BuildB);

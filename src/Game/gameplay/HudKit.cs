@@ -33,15 +33,15 @@ public sealed class HudKit(HudLook look, Transform root)
     readonly List<RectTransform> _cards = new();
 
     /// <summary>A group of vehicle controls in two columns in the corner the on-foot controls leave free, hidden.</summary>
-    public GameObject ControlGroup(string name, params (string label, Key key, string? virtualButton)[] buttons)
+    public GameObject ControlGroup(string name, params (string label, string action)[] buttons)
     {
         var g = UiKit.Fill(name, root);
         for (var i = 0; i < buttons.Length; i++)
         {
-            var (label, key, held) = buttons[i];
+            var (label, action) = buttons[i];
             var at = new Vector2(-Edge - (i % 2) * 210, Edge + 30 + (i / 2) * 150);
-            // Held by the mouse as by a finger: the vehicle reads the button as it reads the key.
-            HudButton(name + label, g.transform, new Vector2(1, 0), at, new Vector2(190, 130), label, key, fontSize: 30).virtualButton = held;
+            // Held by the mouse as by a finger: the vehicle reads the button's action as it reads the key.
+            HudButton(name + label, g.transform, new Vector2(1, 0), at, new Vector2(190, 130), label, Key.None, fontSize: 30).action = InputActions.Get(action);
         }
         g.gameObject.SetActive(false);
         return g.gameObject;
@@ -51,8 +51,12 @@ public sealed class HudKit(HudLook look, Transform root)
     public static readonly Vector2 VehicleButtonSpot = new(-Edge - 270, Edge + 380);
 
     /// <summary>A vehicle's enter or exit button, hidden until its rule shows it.</summary>
-    public GameObject VehicleButton(string name, string label, Key key, Vector2 position)
-        => Hidden(HudButton(name, root, new Vector2(1, 0), position, new Vector2(200, 100), label, key, fill: look.accent));
+    public GameObject VehicleButton(string name, string label, string action, Vector2 position)
+    {
+        var b = HudButton(name, root, new Vector2(1, 0), position, new Vector2(200, 100), label, Key.None, fill: look.accent);
+        b.action = InputActions.Get(action);
+        return Hidden(b);
+    }
 
     public RectTransform Back(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
     {

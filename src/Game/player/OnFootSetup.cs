@@ -70,10 +70,10 @@ public static class OnFootSetup
         onFoot.ui = ui;
         onFoot.player = p;
         var c = onFoot.character!;
-        Hold(GameObject.Find("FireButton"), CharacterButtons.Fire);
-        Hold(GameObject.Find("PunchButton"), CharacterButtons.Punch);
-        Hold(GameObject.Find("JumpButton"), CharacterButtons.Jump);
-        Hold(GameObject.Find("SprintButton"), CharacterButtons.Run);
+        Hold(GameObject.Find("FireButton"), CharacterActions.Fire);
+        Hold(GameObject.Find("PunchButton"), GameActions.Punch);
+        Hold(GameObject.Find("JumpButton"), CharacterActions.Jump);
+        Hold(GameObject.Find("SprintButton"), CharacterActions.Run);
         if (GameObject.Find("PunchButton")?.transform.Find("Mouse")?.GetComponent<Text>() is { } hint) hint.text = "fists";
         // Tab reaches the panel through the character, so the button takes no key of its own.
         if (GameObject.Find("WeaponWheelButton")?.GetComponent<Button>() is { } wheel)
@@ -101,11 +101,11 @@ public static class OnFootSetup
         (walkers.GetComponent<PedestrianManagerZQ>() ?? walkers.AddComponent<PedestrianManagerZQ>()).SetAreas(map);
     }
 
-    static void Hold(GameObject? go, string virtualButton)
+    static void Hold(GameObject? go, string action)
     {
         if (go is null) return;
         var b = go.GetComponent<Button>() ?? go.AddComponent<Button>();
-        b.virtualButton = virtualButton;
+        b.action = InputActions.Get(action);
     }
 
     static readonly int[] PanelSlots = [WeaponData.ShotgunSlot, WeaponData.PistolSlot, WeaponData.RifleSlot, WeaponData.RocketSlot, WeaponData.FistsSlot];
@@ -137,7 +137,8 @@ public static class OnFootSetup
     }
 }
 
-/// <summary>The names of the virtual buttons the HUD holds down for the character.</summary>
+/// <summary>The names of the virtual buttons the HUD holds down for the character (the on-screen bindings of
+/// its actions in <see cref="GameActions"/>).</summary>
 public static class CharacterButtons
 {
     public const string Fire = ThirdPersonController.FireButton, Jump = ThirdPersonController.JumpButton, Run = ThirdPersonController.RunButton;

@@ -88,7 +88,7 @@ public sealed class CvkCarCamera : Behaviour
 
     public override void Update()
     {
-        if (playerCar is { canControl: true } && playerCar.Exists() && (Input.GetKeyDown(Key.C) || VirtualButtons.GetButtonDown(CvkInput.ChangeCamera)))
+        if (playerCar is { canControl: true } && playerCar.Exists() && InputActions.WasPressed(CvkActions.ChangeCamera))
             ChangeCamera();
     }
 

@@ -233,12 +233,11 @@ public sealed class CvkCarController : Behaviour
             }
             else
             {
-                // The keyboard, or the on-screen pedals and wheel buttons through their virtual buttons.
-                if (Input.GetKey(Key.W) || Input.GetKey(Key.UpArrow) || VirtualButtons.GetButton(CvkInput.Throttle)) throttle = 1f;
-                if (Input.GetKey(Key.S) || Input.GetKey(Key.DownArrow) || VirtualButtons.GetButton(CvkInput.Brake)) brake = 1f;
-                if (Input.GetKey(Key.A) || Input.GetKey(Key.LeftArrow) || VirtualButtons.GetButton(CvkInput.Left)) steer -= 1f;
-                if (Input.GetKey(Key.D) || Input.GetKey(Key.RightArrow) || VirtualButtons.GetButton(CvkInput.Right)) steer += 1f;
-                if (Input.GetKey(Key.Space) || VirtualButtons.GetButton(CvkInput.Handbrake)) handbrake = 1f;
+                // The game's actions: its keys and on-screen pedals alike.
+                if (InputActions.IsPressed(CvkActions.Throttle)) throttle = 1f;
+                if (InputActions.IsPressed(CvkActions.Brake)) brake = 1f;
+                steer = InputActions.Value(CvkActions.Steer);
+                if (InputActions.IsPressed(CvkActions.Handbrake)) handbrake = 1f;
             }
         }
         // One pedal for both ways for a driver: braking to a stop, then reversing, and the other way round.
@@ -486,14 +485,13 @@ public sealed class CvkCarController : Behaviour
 }
 
 /// <summary>
-/// The virtual buttons the driven car reads besides its keys, named by the game that presses them (its
-/// on-screen pedals and buttons); a null name reads nothing.
+/// The actions the driven car and its camera read from the engine's action map (<see cref="InputActions"/>);
+/// the game binds keys and on-screen buttons to them. <see cref="Steer"/> is an axis, left negative.
 /// </summary>
-public static class CvkInput
+public static class CvkActions
 {
-    public static string? Throttle, Brake, Left, Right, Handbrake, ChangeCamera;
-
-    public static void Reset() => Throttle = Brake = Left = Right = Handbrake = ChangeCamera = null;
+    public const string Throttle = "Car.Throttle", Brake = "Car.Brake", Steer = "Car.Steer", Handbrake = "Car.Handbrake",
+        ChangeCamera = "Car.Camera";
 }
 
 /// <summary>

@@ -33,7 +33,7 @@ public sealed class TankGunController : Behaviour
         if (reloadLeft > 0f) reloadLeft = MathF.Max(0f, reloadLeft - dt);
         if (!canControl) return;
         Aim(dt);
-        if (Input.GetMouseButtonDown(0)) Fire();
+        if (InputActions.WasPressed(TankActions.Fire)) Fire();
     }
 
     /// <summary>Turns the turret and barrel a step towards the camera's aim.</summary>

@@ -244,6 +244,13 @@ public sealed class InputState
 
     internal readonly VirtualButtonState Virtual = new();
 
+    // ---- actions ----
+
+    InputActionMap? _actions;
+
+    /// <summary>The named actions read from these keys, mouse buttons and on-screen buttons.</summary>
+    public InputActionMap Actions => _actions ??= new InputActionMap(this);
+
     // ---- game side ----
 
     public bool GetKey(Key k) => _held.Contains(k) || _down.Contains(k);

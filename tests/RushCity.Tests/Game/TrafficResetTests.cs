@@ -18,7 +18,6 @@ sealed class ResetLot : IDisposable
 
     public ResetLot()
     {
-        CvkInput.Reset(); TankInput.Reset();
         T.Host.FrameSeconds = 0.02f;
         T.Scene("resetlot", _ =>
         {
@@ -57,7 +56,6 @@ sealed class ResetLot : IDisposable
 
     public void Dispose()
     {
-        CvkInput.Reset(); TankInput.Reset();
         T.Dispose();
     }
 }

@@ -12,7 +12,6 @@ public sealed class CarLot : IDisposable
 
     public CarLot(CvkCarShape? shape = null, Vector3? at = null, Quaternion? rotation = null)
     {
-        CvkInput.Reset(); TankInput.Reset();
         T.Host.FrameSeconds = 0.02f;
         T.Scene("lot", _ =>
         {

@@ -246,7 +246,7 @@ public class CarCameraTests
 
         // The on-screen pedal drives like W; C changes the view while the car takes input.
         lot.Car.ClearInputs();
-        CvkInput.Throttle = "Pedal"; // the game names its buttons
+        InputActions.Find(CvkActions.Throttle)!.OnScreen("Pedal"); // the game names its buttons
         VirtualButtons.SetButtonDown("Pedal");
         lot.T.Seconds(2);
         VirtualButtons.SetButtonUp("Pedal");

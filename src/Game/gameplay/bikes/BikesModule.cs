@@ -26,12 +26,12 @@ public sealed class BikesModule : GameplayModule
 
     public override void BuildHud()
     {
-        p.bikeControlls = kit.ControlGroup("BikeControls", ("GAS", Key.W, VehicleHudButtons.BikeGas), ("BRAKE", Key.S, VehicleHudButtons.BikeBrake),
-            ("CAMERA", Key.C, VehicleHudButtons.BikeCamera));
+        p.bikeControlls = kit.ControlGroup("BikeControls", ("GAS", GameActions.BikeThrottle), ("BRAKE", GameActions.BikeBrake),
+            ("CAMERA", GameActions.BikeCamera));
         var at = HudKit.VehicleButtonSpot;
-        ui.getInBikeButton = kit.VehicleButton("GetInBikeButton", "RIDE", Key.F, at);
-        ui.exitBikeButton = kit.VehicleButton("ExitBikeButton", "GET OFF", Key.F, at);
-        ui.pickBikeButton = kit.VehicleButton("PickBikeButton", "PICK UP", Key.E, at + new Vector2(-220, 0));
+        ui.getInBikeButton = kit.VehicleButton("GetInBikeButton", "RIDE", GameActions.Enter, at);
+        ui.exitBikeButton = kit.VehicleButton("ExitBikeButton", "GET OFF", GameActions.BikeGetOff, at);
+        ui.pickBikeButton = kit.VehicleButton("PickBikeButton", "PICK UP", GameActions.PickBike, at + new Vector2(-220, 0));
     }
 
     public override void Connect() => ParkBikes(p, ui, map);

@@ -42,13 +42,12 @@ public sealed class CarsModule : GameplayModule
 
     void VehicleControls()
     {
-        VehicleHudButtons.Install();
-        p.CvkControl = kit.ControlGroup("CarControls", ("GAS", Key.W, VehicleHudButtons.CarGas), ("BRAKE", Key.S, VehicleHudButtons.CarBrake),
-            ("DRIFT", Key.X, null), ("CAMERA", Key.C, VehicleHudButtons.CarCamera));
+        p.CvkControl = kit.ControlGroup("CarControls", ("GAS", CvkActions.Throttle), ("BRAKE", CvkActions.Brake),
+            ("DRIFT", GameActions.Drift), ("CAMERA", CvkActions.ChangeCamera));
         DriftToggle(p.CvkControl.transform.Find("CarControlsDRIFT")!.GetComponent<Button>()!);
         NitroBar(p.CvkControl.transform);
-        p.tankControlls = kit.ControlGroup("TankControls", ("FORWARD", Key.W, VehicleHudButtons.TankForward), ("BACK", Key.S, VehicleHudButtons.TankBack),
-            ("CAMERA", Key.C, VehicleHudButtons.TankCamera));
+        p.tankControlls = kit.ControlGroup("TankControls", ("FORWARD", TankActions.Forward), ("BACK", TankActions.Back),
+            ("CAMERA", TankActions.ChangeCamera));
         p.tankControlls.AddComponent<TankDashboard>();
     }
 
@@ -76,8 +75,8 @@ public sealed class CarsModule : GameplayModule
         var flare = UiKit.Box("NitroFillBarFlare", track.transform, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(44, 44));
         UiKit.Image(flare, Color.white, SpriteFactory.Glow(64, new Color(0.7f, 0.9f, 1f, 1f)));
         flare.gameObject.SetActive(false);
-        var button = kit.HudButton("NitroTriggerBtn", parent, new Vector2(1, 0), new Vector2(-HudKit.Edge - 420, HudKit.Edge + 30), new Vector2(170, 130), "NOS", Key.N, fontSize: 34, fill: Color.FromBytes(90, 190, 255));
-        button.virtualButton = NitroManager.NosButton;
+        var button = kit.HudButton("NitroTriggerBtn", parent, new Vector2(1, 0), new Vector2(-HudKit.Edge - 420, HudKit.Edge + 30), new Vector2(170, 130), "NOS", Key.None, fontSize: 34, fill: Color.FromBytes(90, 190, 255));
+        button.action = InputActions.Get(GameActions.Nitro);
         if (nitro is null) return;
         nitro.nitroFillBar = fill;
         nitro.nitroFillBarFlare = flare;
@@ -88,11 +87,11 @@ public sealed class CarsModule : GameplayModule
     void VehicleButtons()
     {
         var at = HudKit.VehicleButtonSpot;
-        ui.EnterCarBtn = kit.VehicleButton("EnterCarBtn", "ENTER", Key.F, at);
+        ui.EnterCarBtn = kit.VehicleButton("EnterCarBtn", "ENTER", GameActions.Enter, at);
         // The exit buttons go with the driving controls they belong to, so on foot they are never up.
-        ui.ExitCarBtn = kit.VehicleButton("ExitCarBtn", "EXIT", Key.F, at);
+        ui.ExitCarBtn = kit.VehicleButton("ExitCarBtn", "EXIT", GameActions.CarExit, at);
         if (p.CvkControl is { } car) ui.ExitCarBtn.transform.SetParent(car.transform, false);
-        ui.ExitTankBtn = kit.VehicleButton("ExitTankBtn", "EXIT", Key.F, at);
+        ui.ExitTankBtn = kit.VehicleButton("ExitTankBtn", "EXIT", GameActions.TankExit, at);
         if (p.tankControlls is { } tank) ui.ExitTankBtn.transform.SetParent(tank.transform, false);
     }
 

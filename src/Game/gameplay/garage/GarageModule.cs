@@ -14,7 +14,8 @@ public sealed class GarageModule : GameplayModule
 
     public override void BuildHud()
     {
-        var garage = kit.HudButton("GarageButton", root, new Vector2(1, 1), new Vector2(-HudKit.Edge - 130, -HudKit.TopInset - 130), new Vector2(250, 86), "GARAGE", Key.G);
+        var garage = kit.HudButton("GarageButton", root, new Vector2(1, 1), new Vector2(-HudKit.Edge - 130, -HudKit.TopInset - 130), new Vector2(250, 86), "GARAGE", Key.None);
+        garage.action = InputActions.Get(GameActions.Garage);
         ui.garageButton = garage.gameObject;
     }
 }

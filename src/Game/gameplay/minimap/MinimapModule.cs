@@ -53,7 +53,7 @@ public sealed class MinimapModule : GameplayModule
         // Clicking the map (or M) opens the full map.
         var open = mini.gameObject.AddComponent<Button>();
         UiKit.Image(UiKit.Fill("MinimapHit", mini.transform), new Color(0, 0, 0, 0), raycast: true);
-        open.key = Key.M;
+        open.action = InputActions.Get(GameActions.Minimap);
         open.targetGraphic = null;
 
         view.Show(map.minimap, look.map);

@@ -50,8 +50,8 @@ public sealed class OnFootModule : GameplayModule
         UiKit.Label(UiKit.Box("Keys", move.transform, new Vector2(0.5f, 1f), new Vector2(0, 40), new Vector2(260, 40)), "W A S D", 28, Color.FromBytes(255, 236, 140), TextAnchor.MiddleCenter, bold: true);
 
         var fire = kit.MouseControl("FireButton", new Vector2(1, 0), new Vector2(-HudKit.Edge - 20, HudKit.Edge + 30), 220, "FIRE", "left mouse");
-        var jump = kit.RoundButton("JumpButton", root, new Vector2(1, 0), new Vector2(-HudKit.Edge - 270, HudKit.Edge + 20), 150, "JUMP", Key.Space);
-        var sprint = kit.RoundButton("SprintButton", root, new Vector2(1, 0), new Vector2(-HudKit.Edge - 45, HudKit.Edge + 260), 150, "RUN", Key.LeftShift);
+        var jump = kit.RoundButton("JumpButton", root, new Vector2(1, 0), new Vector2(-HudKit.Edge - 270, HudKit.Edge + 20), 150, "JUMP", Key.None);
+        var sprint = kit.RoundButton("SprintButton", root, new Vector2(1, 0), new Vector2(-HudKit.Edge - 45, HudKit.Edge + 260), 150, "RUN", Key.None);
         var punch = kit.MouseControl("PunchButton", new Vector2(1, 0), new Vector2(-HudKit.Edge - 260, HudKit.Edge + 190), 170, "PUNCH", "right mouse");
         // Entry 3 is the one that only makes sense bare-handed.
         p.shootingControlls = new[] { move.gameObject, jump, fire, punch, sprint };

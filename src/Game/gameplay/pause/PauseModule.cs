@@ -13,7 +13,7 @@ public sealed class PauseModule : GameplayModule
         var bg = UiKit.Image(pause, look.hudBack, SpriteFactory.Panel(look.buttonRadius, Color.white), raycast: true);
         var pb = pause.gameObject.AddComponent<Button>();
         pb.targetGraphic = bg;
-        pb.key = Key.P;
+        pb.action = InputActions.Get(GameActions.Pause);
         pb.onClick.AddListener(ui.PauseGame);
         UiKit.Image(UiKit.Box("Bar1", pause.transform, new Vector2(0.5f, 0.5f), new Vector2(-16, 0), new Vector2(18, 56)), Color.white);
         UiKit.Image(UiKit.Box("Bar2", pause.transform, new Vector2(0.5f, 0.5f), new Vector2(16, 0), new Vector2(18, 56)), Color.white);

@@ -24,7 +24,8 @@ public sealed class PhoneModule : GameplayModule
     public override void BuildHud()
     {
         // On the right edge, above the weapon button.
-        var phone = kit.RoundButton("PhoneButton", root, new Vector2(1, 0.5f), new Vector2(-HudKit.Edge, 150), 130, "", Key.O);
+        var phone = kit.RoundButton("PhoneButton", root, new Vector2(1, 0.5f), new Vector2(-HudKit.Edge, 150), 130, "", Key.None);
+        phone.GetComponent<Button>()!.action = InputActions.Get(GameActions.Phone);
         UiKit.Image(UiKit.Box("PhoneIcon", phone.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64, 64)), Color.white, SpriteFactory.Icon(IconKind.Phone, 96));
     }
 
