@@ -10,10 +10,6 @@ public static class GameSetup
     /// <summary>Readies a fresh run: the game's static state starts empty, as in a new process.</summary>
     public static void Install(GameEngine engine)
     {
-        HudMarkers.Reset();
-        RushCity.Packages.VehiclePackages.Reset();
-        TrafficHooks.Reset();
-        AIWaypointHold.Install(); // after the packages' hooks are reset
         SaveData.instance = null;
         GameManagerQF.Instance = null;
         GameLayers.Install();

@@ -130,7 +130,7 @@ public sealed class NitroManager : Behaviour
         Camera?.ReleaseFixedFieldOfView();
     }
 
-    CvkCarCamera? Camera => cvk_camera.Exists() ? cvk_camera : CvkSceneManager.activePlayerCamera;
+    CvkCarCamera? Camera => cvk_camera.Exists() ? cvk_camera : CarPackage.Current.Scene.activePlayerCamera;
 
     public void AddNitroAmount(float amount) => currentNitroAmount = Math.Min(currentNitroAmount + amount, maxNitroAmount);
 

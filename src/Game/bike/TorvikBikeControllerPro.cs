@@ -54,8 +54,8 @@ public sealed partial class TorvikBikeControllerPro : Behaviour
         TotalSlip_frontWheel, TotalSlip_rearWheel;
     public int skidmarkIndexFront = -1, skidmarkIndexRear = -1;
 
-    /// <summary>Called when the tank runs dry on the ridden bike; the HUD binds its refill panel here.</summary>
-    public static Action<TorvikBikeControllerPro>? RefillFuel;
+    /// <summary>Called when the tank runs dry on this bike while ridden; the gameplay scene binds its HUD's refill panel here.</summary>
+    public Action<TorvikBikeControllerPro>? RefillFuel;
 
     Rigidbody? rb;
     string? lastSpeedText;

@@ -210,7 +210,6 @@ public static class DrivableVehicles
             capsule.center = new Vector3(0f, 0.9f, 0f);
             body.AddComponent<PlayerTriggerRelay>();
         }
-        VehicleProximity.Install();
     }
 
     /// <summary>

@@ -105,7 +105,7 @@ public sealed class PedestrianManagerZQ : Behaviour
 
     void Cull()
     {
-        var player = HudMarkers.playerTransform;
+        var player = HudMarkers.Current.playerTransform;
         if (player is null || !player.Exists() || _walkers.Count == 0) return;
         var p = player.position;
         for (var k = 0; k < ChecksPerFrame && _walkers.Count > 0; k++)

@@ -191,9 +191,9 @@ public sealed class CvkCarController : Behaviour
         speed = v.Length() * 3.6f;
         var fwd = transform.forward;
         forwardSpeed = Vector3.Dot(v, fwd) * 3.6f;
-        CvkHooks.afterSpeed?.Invoke(this);
+        CarPackage.Current.Hooks.afterSpeed?.Invoke(this);
 
-        var behavior = CvkSettings.SelectedBehavior;
+        var behavior = CarPackage.Current.Settings.SelectedBehavior;
         Steer(dt, behavior);
         Engine(dt);
         Wheels(rb, dt, behavior);
@@ -471,7 +471,7 @@ public sealed class CvkCarController : Behaviour
 
     void Fuel(float dt)
     {
-        if (CvkHooks.fuelStep is { } hook)
+        if (CarPackage.Current.Hooks.fuelStep is { } hook)
         {
             hook(this);
             return;
@@ -481,7 +481,7 @@ public sealed class CvkCarController : Behaviour
         if (fuelTank <= 0f) fuelInput = 0f;
     }
 
-    public override void OnCollisionEnter(Collision collision) => CvkHooks.collision?.Invoke(this, collision);
+    public override void OnCollisionEnter(Collision collision) => CarPackage.Current.Hooks.collision?.Invoke(this, collision);
 }
 
 /// <summary>
@@ -500,21 +500,12 @@ public static class CvkActions
 /// own fuel step, <see cref="dashboardFrame"/> every frame of a dashboard, <see cref="collision"/> on each contact
 /// of a car before the package's own handling, <see cref="aiObstacleRay"/> for each obstacle ray of an AI driver.
 /// </summary>
-public static class CvkHooks
+public sealed class CvkHooks
 {
-    public static Action<CvkCarController>? afterSpeed;
-    public static Action<CvkCarController>? fuelStep;
-    public static Action<CvkDashboard>? dashboardFrame;
-    public static Action<CvkCarController, Collision>? collision;
+    public Action<CvkCarController>? afterSpeed;
+    public Action<CvkCarController>? fuelStep;
+    public Action<CvkDashboard>? dashboardFrame;
+    public Action<CvkCarController, Collision>? collision;
     /// <summary>The AI, whether the ray hit something, and the hit.</summary>
-    public static Action<CvkAIController, bool, RaycastHit>? aiObstacleRay;
-
-    public static void Reset()
-    {
-        afterSpeed = null;
-        fuelStep = null;
-        dashboardFrame = null;
-        collision = null;
-        aiObstacleRay = null;
-    }
+    public Action<CvkAIController, bool, RaycastHit>? aiObstacleRay;
 }

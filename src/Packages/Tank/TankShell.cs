@@ -6,7 +6,7 @@ namespace RushCity.Packages;
 /// <summary>
 /// A tank shell: flies under gravity, sweeping ahead each step, and explodes where it first meets something
 /// solid (or after its lifetime). The blast pushes every body within <see cref="radius"/> and hands every collider
-/// in reach to <see cref="TankHooks.explosionHit"/>, which is where a game deals its damage.
+/// in reach to its engine's <see cref="TankHooks.explosionHit"/>, which is where a game deals its damage.
 /// </summary>
 public sealed class TankShell : Behaviour
 {
@@ -77,6 +77,7 @@ public sealed class TankShell : Behaviour
         var at = transform.position;
         var n = Physics.OverlapSphereNonAlloc(at, radius, s_found, Physics.AllLayers, QueryTriggerInteraction.Ignore);
         s_pushed.Clear();
+        var hooks = TankPackage.Current.Hooks;
         for (var i = 0; i < n; i++)
         {
             var c = s_found[i];
@@ -86,25 +87,30 @@ public sealed class TankShell : Behaviour
                 s_pushed.Add(rb);
                 rb.AddExplosionForce(explosionForce, at, radius, 1f);
             }
-            TankHooks.explosionHit?.Invoke(this, c);
+            hooks.explosionHit?.Invoke(this, c);
         }
         s_pushed.Clear();
-        TankHooks.exploded?.Invoke(this);
+        hooks.exploded?.Invoke(this);
         CharacterEffects.Current.Blast(at, radius / CharacterEffects.BlastUnitRadius);
         owner = null;
         if (!Pool.Release(gameObject)) Destroy(gameObject);
     }
 }
 
-/// <summary>Where a game hears the tank package: each collider a blast reaches, and each blast.</summary>
-public static class TankHooks
+/// <summary>Where a game hears the tank package in one engine: each collider a blast reaches, and each blast.</summary>
+public sealed class TankHooks
 {
-    public static Action<TankShell, Collider>? explosionHit;
-    public static Action<TankShell>? exploded;
+    public Action<TankShell, Collider>? explosionHit;
+    public Action<TankShell>? exploded;
+}
 
-    public static void Reset()
-    {
-        explosionHit = null;
-        exploded = null;
-    }
+/// <summary>The tank package's state in one engine; a new engine starts with no hooks.</summary>
+public sealed class TankPackage
+{
+    static readonly PerEngine<TankPackage> Packages = new();
+
+    public static TankPackage For(GameEngine engine) => Packages.For(engine);
+    public static TankPackage Current => For(GameEngine.Current);
+
+    public TankHooks Hooks { get; } = new();
 }

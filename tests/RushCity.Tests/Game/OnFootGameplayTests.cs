@@ -56,7 +56,7 @@ public class OnFootGameplayTests : IDisposable
         Assert.NotNull(body.transform.GetChild(0).GetComponentInChildren<Renderer>(true));
         Assert.Same(body.transform, Orbit.target);
         Assert.Same(Camera.main!.transform, Me.aimCamera);
-        Assert.Same(body.transform, HudMarkers.playerTransform);
+        Assert.Same(body.transform, HudMarkers.Current.playerTransform);
         Assert.NotNull(PedestrianManagerZQ.Instance);
     }
 

@@ -91,7 +91,7 @@ public class VehicleEntryTests : IDisposable
         Assert.True(InCar);
         Assert.True(car.isPlayerDriving);
         Assert.True(car.car!.canControl);
-        Assert.Same(car.car, CvkSceneManager.activePlayerVehicle);
+        Assert.Same(car.car, CarPackage.Current.Scene.activePlayerVehicle);
         Assert.True(dummy.activeSelf);
         g.Seconds(1.0);
         Assert.False(dummy.activeSelf);
@@ -180,7 +180,7 @@ public class VehicleEntryTests : IDisposable
         Assert.False(car.isPlayerDriving);
         Assert.Equal(GameTags.Untagged, car.bodyCollider!.tag);
         Assert.True(Vector3.Distance(P.shootingPlayer_GO!.transform.position, car.CarEnterPostion!.transform.position) < 1.5f);
-        Assert.Same(P.shootingPlayer_GO.transform, HudMarkers.playerTransform);
+        Assert.Same(P.shootingPlayer_GO.transform, HudMarkers.Current.playerTransform);
         Assert.Same(car.gameObject, P.mostRecentVehicle);
     }
 

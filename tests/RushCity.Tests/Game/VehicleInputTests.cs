@@ -25,7 +25,6 @@ public class VehicleInputTests
             else lot.T.Host.Input.SetKey(Key.W, false);
             lot.T.Frames(2);
             Assert.Equal(0f, lot.Tank.throttleInput);
-            VehiclePackages.Reset();
             return Vector3.Dot(lot.Tank.transform.position - from, lot.Tank.transform.forward);
         }
         using var bike = new BikeLot();
@@ -78,6 +77,5 @@ public class VehicleInputTests
         lot.T.Host.TapKey(Key.C);
         lot.T.Frames(1);
         Assert.False(rig.isFar);
-        VehiclePackages.Reset();
     }
 }
