@@ -74,7 +74,7 @@ internal sealed class WindowHost : GameHost
         Raylib.SetExitKey(KeyboardKey.Null);
         using var rawButtons = RawMouseButtons.TryOpen();
         RaylibInputSource.Instance.Raw = rawButtons;
-        if (_options.WindowSize is var (ww, wh)) Raylib.SetWindowSize(ww, wh);
+        if (_options.WindowSize is var (ww, wh)) OpenAt(ww, wh);
         else FitToMonitor();
         Log.Info($"Window opened {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
 
@@ -129,6 +129,7 @@ internal sealed class WindowHost : GameHost
         // Minimising pauses; losing focus (alt-tab) does not.
         var nowMinimised = Raylib.IsWindowMinimized();
         if (nowMinimised != _minimised) Engine.SendPause(_minimised = nowMinimised);
+        if (!_minimised) KeepLeastSize();
 
         UpdateScreenSize();
         Raylib.BeginDrawing();
@@ -173,17 +174,64 @@ internal sealed class WindowHost : GameHost
     /// <summary>Least window size the screens are laid out for.</summary>
     public const int MinWidth = 800, MinHeight = 600;
 
+    static (int width, int height) s_least = (MinWidth, MinHeight);
+
     static void FitToMonitor()
     {
-        var monitor = Raylib.GetCurrentMonitor();
-        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        var (mw, mh) = MonitorSize();
         var (w, h) = FitWindow(mw, mh);
-        Raylib.SetWindowMinSize(Math.Min(MinWidth, w), Math.Min(MinHeight, h));
+        SetLeastSize(mw, mh);
         if (w == StartWidth && h == StartHeight) return;
         Raylib.SetWindowSize(w, h);
         Raylib.SetWindowPosition(Math.Max(0, (mw - w) / 2), Math.Max(0, (mh - h) / 2));
         Log.Info($"The screen is {mw}x{mh}; the window opens at {w}x{h}");
     }
+
+    static (int, int) MonitorSize()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        return (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+    }
+
+    static void SetLeastSize(int monitorWidth, int monitorHeight)
+    {
+        s_least = LeastSize(monitorWidth, monitorHeight);
+        Raylib.SetWindowMinSize(s_least.width, s_least.height);
+    }
+
+    /// <summary>A size asked for with --window-size, never below the least size.</summary>
+    static void OpenAt(int width, int height)
+    {
+        var (mw, mh) = MonitorSize();
+        SetLeastSize(mw, mh);
+        var (w, h) = KeptAtLeast(width, height, s_least);
+        if ((w, h) != (width, height)) Log.Warning($"The window cannot be smaller than {s_least.width}x{s_least.height}: it opens at {w}x{h}");
+        Raylib.SetWindowSize(w, h);
+    }
+
+    /// <summary>The window manager may ignore the least size (or there may be none): a window made smaller is
+    /// grown back at once.</summary>
+    static void KeepLeastSize()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w <= 0 || h <= 0 || Raylib.IsWindowFullscreen()) return;
+        var kept = KeptAtLeast(w, h, s_least);
+        if (kept == (w, h)) return;
+        Raylib.SetWindowSize(kept.width, kept.height);
+        if (s_toldLeast) return; // a drag below it would say so every frame
+        s_toldLeast = true;
+        Log.Info($"The window cannot be smaller than {s_least.width}x{s_least.height}: {w}x{h} grown back to {kept.width}x{kept.height}");
+    }
+
+    static bool s_toldLeast;
+
+    /// <summary>The least window size on a monitor of that size: 800x600, or the monitor where it is smaller.</summary>
+    internal static (int width, int height) LeastSize(int monitorWidth, int monitorHeight)
+        => (monitorWidth > 0 ? Math.Min(MinWidth, monitorWidth) : MinWidth, monitorHeight > 0 ? Math.Min(MinHeight, monitorHeight) : MinHeight);
+
+    /// <summary>A window size with each side raised to at least the least size.</summary>
+    internal static (int width, int height) KeptAtLeast(int width, int height, (int width, int height) least)
+        => (Math.Max(width, least.width), Math.Max(height, least.height));
 
     /// <summary>The opening size: 1280x720 when the monitor holds it, else the largest 16:9 size within nine
     /// tenths of it (room for the title bar and panels), never below the least size unless the monitor is smaller.</summary>

@@ -10,28 +10,16 @@ public static class GameSetup
     /// <summary>Readies a fresh run: the game's static state starts empty, as in a new process.</summary>
     public static void Install(GameEngine engine)
     {
-        HudMarkers.Reset();
-        RushCity.Packages.VehiclePackages.Reset();
-        TrafficHooks.Reset();
-        AIWaypointHold.Install(); // after the packages' hooks are reset
         SaveData.instance = null;
         GameManagerQF.Instance = null;
         GameLayers.Install();
+        GameActions.Install(engine);
         engine.RegisterScene(FirstScene, SplashSceneBuilder.Build);
-        GalleryCity.Register(engine);
-        GalleryTraffic.Register(engine);
         engine.RegisterScene(SplashScene.MenuScene, MenuSceneBuilder.BuildA);
         engine.RegisterScene(SplashScene.MenuSceneB, MenuSceneBuilder.BuildB);
         engine.RegisterScene(MenuManager.GameplayScene, GameplaySceneBuilder.BuildA);
         engine.RegisterScene(MenuManager.GameplaySceneB, GameplaySceneBuilder.BuildB);
-        engine.RegisterScene(GalleryRagdoll.Name, GalleryRagdoll.Build);
-        engine.RegisterScene(GalleryRide.Name, GalleryRide.Build);
-        engine.RegisterScene(GalleryBikeFuel.Name, GalleryBikeFuel.Build);
-        engine.RegisterScene(GalleryBikeMount.Name, GalleryBikeMount.Build);
-        GalleryScenes.Register(engine);
-        engine.RegisterScene(OnFootGallery.Name, OnFootGallery.Build);
-        engine.RegisterScene(OnFootGallery.CityName, OnFootGallery.BuildCity);
-        DriveGallery.Register(engine);
+        Galleries.Register(engine);
     }
 
     /// <summary>Installs the game and builds the first scene.</summary>

@@ -12,6 +12,8 @@ public sealed class TestHost : IDisposable
         var b = new EngineOptionsBuilder { DataFolder = DataFolder, Seed = seed };
         configure?.Invoke(b);
         Host = new HeadlessHost(b.Build());
+        // The game's hosts define its actions at start; the packages' tests drive them too.
+        RushCity.Game.GameActions.Install(Host.Engine);
     }
 
     public string DataFolder { get; }

@@ -3,35 +3,35 @@ using TorvikMoto_Pro;
 
 namespace RushCity.Game.TorvikMoto_Pro;
 
-/// <summary>The bike's inputs; keys stay None (never held) until the ridden bike gets its keys.</summary>
+/// <summary>The bike's inputs; keys stay None (never held), and the ridden bike reads the game's actions besides.</summary>
 public sealed class BikeInput
 {
     public Key Accelerate, Reverse, HandBrake, SteeringLeft, SteeringRight, Wheelie, BackWheelie;
     public UiButton_TVQ_Pro? AccelerateButton, ReverseButton, HandBrakeButton, SteeringLeftButton, SteeringRightButton,
         WheelieButton, BackWheelieButton;
-    /// <summary>The HUD's throttle and brake buttons (virtual buttons), read only while the keys are bound.</summary>
-    public string? AccelerateVirtual, ReverseVirtual;
+    /// <summary>The game's actions (<see cref="GameActions"/>) read beside the keys and buttons; null reads nothing.
+    /// <see cref="SteerAction"/> is an axis: its negative side steers left.</summary>
+    public string? AccelerateAction, ReverseAction, HandBrakeAction, SteerAction, WheelieAction, BackWheelieAction;
 
     /// <summary>Each bike input as a key or a held button; a missing button counts as not pressed.</summary>
     public static bool Held(Key key, UiButton_TVQ_Pro? button) =>
         (key != Key.None && Input.GetKey(key)) || (button.Exists() && button!.isPressed);
 
-    public static bool Held(Key key, UiButton_TVQ_Pro? button, string? virtualButton) =>
-        Held(key, button) || VirtualButtons.GetButton(virtualButton);
+    public static bool Held(Key key, UiButton_TVQ_Pro? button, string? action, AxisSide side = AxisSide.None) =>
+        Held(key, button) || InputActions.IsHeld(action, side);
 
-    /// <summary>The desktop keys: W throttle, S brake and reverse, A and D steer, Space hand brake, Q wheelie, E stoppie.
-    /// The arrow keys are read as well by <see cref="TorvikBikeControllerPro"/>.</summary>
+    /// <summary>The ridden bike's controls: the game's bike actions (W or the up arrow throttle, S or down brake and
+    /// reverse, A D or the arrows steer, Space hand brake, Q wheelie, E stoppie, and the HUD's buttons).</summary>
     public void BindDesktopKeys()
     {
-        Accelerate = Key.W; Reverse = Key.S; HandBrake = Key.Space;
-        SteeringLeft = Key.A; SteeringRight = Key.D; Wheelie = Key.Q; BackWheelie = Key.E;
-        AccelerateVirtual = VehicleHudButtons.BikeGas; ReverseVirtual = VehicleHudButtons.BikeBrake;
+        AccelerateAction = GameActions.BikeThrottle; ReverseAction = GameActions.BikeBrake; HandBrakeAction = GameActions.BikeHandBrake;
+        SteerAction = GameActions.BikeSteer; WheelieAction = GameActions.BikeWheelie; BackWheelieAction = GameActions.BikeStoppie;
     }
 
     public void ClearKeys()
     {
         Accelerate = Reverse = HandBrake = SteeringLeft = SteeringRight = Wheelie = BackWheelie = Key.None;
-        AccelerateVirtual = ReverseVirtual = null;
+        AccelerateAction = ReverseAction = HandBrakeAction = SteerAction = WheelieAction = BackWheelieAction = null;
     }
 }
 

@@ -18,9 +18,13 @@ public sealed class CameraController : Behaviour
     public List<VirtualCamera> cameras = new();
     public TorvikBikeControllerPro? bikeController;
     public float speedThresholdForShake = 50f, shakeAmplitude = 1.2f, shakeFrequency = 2f;
-    public Key switchCameraKey = Key.C;
-    /// <summary>The HUD's camera button (a virtual button); null for none.</summary>
-    public string? switchCameraButton = VehicleHudButtons.BikeCamera;
+    /// <summary>The first key of the bike's camera action (<see cref="GameActions.BikeCamera"/>, which the HUD's
+    /// camera button works too); setting it rebinds that action.</summary>
+    public Key switchCameraKey
+    {
+        get => GameActions.KeyOf(GameActions.BikeCamera);
+        set => GameActions.SetKey(GameActions.BikeCamera, value);
+    }
     public float minFOV = 60f, maxFOV = 80f, FOV_smoother = 5f;
     /// <summary>Each camera's noise stage: its own amplitude and frequency gains.</summary>
     public List<VirtualCamera?> cameraNoise = new();
@@ -127,7 +131,7 @@ public sealed class CameraController : Behaviour
 
     public override void Update()
     {
-        if (Input.GetKeyDown(switchCameraKey) || VirtualButtons.GetButtonDown(switchCameraButton)) SwitchCamera();
+        if (InputActions.WasPressed(GameActions.BikeCamera)) SwitchCamera();
         var bike = bikeController;
         if (bike is null) return;
         float speed = bike.localBikeVelocity.Length();

@@ -25,7 +25,13 @@ public sealed class NitroManager : Behaviour
         set => s_instance = value;
     }
 
-    public Key key = Key.N;
+    /// <summary>The first key of the nitro action (<see cref="GameActions.Nitro"/>, which the "NOS" button works
+    /// too); setting it rebinds that action.</summary>
+    public Key key
+    {
+        get => GameActions.KeyOf(GameActions.Nitro);
+        set => GameActions.SetKey(GameActions.Nitro, value);
+    }
     public float maxNitroAmount = 100f;
     public float currentNitroAmount = 100f;
     public float decreaseSpeed = 5f;
@@ -100,8 +106,8 @@ public sealed class NitroManager : Behaviour
     void NitroInput()
     {
         if (!playerNitro.Exists() || !DrivingCar) return;
-        if (VirtualButtons.GetButtonDown(NosButton) || Input.GetKeyDown(key)) UseNitro();
-        if (VirtualButtons.GetButtonUp(NosButton) || Input.GetKeyUp(key)) DisableNitro();
+        if (InputActions.WasPressed(GameActions.Nitro)) UseNitro();
+        if (InputActions.WasReleased(GameActions.Nitro)) DisableNitro();
     }
 
     public void UseNitro()
@@ -125,7 +131,7 @@ public sealed class NitroManager : Behaviour
         Camera?.ReleaseFixedFieldOfView();
     }
 
-    CvkCarCamera? Camera => cvk_camera.Exists() ? cvk_camera : CvkSceneManager.activePlayerCamera;
+    CvkCarCamera? Camera => cvk_camera.Exists() ? cvk_camera : CarPackage.Current.Scene.activePlayerCamera;
 
     public void AddNitroAmount(float amount) => currentNitroAmount = Math.Min(currentNitroAmount + amount, maxNitroAmount);
 

@@ -54,11 +54,8 @@ public sealed partial class TorvikBikeControllerPro : Behaviour
         TotalSlip_frontWheel, TotalSlip_rearWheel;
     public int skidmarkIndexFront = -1, skidmarkIndexRear = -1;
 
-    /// <summary>Called when the tank runs dry on the ridden bike; the HUD binds its refill panel here.</summary>
-    public static Action<TorvikBikeControllerPro>? RefillFuel;
-
-    /// <summary>Also read the arrow keys for throttle, brake and steering (the ridden bike on the desktop).</summary>
-    public bool arrowKeys;
+    /// <summary>Called when the tank runs dry on this bike while ridden; the gameplay scene binds its HUD's refill panel here.</summary>
+    public Action<TorvikBikeControllerPro>? RefillFuel;
 
     Rigidbody? rb;
     string? lastSpeedText;
@@ -183,13 +180,13 @@ public sealed partial class TorvikBikeControllerPro : Behaviour
 
     // ---------- input ----------
 
-    bool AccelerateHeld => BikeInput.Held(bikeInput.Accelerate, bikeInput.AccelerateButton, bikeInput.AccelerateVirtual) || (arrowKeys && Input.GetKey(Key.UpArrow));
-    bool ReverseHeld => BikeInput.Held(bikeInput.Reverse, bikeInput.ReverseButton, bikeInput.ReverseVirtual) || (arrowKeys && Input.GetKey(Key.DownArrow));
-    bool HandBrakeHeld => BikeInput.Held(bikeInput.HandBrake, bikeInput.HandBrakeButton);
-    bool LeftHeld => BikeInput.Held(bikeInput.SteeringLeft, bikeInput.SteeringLeftButton) || (arrowKeys && Input.GetKey(Key.LeftArrow));
-    bool RightHeld => BikeInput.Held(bikeInput.SteeringRight, bikeInput.SteeringRightButton) || (arrowKeys && Input.GetKey(Key.RightArrow));
-    bool WheelieHeld => BikeInput.Held(bikeInput.Wheelie, bikeInput.WheelieButton);
-    bool BackWheelieHeld => BikeInput.Held(bikeInput.BackWheelie, bikeInput.BackWheelieButton);
+    bool AccelerateHeld => BikeInput.Held(bikeInput.Accelerate, bikeInput.AccelerateButton, bikeInput.AccelerateAction);
+    bool ReverseHeld => BikeInput.Held(bikeInput.Reverse, bikeInput.ReverseButton, bikeInput.ReverseAction);
+    bool HandBrakeHeld => BikeInput.Held(bikeInput.HandBrake, bikeInput.HandBrakeButton, bikeInput.HandBrakeAction);
+    bool LeftHeld => BikeInput.Held(bikeInput.SteeringLeft, bikeInput.SteeringLeftButton, bikeInput.SteerAction, AxisSide.Negative);
+    bool RightHeld => BikeInput.Held(bikeInput.SteeringRight, bikeInput.SteeringRightButton, bikeInput.SteerAction, AxisSide.Positive);
+    bool WheelieHeld => BikeInput.Held(bikeInput.Wheelie, bikeInput.WheelieButton, bikeInput.WheelieAction);
+    bool BackWheelieHeld => BikeInput.Held(bikeInput.BackWheelie, bikeInput.BackWheelieButton, bikeInput.BackWheelieAction);
 
     // ---------- frame and step ----------
 

@@ -20,17 +20,10 @@ public static class SpeedReadout
 /// <summary>The game's part of the car dashboard's frame: the HUD's speed readout shows the car's speed times 3.</summary>
 public static class CarDashboardHook
 {
-    public static void Install()
+    internal static void OnFrame(CvkDashboard dashboard, UIManager? ui)
     {
-        CvkHooks.dashboardFrame -= OnFrame;
-        CvkHooks.dashboardFrame += OnFrame;
-    }
-
-    internal static void OnFrame(CvkDashboard dashboard)
-    {
-        var ui = UIManager.Instance;
-        if (ui is null || !ui.speedOfVehicle.Exists() || ui.speedOfVehicleText is null || dashboard.car is not { } car) return;
+        if (!ui.Exists() || !ui!.speedOfVehicle.Exists() || ui.speedOfVehicleText is null || dashboard.car is not { } car) return;
         var text = SpeedReadout.Format(car.speed * 3f);
-        if (!ReferenceEquals(text, ui.speedOfVehicleText.text)) ui.speedOfVehicleText.text = text;
+        if (!ReferenceEquals(text, ui!.speedOfVehicleText!.text)) ui.speedOfVehicleText.text = text;
     }
 }

@@ -64,17 +64,10 @@ public sealed partial class UIManager
 /// </summary>
 public static class CarFuelHook
 {
-    public static void Install()
+    internal static void Step(CvkCarController car, PlayerController_JQ? player, UIManager? ui)
     {
-        CvkHooks.fuelStep -= Step;
-        CvkHooks.fuelStep += Step;
-    }
-
-    internal static void Step(CvkCarController car)
-    {
-        var player = PlayerController_JQ.Instance;
-        if (player is null || !player.nearestCar.Exists()) return;
-        var ui = UIManager.Instance;
+        if (!player.Exists() || !player!.nearestCar.Exists()) return;
+        if (!ui.Exists()) ui = null;
         var gauge = ui?.fuelFillerVehicle;
         bool driven = ReferenceEquals(player.nearestCar!.gameObject, car.gameObject)
             && player.CvkControl.Exists() && player.CvkControl!.activeInHierarchy;

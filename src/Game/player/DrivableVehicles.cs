@@ -14,6 +14,8 @@ public static class DrivableVehicles
     /// <summary>Parked cars placed in the nearest bays, besides the one at the start.</summary>
     public const int ParkedCars = 6;
 
+    const float TankHalfWidth = 1.7f, CarHalfWidth = 0.95f;
+
     /// <summary>Adds a <see cref="CarScript"/> and everything the entry and exit sequences animate.</summary>
     public static CarScript Equip(GameObject vehicle, bool animated = true)
     {
@@ -24,7 +26,7 @@ public static class DrivableVehicles
         var t = vehicle.transform;
         var body = t.Find("Body")?.gameObject ?? vehicle;
         script.bodyCollider = body;
-        var halfWidth = tank ? 1.7f : 0.95f;
+        var halfWidth = tank ? TankHalfWidth : CarHalfWidth;
 
         script.DrivingSideDoor = Point("DrivingSideDoor", t, new Vector3(-halfWidth, 0.9f, 0.2f));
         script.DrivingSeat = Point("DrivingSeat", t, new Vector3(-0.38f, tank ? 1.8f : 0.12f, -0.1f));
@@ -37,13 +39,14 @@ public static class DrivableVehicles
         cam.transform.localRotation = Quat.Euler(10f, 0f, 0f);
         script.CameraPositionForEntering = cam;
 
-        var trigger = Point("EnterTrigger", t, new Vector3(-halfWidth - 0.4f, 1f, 0.2f));
+        var trigger = Point("EnterTrigger", t, tank ? new Vector3(0f, 1f, 0f) : new Vector3(-halfWidth - 0.4f, 1f, 0.2f));
         trigger.tag = GameTags.CarCollider;
         var box = trigger.AddComponent<BoxCollider>();
         box.isTrigger = true;
-        // Reaches about three metres out from the door.
-        box.center = new Vector3(-0.9f, 0f, 0f);
-        box.size = new Vector3(3.2f, 2f, tank ? 5f : 3.6f);
+        // A car is taken at its door, about three metres out from it; a tank has no door, so it is offered from
+        // either side and either end, as far out.
+        box.center = tank ? Vector3.Zero : new Vector3(-0.9f, 0f, 0f);
+        box.size = tank ? new Vector3(2f * halfWidth + 5f, 2.4f, 5f + 4f) : new Vector3(3.2f, 2f, 3.6f);
         script.carEnterTrigger = trigger;
 
         if (!tank)
@@ -184,7 +187,9 @@ public static class DrivableVehicles
             used++;
             ParkCar(n % VehicleTemplates.MissionCarCount, bays[best].position, bays[best].rotation);
         }
-        ParkTank(start + Vector3.Transform(new Vector3(-9f, 0f, 12f), rot), rot);
+        var tankBay = TankBay(bays, taken, start, rot);
+        var parkedTank = ParkTank(TowardsKerb(map.lanes, tankBay, TankHalfWidth - CarHalfWidth), tankBay.rotation);
+        parkedTank.gameObject.AddComponent<HudMarker>().color = new Color(0.55f, 0.85f, 0.35f); // findable on the minimap
 
         var body = player.shootingPlayer_GO!;
         if (body.GetComponent<OnFootPlayer>() is { } onFoot && onFoot.character is { } character)
@@ -205,7 +210,38 @@ public static class DrivableVehicles
             capsule.center = new Vector3(0f, 0.9f, 0f);
             body.AddComponent<PlayerTriggerRelay>();
         }
-        VehicleProximity.Install();
+    }
+
+    /// <summary>
+    /// Where the tank waits: the nearest free bay behind the start on the start's side of the street, in the open a
+    /// few steps away and out of the way of the car at the start, which drives off ahead. Without one, on the street.
+    /// </summary>
+    static CityPose TankBay(IReadOnlyList<CityPose> bays, bool[] taken, Vector3 start, Quaternion rot)
+    {
+        var back = Quaternion.Inverse(rot);
+        var best = -1;
+        var bestD = float.MaxValue;
+        for (var i = 0; i < bays.Count; i++)
+        {
+            var local = Vector3.Transform(bays[i].position - start, back);
+            if (taken[i] || local.Z > -4f || local.X > 8f) continue;
+            var d = Vector3.DistanceSquared(bays[i].position, start);
+            if (d < bestD) { bestD = d; best = i; }
+        }
+        if (best >= 0) return bays[best];
+        Log.Warning("No free parking bay behind the start: the tank waits on the street");
+        return new CityPose(start + Vector3.Transform(new Vector3(8f, 0f, -15f), rot), rot);
+    }
+
+    /// <summary>A bay's place moved sideways away from the nearest lane: the wide tank kept as far out of the
+    /// traffic as a parked car, its kerb side over the kerb instead.</summary>
+    static Vector3 TowardsKerb(LaneGraph lanes, CityPose bay, float by)
+    {
+        var i = lanes.NearestLane(bay.position, out var along, out _);
+        if (i < 0) return bay.position;
+        var onLane = lanes.lanes[i].PointAt(along, out _);
+        var right = Vector3.Transform(Vector3.UnitX, bay.rotation);
+        return bay.position + (Vector3.Dot(bay.position - onLane, right) >= 0f ? right : -right) * by;
     }
 
     /// <summary>The enter and exit buttons and the nitro button call the player controller.</summary>

@@ -77,7 +77,7 @@ public sealed class OnFootPlayer : Behaviour
     // The punch button fights bare-handed while held and gives the weapon back on release.
     void Punch()
     {
-        var held = VirtualButtons.GetButton(CharacterButtons.Punch);
+        var held = InputActions.IsPressed(GameActions.Punch);
         var items = character!.itemManager;
         if (held && !_punching && character.acceptsInput)
         {
@@ -91,7 +91,7 @@ public sealed class OnFootPlayer : Behaviour
             if (_slotBeforePunch != WeaponData.FistsSlot && items.equippedSlot == WeaponData.FistsSlot) items.ChangeEquipSlot(_slotBeforePunch);
         }
         if (_punching) VirtualButtons.SetButtonDown(CharacterButtons.Fire);
-        else if (VirtualButtons.GetButtonUp(CharacterButtons.Punch)) VirtualButtons.SetButtonUp(CharacterButtons.Fire);
+        else if (InputActions.WasReleased(GameActions.Punch)) VirtualButtons.SetButtonUp(CharacterButtons.Fire);
     }
 
     /// <summary>A brief camera lock-on (mission vehicles): released after <see cref="LockOnHold"/> seconds of game time.</summary>

@@ -11,6 +11,9 @@ namespace RushCity.Game;
 /// </summary>
 public static class OnFootSetup
 {
+    /// <summary>The player's full health: three bike crashes (200 each) end the run, a rocket at one's own feet
+    /// nearly does, and a street shooter needs a score of hits.</summary>
+    public const float PlayerHealth = 500f;
     public const float CameraDistance = 4.5f, AimCameraDistance = 2.4f, Shoulder = 0.5f, AimShoulder = 0.9f;
 
     /// <summary>The player's body, facing the start's heading, with its gun holder.</summary>
@@ -67,10 +70,10 @@ public static class OnFootSetup
         onFoot.ui = ui;
         onFoot.player = p;
         var c = onFoot.character!;
-        Hold(GameObject.Find("FireButton"), CharacterButtons.Fire);
-        Hold(GameObject.Find("PunchButton"), CharacterButtons.Punch);
-        Hold(GameObject.Find("JumpButton"), CharacterButtons.Jump);
-        Hold(GameObject.Find("SprintButton"), CharacterButtons.Run);
+        Hold(GameObject.Find("FireButton"), CharacterActions.Fire);
+        Hold(GameObject.Find("PunchButton"), GameActions.Punch);
+        Hold(GameObject.Find("JumpButton"), CharacterActions.Jump);
+        Hold(GameObject.Find("SprintButton"), CharacterActions.Run);
         if (GameObject.Find("PunchButton")?.transform.Find("Mouse")?.GetComponent<Text>() is { } hint) hint.text = "fists";
         // Tab reaches the panel through the character, so the button takes no key of its own.
         if (GameObject.Find("WeaponWheelButton")?.GetComponent<Button>() is { } wheel)
@@ -98,11 +101,11 @@ public static class OnFootSetup
         (walkers.GetComponent<PedestrianManagerZQ>() ?? walkers.AddComponent<PedestrianManagerZQ>()).SetAreas(map);
     }
 
-    static void Hold(GameObject? go, string virtualButton)
+    static void Hold(GameObject? go, string action)
     {
         if (go is null) return;
         var b = go.GetComponent<Button>() ?? go.AddComponent<Button>();
-        b.virtualButton = virtualButton;
+        b.action = InputActions.Get(action);
     }
 
     static readonly int[] PanelSlots = [WeaponData.ShotgunSlot, WeaponData.PistolSlot, WeaponData.RifleSlot, WeaponData.RocketSlot, WeaponData.FistsSlot];
@@ -134,7 +137,8 @@ public static class OnFootSetup
     }
 }
 
-/// <summary>The names of the virtual buttons the HUD holds down for the character.</summary>
+/// <summary>The names of the virtual buttons the HUD holds down for the character (the on-screen bindings of
+/// its actions in <see cref="GameActions"/>).</summary>
 public static class CharacterButtons
 {
     public const string Fire = ThirdPersonController.FireButton, Jump = ThirdPersonController.JumpButton, Run = ThirdPersonController.RunButton;

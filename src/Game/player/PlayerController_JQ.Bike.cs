@@ -64,7 +64,6 @@ public sealed partial class PlayerController_JQ
         {
             if (on) bike.bikeInput.BindDesktopKeys();
             else bike.bikeInput.ClearKeys();
-            bike.arrowKeys = on;
         }
         CurrentBikeController?.bikeReferences.cameraController?.gameObject.SetActive(on);
         bikeCamera?.SetActive(on);

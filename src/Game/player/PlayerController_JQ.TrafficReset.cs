@@ -100,9 +100,9 @@ public sealed partial class PlayerController_JQ
     {
         // Without its indicator the toggle goes by the package's own flag.
         if (!indicator.Exists()) Log.Warning("PlayerController_JQ: the drift toggle has no indicator; it follows the driving settings");
-        var wasOn = indicator.Exists() ? indicator!.activeSelf : CvkSettings.overrideBehavior;
-        if (wasOn) CvkSettings.overrideBehavior = false;
-        else CvkSettings.SelectBehavior(DriftBehaviorIndex);
+        var wasOn = indicator.Exists() ? indicator!.activeSelf : CarPackage.Current.Settings.overrideBehavior;
+        if (wasOn) CarPackage.Current.Settings.overrideBehavior = false;
+        else CarPackage.Current.Settings.SelectBehavior(DriftBehaviorIndex);
         indicator?.SetActive(!wasOn);
     }
 

@@ -233,7 +233,7 @@ public sealed partial class PlayerController_JQ
         MissionCarRule(car);
         NitroManager.Instance?.FindPlayer();
         ApplyModeSwitch(ControlledMode.Car, car.transform);
-        CvkSceneManager.RegisterPlayerVehicle(controller);
+        CarPackage.Current.Scene.RegisterPlayerVehicle(controller);
     }
 
     CvkCarCamera? CarCamera => CvkCamera.Exists() ? CvkCamera!.GetComponent<CvkCarCamera>() : null;
@@ -293,7 +293,7 @@ public sealed partial class PlayerController_JQ
         MissionCarRule(twin);
         NitroManager.Instance?.FindPlayer();
         ApplyModeSwitch(ControlledMode.Car, twin.transform);
-        CvkSceneManager.RegisterPlayerVehicle(twin.car);
+        CarPackage.Current.Scene.RegisterPlayerVehicle(twin.car);
         twin.GetComponent<CvkCameraConfig>()?.SetCameraSettings();
     }
 
@@ -376,7 +376,7 @@ public sealed partial class PlayerController_JQ
             MissionCarRule(car);
             NitroManager.Instance?.FindPlayer();
             ApplyModeSwitch(ControlledMode.Car, car.transform);
-            CvkSceneManager.RegisterPlayerVehicle(controller);
+            CarPackage.Current.Scene.RegisterPlayerVehicle(controller);
         }
         car.GetComponent<CvkCameraConfig>()?.SetCameraSettings();
     }

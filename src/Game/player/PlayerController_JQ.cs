@@ -77,7 +77,7 @@ public sealed partial class PlayerController_JQ : Behaviour
     public override void Start()
     {
         // Drift starts off in every run of the scene.
-        RushCity.Packages.CvkSettings.overrideBehavior = false;
+        CarPackage.Current.Settings.overrideBehavior = false;
         // The dog's animator comes with the character package.
         if (dogModel.Exists()) dogNavMeshAgent = dogModel!.GetComponentInChildren<NavMeshAgent>(true);
     }
@@ -133,8 +133,8 @@ public sealed partial class PlayerController_JQ : Behaviour
     /// <summary>Points the world's player tracking at the body the player controls now.</summary>
     public void FocusOnControlledBody(Transform? body, Camera? camera)
     {
-        HudMarkers.playerTransform = body;
-        HudMarkers.playerCamera = camera;
+        HudMarkers.Current.playerTransform = body;
+        HudMarkers.Current.playerCamera = camera;
         if (policeSpawner.Exists()) policeSpawner!.player = body;
         if (trafficComponent.Exists())
         {

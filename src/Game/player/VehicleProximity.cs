@@ -5,22 +5,13 @@ namespace RushCity.Game;
 
 /// <summary>
 /// Which vehicle the player may take: the character package calls these for each trigger its character enters or
-/// leaves, and the car package calls <see cref="ExitButtonRule"/> each physics step of each car.
+/// leaves, and the car package calls <see cref="ExitButtonRule"/> each physics step of each car (through the
+/// gameplay scene's <see cref="CarPackageAdapter"/>).
 /// </summary>
 public static class VehicleProximity
 {
     /// <summary>The exit-car button shows at this speed (km/h) or less.</summary>
     public const float ExitSpeedLimit = 20f;
-
-    /// <summary>Hooks the rules into the car package and, when given, the on-foot character.</summary>
-    public static void Install(ThirdPersonController? character = null)
-    {
-        CvkHooks.afterSpeed -= ExitButtonRule;
-        CvkHooks.afterSpeed += ExitButtonRule;
-        if (character is null) return;
-        character.onTriggerEntered = c => OnTriggerEntered(character.gameObject, character.enabled, c);
-        character.onTriggerExited = c => OnTriggerExited(character.gameObject, c);
-    }
 
     public static void OnTriggerEntered(GameObject character, bool controllerEnabled, Collider other)
     {
@@ -79,16 +70,15 @@ public static class VehicleProximity
     }
 
     /// <summary>Shows the exit-car button while the driven car goes 20 km/h or less, hides it above.</summary>
-    public static void ExitButtonRule(CvkCarController car)
+    public static void ExitButtonRule(CvkCarController car, PlayerController_JQ? p, UIManager? ui)
     {
         var script = car.GetComponent<CarScript>();
         if (script is null || !script.isPlayerDriving) return;
         // A car being left (its body no longer the player's) offers no way out: the exit is under way.
         if (script.bodyCollider.Exists() && !script.bodyCollider!.CompareTag(GameTags.Player)) return;
         // Once the car controls are off the player is on the way out: the button stays away.
-        var p = PlayerController_JQ.Instance;
-        if (p is not null && p.CvkControl.Exists() && !p.CvkControl!.activeSelf) return;
-        UIManager.Instance?.ExitCarBtn?.SetActive(car.speed <= ExitSpeedLimit);
+        if (p.Exists() && p!.CvkControl.Exists() && !p.CvkControl!.activeSelf) return;
+        if (ui.Exists()) ui!.ExitCarBtn?.SetActive(car.speed <= ExitSpeedLimit);
     }
 }
 

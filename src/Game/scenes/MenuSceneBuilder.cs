@@ -213,7 +213,7 @@ public static class MenuSceneBuilder
         UiKit.Image(Covering("Picture", panel.transform), Color.white, Street.Value);
         UiKit.Image(UiKit.Rect("Shade", panel.transform, Vector2.Zero, new Vector2(1, 0.6f)), Color.white,
             SpriteFactory.VerticalGradient(4, 128, new Color(0, 0, 0, 0), new Color(0, 0, 0, 0.9f)));
-        UiKit.ShadowLabel("Loading", panel.transform, new Vector2(0.5f, 0f), new Vector2(0, 330), new Vector2(1200, 110), "LOADING", 80, look.accent);
+        UiKit.ShadowLabel("Loading", panel.transform, new Vector2(0.5f, 0f), new Vector2(0, 330), new Vector2(700, 110), "LOADING", 80, look.accent);
 
         var bar = UiKit.Box("Bar", panel.transform, new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(1200, 36));
         UiKit.Image(bar, new Color(1, 1, 1, 0.18f), SpriteFactory.Panel(18, Color.white));
@@ -221,10 +221,15 @@ public static class MenuSceneBuilder
         fill.fillMethod = FillMethod.Horizontal;
         menu.loadingFiller = fill;
 
-        var tips = UiKit.Box("Tips", panel.transform, new Vector2(0.5f, 0f), new Vector2(0, 210), new Vector2(1500, 110)); // two lines for a long tip
+        // Two lines for a long tip, narrow enough that the block fits beside the adaptive banner's box in most windows.
+        var tips = UiKit.Box("Tips", panel.transform, new Vector2(0.5f, 0f), new Vector2(0, 210), new Vector2(1300, 110));
         menu.tips = tips.gameObject;
         menu.tipsText = UiKit.Label(tips, "", 42, Color.white);
         menu.loadingPanel = panel.gameObject;
+        // Play shows the adaptive banner over this screen: the title, the tip and the bar keep off its box.
+        var clear = root.gameObject.AddComponent<AdClearance>();
+        clear.canvas = root.gameObject.GetComponent<Canvas>();
+        clear.ClearOfBox(40f, bar, tips, RectTransform.Of(panel.transform.Find("Loading")!.gameObject), RectTransform.Of(panel.transform.Find("Loading Shadow")!.gameObject));
         panel.gameObject.SetActive(false);
 
         var adsPanel = UiKit.Fill("LoadingAdsPanel", root);

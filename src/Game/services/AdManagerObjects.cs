@@ -1,5 +1,6 @@
 using System.Numerics;
 using RushCity.Platform;
+using RushCity.Platform.Ads;
 using RushCity.Platform.UI;
 
 namespace RushCity.Game;
@@ -78,13 +79,18 @@ public static class AdManagerObjects
         canvas.gameObject.SetActive(false);
     }
 
-    /// <summary>The frame around the 300×250 banner box at the bottom-left corner, in the same 1280×720 units as the ad.</summary>
+    /// <summary>The frame round the adaptive banner with its caption, from the bottom-left corner, in ad units: the
+    /// place the gameplay screens keep clear.</summary>
+    public static readonly Vector2 BannerFrameSize = new(AdmobAdsManager.AdaptiveBannerWidth + 8, AdmobAdsManager.AdaptiveBannerHeight + 30);
+
+    /// <summary>The frame around the 300×250 banner box at the bottom-left corner, in the same units as the ad.</summary>
     static GameObject BuildBannerFrame(Transform parent)
     {
         var canvas = UiKit.Canvas("AdaptiveBannerFrame", BannerFrameSortingOrder);
-        canvas.referenceResolution = new Vector2(1280, 720);
+        canvas.referenceResolution = AdUnits.Reference;
+        canvas.matchWidthOrHeight = AdUnits.Match;
         canvas.transform.SetParent(parent, false);
-        var frame = UiKit.Box("Frame", canvas.transform, Vector2.Zero, Vector2.Zero, new Vector2(AdmobAdsManager.AdaptiveBannerWidth + 8, AdmobAdsManager.AdaptiveBannerHeight + 30));
+        var frame = UiKit.Box("Frame", canvas.transform, Vector2.Zero, Vector2.Zero, BannerFrameSize);
         UiKit.Image(frame, new Color(0.08f, 0.09f, 0.13f, 0.92f), SpriteFactory.Panel(12, Color.white));
         UiKit.Label(UiKit.Box("Caption", frame.transform, new Vector2(0, 1), new Vector2(10, -2), new Vector2(200, 24)), "Advertisement", 16,
             new Color(0.75f, 0.78f, 0.85f), TextAnchor.MiddleLeft);

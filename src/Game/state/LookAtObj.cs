@@ -21,7 +21,7 @@ public sealed class LookAtObj : Behaviour
         while (true)
         {
             yield return wait;
-            camTransform = HudMarkers.playerTransform;
+            camTransform = HudMarkers.Current.playerTransform;
             if (camTransform is null) continue; // nobody to face yet
             var target = camTransform.position;
             transform.LookAt(new Vector3(target.X, transform.position.Y, target.Z));

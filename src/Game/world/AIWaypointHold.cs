@@ -19,14 +19,7 @@ public sealed class AIWaypointHold : Behaviour
 
     public bool playerNear => _playerNear;
 
-    /// <summary>Hooks the rule into every AI car's obstacle rays (once, whatever the number of calls).</summary>
-    public static void Install()
-    {
-        CvkHooks.aiObstacleRay -= OnObstacleRay;
-        CvkHooks.aiObstacleRay += OnObstacleRay;
-    }
-
-    static void OnObstacleRay(CvkAIController ai, bool hitSomething, RaycastHit hit)
+    internal static void OnObstacleRay(CvkAIController ai, bool hitSomething, RaycastHit hit)
     {
         if (ai.navigationMode != CvkAINavigationMode.FollowWaypoints) return;
         var state = ai.GetComponent<AIWaypointHold>();
@@ -90,5 +83,20 @@ public sealed class AIWaypointHold : Behaviour
     void SetDrag(float drag)
     {
         if (_ai.Exists() && _ai!.car?.rigid is { } rb) rb.drag = drag;
+    }
+}
+
+/// <summary>Puts <see cref="AIWaypointHold"/> on the car package's AI obstacle rays while its scene lives.</summary>
+public sealed class AIWaypointHoldRule : Behaviour
+{
+    static readonly Action<CvkAIController, bool, RaycastHit> Rule = AIWaypointHold.OnObstacleRay;
+    CvkHooks? _hooks;
+
+    public override void OnEnable() => (_hooks = CarPackage.Current.Hooks).aiObstacleRay += Rule;
+
+    public override void OnDisable()
+    {
+        if (_hooks is { } h) h.aiObstacleRay -= Rule;
+        _hooks = null;
     }
 }

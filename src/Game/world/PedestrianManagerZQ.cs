@@ -90,7 +90,7 @@ public sealed class PedestrianManagerZQ : Behaviour
                 continue;
             }
             var at = area!.waypoints[Math.Min(_inArea * 10, n - 1)] + offSet;
-            var w = OnFootGallery.Walker(area, at, _seed++);
+            var w = Walkers.Create(area, at, _seed++);
             w.transform.SetParent(_parent, true);
             w.randomWaypoints = true;
             w.patrolStyleWithoutArea = PatrolStyle.Wander;
@@ -106,7 +106,7 @@ public sealed class PedestrianManagerZQ : Behaviour
 
     void Cull()
     {
-        var player = HudMarkers.playerTransform;
+        var player = HudMarkers.Current.playerTransform;
         if (player is null || !player.Exists() || _walkers.Count == 0) return;
         var p = player.position;
         for (var k = 0; k < ChecksPerFrame && _walkers.Count > 0; k++)

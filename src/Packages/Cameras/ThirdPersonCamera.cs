@@ -6,10 +6,13 @@ namespace RushCity.Packages;
 /// <summary>
 /// The on-foot orbit rig on a <see cref="VirtualCamera"/> (body None): the mouse turns it round the target while
 /// the pointer is held; it pulls in along a sphere cast so no wall stands between the camera and the target; with
-/// a lock-on target it turns towards that at <see cref="lockSpeed"/>.
+/// a lock-on target it turns towards that at <see cref="lockSpeed"/>. The look actions (<see cref="LookX"/>,
+/// <see cref="LookY"/>: axes the game binds, the arrow keys) turn it at <see cref="keyTurnSpeed"/>.
 /// </summary>
 public sealed class ThirdPersonCamera : Behaviour
 {
+    public const string LookX = "Camera.LookX", LookY = "Camera.LookY";
+
     public Transform? target;
     /// <summary>The point orbited, above the target's feet.</summary>
     public float pivotHeight = 1.6f;
@@ -21,6 +24,8 @@ public sealed class ThirdPersonCamera : Behaviour
     public float collisionRadius = 0.25f;
     public int collisionLayers = Physics.DefaultRaycastLayers;
     public float mouseSensitivity = 0.2f;
+    /// <summary>Degrees a second the look actions turn the rig.</summary>
+    public float keyTurnSpeed = 120f;
     public float minPitch = -30f;
     public float maxPitch = 65f;
     /// <summary>Seconds to grow back out once the way is clear (pulling in is at once).</summary>
@@ -64,6 +69,12 @@ public sealed class ThirdPersonCamera : Behaviour
                 yaw = Mathx.Repeat(yaw + d.X * mouseSensitivity, 360f);
                 pitch = Mathx.Clamp(pitch + d.Y * mouseSensitivity, minPitch, maxPitch);
             }
+        }
+        if (lockOnTarget is null || !lockOnTarget.Exists())
+        {
+            // Up looks up, as the mouse moved up does.
+            yaw = Mathx.Repeat(yaw + InputActions.Value(LookX) * keyTurnSpeed * dt, 360f);
+            pitch = Mathx.Clamp(pitch - InputActions.Value(LookY) * keyTurnSpeed * dt, minPitch, maxPitch);
         }
         var rot = Quat.Euler(pitch, yaw, 0f);
         var back = -Quat.Forward(rot);

@@ -14,7 +14,7 @@ public sealed class CvkWaypointsContainer : Behaviour
 /// <summary>
 /// Drives the <see cref="CvkCarController"/> on its object: along a <see cref="CvkWaypointsContainer"/> or after
 /// a chase target, slowing for what its obstacle rays meet. While <see cref="hold"/> is set it stands on the hand
-/// brake. A game hears every obstacle ray through <see cref="CvkHooks.aiObstacleRay"/>.
+/// brake. A game hears every obstacle ray through its engine's <see cref="CvkHooks.aiObstacleRay"/>.
 /// </summary>
 public sealed class CvkAIController : Behaviour
 {
@@ -163,7 +163,7 @@ public sealed class CvkAIController : Behaviour
             // The road itself, seen as the nose dips under braking, is no obstacle.
             if (hitSomething && hit.normal.Y > 0.7f) hitSomething = false;
             if (hitSomething && hit.distance < obstacleDistance) obstacleDistance = hit.distance;
-            CvkHooks.aiObstacleRay?.Invoke(this, hitSomething, hit);
+            CarPackage.Current.Hooks.aiObstacleRay?.Invoke(this, hitSomething, hit);
         }
     }
 

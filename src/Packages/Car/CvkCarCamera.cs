@@ -88,7 +88,7 @@ public sealed class CvkCarCamera : Behaviour
 
     public override void Update()
     {
-        if (playerCar is { canControl: true } && playerCar.Exists() && (Input.GetKeyDown(Key.C) || VirtualButtons.GetButtonDown(CvkInput.ChangeCamera)))
+        if (playerCar is { canControl: true } && playerCar.Exists() && InputActions.WasPressed(CvkActions.ChangeCamera))
             ChangeCamera();
     }
 
@@ -174,43 +174,37 @@ public sealed class CvkCameraConfig : Behaviour
 
     public void SetCameraSettings()
     {
-        var cam = CvkSceneManager.activePlayerCamera;
+        var cam = CarPackage.Current.Scene.activePlayerCamera;
         if (cam is null) return;
         cam.TPSDistance = distance;
         cam.TPSHeight = height;
     }
 }
 
-/// <summary>The car package's scene-wide state: the player's vehicle and the camera that follows it.</summary>
-public static class CvkSceneManager
+/// <summary>The car package's scene-wide state in one engine: the player's vehicle and the camera that follows it.</summary>
+public sealed class CvkSceneManager
 {
-    static CvkCarController? s_vehicle;
-    static CvkCarCamera? s_camera;
+    CvkCarController? _vehicle;
+    CvkCarCamera? _camera;
 
-    public static CvkCarController? activePlayerVehicle => s_vehicle.Exists() ? s_vehicle : null;
+    public CvkCarController? activePlayerVehicle => _vehicle.Exists() ? _vehicle : null;
 
     /// <summary>The car camera of the scene; set by the scene, or the first live one found.</summary>
-    public static CvkCarCamera? activePlayerCamera
+    public CvkCarCamera? activePlayerCamera
     {
-        get => s_camera.Exists() ? s_camera : null;
-        set => s_camera = value;
+        get => _camera.Exists() ? _camera : null;
+        set => _camera = value;
     }
 
     /// <summary>Makes <paramref name="car"/> the player's vehicle; a live car camera turns to it.</summary>
-    public static void RegisterPlayerVehicle(CvkCarController? car)
+    public void RegisterPlayerVehicle(CvkCarController? car)
     {
-        s_vehicle = car;
+        _vehicle = car;
         if (activePlayerCamera is { } cam && cam.isActiveAndEnabled) cam.SetTarget(car);
-    }
-
-    public static void Reset()
-    {
-        s_vehicle = null;
-        s_camera = null;
     }
 }
 
-/// <summary>The car's dashboard: shows the player's car; a game hears each frame through <see cref="CvkHooks.dashboardFrame"/>.</summary>
+/// <summary>The car's dashboard: shows the player's car; a game hears each frame through <see cref="CvkHooks.dashboardFrame"/> of its engine's <see cref="CarPackage.Hooks"/>.</summary>
 public sealed class CvkDashboard : Behaviour
 {
     CvkCarController? _car;
@@ -218,7 +212,7 @@ public sealed class CvkDashboard : Behaviour
     /// <summary>The car shown: set by code, else the player's registered vehicle.</summary>
     public CvkCarController? car
     {
-        get => _car.Exists() ? _car : CvkSceneManager.activePlayerVehicle;
+        get => _car.Exists() ? _car : CarPackage.Current.Scene.activePlayerVehicle;
         set => _car = value;
     }
 
@@ -249,6 +243,6 @@ public sealed class CvkDashboard : Behaviour
             _needleAngle = float.IsNaN(_needleAngle) ? target : _needleAngle + (target - _needleAngle) * (1f - MathF.Exp(-needleResponse * Time.deltaTime));
             needle.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -_needleAngle * (MathF.PI / 180f));
         }
-        CvkHooks.dashboardFrame?.Invoke(this);
+        CarPackage.Current.Hooks.dashboardFrame?.Invoke(this);
     }
 }

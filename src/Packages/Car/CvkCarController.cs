@@ -192,9 +192,9 @@ public sealed class CvkCarController : Behaviour
         speed = v.Length() * 3.6f;
         var fwd = transform.forward;
         forwardSpeed = Vector3.Dot(v, fwd) * 3.6f;
-        CvkHooks.afterSpeed?.Invoke(this);
+        CarPackage.Current.Hooks.afterSpeed?.Invoke(this);
 
-        var behavior = CvkSettings.SelectedBehavior;
+        var behavior = CarPackage.Current.Settings.SelectedBehavior;
         Steer(dt, behavior);
         Engine(dt);
         Wheels(rb, dt, behavior);
@@ -234,12 +234,11 @@ public sealed class CvkCarController : Behaviour
             }
             else
             {
-                // The keyboard, or the on-screen pedals and wheel buttons through their virtual buttons.
-                if (Input.GetKey(Key.W) || Input.GetKey(Key.UpArrow) || VirtualButtons.GetButton(CvkInput.Throttle)) throttle = 1f;
-                if (Input.GetKey(Key.S) || Input.GetKey(Key.DownArrow) || VirtualButtons.GetButton(CvkInput.Brake)) brake = 1f;
-                if (Input.GetKey(Key.A) || Input.GetKey(Key.LeftArrow) || VirtualButtons.GetButton(CvkInput.Left)) steer -= 1f;
-                if (Input.GetKey(Key.D) || Input.GetKey(Key.RightArrow) || VirtualButtons.GetButton(CvkInput.Right)) steer += 1f;
-                if (Input.GetKey(Key.Space) || VirtualButtons.GetButton(CvkInput.Handbrake)) handbrake = 1f;
+                // The game's actions: its keys and on-screen pedals alike.
+                if (InputActions.IsPressed(CvkActions.Throttle)) throttle = 1f;
+                if (InputActions.IsPressed(CvkActions.Brake)) brake = 1f;
+                steer = InputActions.Value(CvkActions.Steer);
+                if (InputActions.IsPressed(CvkActions.Handbrake)) handbrake = 1f;
             }
         }
         // One pedal for both ways for a driver: braking to a stop, then reversing, and the other way round.
@@ -473,7 +472,7 @@ public sealed class CvkCarController : Behaviour
 
     void Fuel(float dt)
     {
-        if (CvkHooks.fuelStep is { } hook)
+        if (CarPackage.Current.Hooks.fuelStep is { } hook)
         {
             hook(this);
             return;
@@ -483,49 +482,17 @@ public sealed class CvkCarController : Behaviour
         if (fuelTank <= 0f) fuelInput = 0f;
     }
 
-    public override void OnCollisionEnter(Collision collision) => CvkHooks.collision?.Invoke(this, collision);
+    public override void OnCollisionEnter(Collision collision) => CarPackage.Current.Hooks.collision?.Invoke(this, collision);
 }
 
 /// <summary>
-/// A switched-off vehicle controller leaves its body where it stopped, on its wheels, instead of letting it drop
-/// onto its belly: the body is held still until the controller is switched on again (how parked cars wait).
+/// The actions the driven car and its camera read from the engine's action map (<see cref="InputActions"/>);
+/// the game binds keys and on-screen buttons to them. <see cref="Steer"/> is an axis, left negative.
 /// </summary>
-internal struct HeldWhileOff
+public static class CvkActions
 {
-    bool _held;
-
-    public void Hold(Behaviour controller, Rigidbody? body)
-    {
-        // Only when the controller alone goes off; an object switched off or removed takes its body with it.
-        if (!controller.gameObject.activeInHierarchy || body is not { isKinematic: false }) return;
-        body.isKinematic = true;
-        _held = true;
-    }
-
-    /// <summary>Holds the body whether or not its controller was ever live (a car parked as it is built).</summary>
-    public void HoldNow(Rigidbody? body)
-    {
-        if (body is null || body.isKinematic) return;
-        body.isKinematic = true;
-        _held = true;
-    }
-
-    public void Release(Rigidbody? body)
-    {
-        if (_held && body is not null) body.isKinematic = false;
-        _held = false;
-    }
-}
-
-/// <summary>
-/// The virtual buttons the driven car reads besides its keys, named by the game that presses them (its
-/// on-screen pedals and buttons); a null name reads nothing.
-/// </summary>
-public static class CvkInput
-{
-    public static string? Throttle, Brake, Left, Right, Handbrake, ChangeCamera;
-
-    public static void Reset() => Throttle = Brake = Left = Right = Handbrake = ChangeCamera = null;
+    public const string Throttle = "Car.Throttle", Brake = "Car.Brake", Steer = "Car.Steer", Handbrake = "Car.Handbrake",
+        ChangeCamera = "Car.Camera";
 }
 
 /// <summary>
@@ -534,21 +501,12 @@ public static class CvkInput
 /// own fuel step, <see cref="dashboardFrame"/> every frame of a dashboard, <see cref="collision"/> on each contact
 /// of a car before the package's own handling, <see cref="aiObstacleRay"/> for each obstacle ray of an AI driver.
 /// </summary>
-public static class CvkHooks
+public sealed class CvkHooks
 {
-    public static Action<CvkCarController>? afterSpeed;
-    public static Action<CvkCarController>? fuelStep;
-    public static Action<CvkDashboard>? dashboardFrame;
-    public static Action<CvkCarController, Collision>? collision;
+    public Action<CvkCarController>? afterSpeed;
+    public Action<CvkCarController>? fuelStep;
+    public Action<CvkDashboard>? dashboardFrame;
+    public Action<CvkCarController, Collision>? collision;
     /// <summary>The AI, whether the ray hit something, and the hit.</summary>
-    public static Action<CvkAIController, bool, RaycastHit>? aiObstacleRay;
-
-    public static void Reset()
-    {
-        afterSpeed = null;
-        fuelStep = null;
-        dashboardFrame = null;
-        collision = null;
-        aiObstacleRay = null;
-    }
+    public Action<CvkAIController, bool, RaycastHit>? aiObstacleRay;
 }

@@ -17,12 +17,12 @@ public sealed class CvkBehaviorType
     public float stability = 1f;
 }
 
-/// <summary>The car package's global settings.</summary>
-public static class CvkSettings
+/// <summary>The car package's settings in one engine (<see cref="CarPackage.Settings"/>).</summary>
+public sealed class CvkSettings
 {
     /// <summary>When set, every car drives with <see cref="SelectedBehavior"/> instead of its own handling.</summary>
-    public static bool overrideBehavior;
-    public static int behaviorSelectedIndex;
+    public bool overrideBehavior;
+    public int behaviorSelectedIndex;
 
     public static readonly CvkBehaviorType[] behaviorTypes =
     [
@@ -33,35 +33,14 @@ public static class CvkSettings
     ];
 
     /// <summary>The preset in force, or null while each car keeps its own handling.</summary>
-    public static CvkBehaviorType? SelectedBehavior =>
+    public CvkBehaviorType? SelectedBehavior =>
         overrideBehavior && behaviorSelectedIndex >= 0 && behaviorSelectedIndex < behaviorTypes.Length ? behaviorTypes[behaviorSelectedIndex] : null;
 
     /// <summary>Turns the override on with the preset at <paramref name="index"/> (2 is drift); a bad index keeps the current one.</summary>
-    public static void SelectBehavior(int index)
+    public void SelectBehavior(int index)
     {
         overrideBehavior = true;
         if (index >= 0 && index < behaviorTypes.Length) behaviorSelectedIndex = index;
         else RushCity.Platform.Log.Warning($"No driving behaviour {index}; keeping {behaviorTypes[behaviorSelectedIndex].behaviorName}");
-    }
-
-    /// <summary>Back to the state of a fresh run.</summary>
-    public static void Reset()
-    {
-        overrideBehavior = false;
-        behaviorSelectedIndex = 0;
-    }
-}
-
-/// <summary>The vehicle packages' run-wide state, emptied for a fresh run as a new process would have it.</summary>
-public static class VehiclePackages
-{
-    public static void Reset()
-    {
-        CvkSettings.Reset();
-        CvkHooks.Reset();
-        CvkInput.Reset();
-        TankInput.Reset();
-        CvkSceneManager.Reset();
-        TankHooks.Reset();
     }
 }

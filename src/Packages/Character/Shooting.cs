@@ -70,7 +70,7 @@ public sealed class WeaponShooter : Behaviour
     {
         var muzzle = MuzzlePosition;
         var fx = CharacterEffects.Current;
-        fx.MuzzleFlash(muzzle, weapon.kind == WeaponKind.Shotgun ? 0.26f : 0.18f);
+        fx.MuzzleFlash(muzzle, weapon.kind == WeaponKind.Shotgun ? 0.26f : 0.18f, direction);
         poser?.Recoil();
         for (var p = 0; p < Math.Max(1, weapon.pellets); p++)
         {
@@ -82,7 +82,8 @@ public sealed class WeaponShooter : Behaviour
                 lastHitCollider = col;
                 lastHitPoint = hit.point;
                 var dmg = new DamageInfo(Rand.Range(weapon.minDamage, weapon.maxDamage + 1), DamageInfo.Bullet, hit.point, gameObject);
-                Apply(col, dmg, dir * 4f, hit.point, onHitCollider);
+                var person = Apply(col, dmg, dir * 4f, hit.point, onHitCollider);
+                fx.Impact(hit.point, hit.normal, person);
             }
             else end = origin + dir * weapon.range;
             fx.Tracer(muzzle, end);
@@ -118,7 +119,8 @@ public sealed class WeaponShooter : Behaviour
         var muzzle = MuzzlePosition;
         var dir = Vec3.SafeNormalize(target - muzzle);
         if (dir == Vector3.Zero) dir = direction;
-        CharacterEffects.Current.MuzzleFlash(muzzle, 0.35f);
+        CharacterEffects.Current.MuzzleFlash(muzzle, 0.35f, dir);
+        CharacterEffects.Current.Smoke(muzzle - dir * 0.9f, -dir, 0.5f);
         poser?.Recoil(1.5f);
         Rocket.Launch(muzzle, dir, this);
     }
@@ -164,7 +166,7 @@ public static class Explosion
 
     public static void Detonate(Vector3 at, float radius, float damage, float impulse, GameObject? source, ColliderHit? hook, int mask = Physics.DefaultRaycastLayers)
     {
-        CharacterEffects.Current.Blast(at, radius);
+        CharacterEffects.Current.Blast(at, radius / CharacterEffects.BlastUnitRadius);
         CharacterWorld.Current.ReportNoise(at, radius * 6f, null);
         var n = Physics.OverlapSphereNonAlloc(at, radius, s_found, mask, QueryTriggerInteraction.Ignore);
         s_hurt.Clear();
@@ -206,10 +208,14 @@ public sealed class Rocket : Behaviour
     GameObject? _source;
     ColliderHit? _hook;
 
-    public static Rocket Launch(Vector3 from, Vector3 direction, WeaponShooter shooter)
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameEngine, ObjectPool> Pools = new();
+
+    // Rockets are kept per engine and reused, so firing makes no garbage.
+    static ObjectPool Pool => Pools.GetValue(GameEngine.Current, static _ => new ObjectPool("Rocket", Build, maxResting: 16));
+
+    static GameObject Build()
     {
         var go = new GameObject("Rocket");
-        go.transform.SetPositionAndRotation(from, Quat.LookRotation(direction));
         var body = go.AddComponent<ShapeRenderer>();
         body.size = new Vector3(0.09f, 0.09f, 0.45f);
         body.color = new Color(0.35f, 0.38f, 0.3f);
@@ -218,7 +224,13 @@ public sealed class Rocket : Behaviour
         flame.center = new Vector3(0f, 0f, -0.3f);
         flame.size = new Vector3(0.14f, 0.14f, 0.25f);
         flame.color = new Color(1f, 0.7f, 0.2f);
-        var r = go.AddComponent<Rocket>();
+        go.AddComponent<Rocket>();
+        return go;
+    }
+
+    public static Rocket Launch(Vector3 from, Vector3 direction, WeaponShooter shooter)
+    {
+        var r = Pool.Get(from, Quat.LookRotation(direction)).GetComponent<Rocket>()!;
         r._dir = direction;
         r._left = shooter.weapon.range;
         r._damage = shooter.weapon.maxDamage;
@@ -246,6 +258,8 @@ public sealed class Rocket : Behaviour
     void Blow(Vector3 at)
     {
         Explosion.Detonate(at, BlastRadius, _damage, BlastImpulse, _source.Exists() ? _source : null, _hook);
-        Destroy(gameObject);
+        _source = null;
+        _hook = null;
+        if (!Pool.Release(gameObject)) Destroy(gameObject);
     }
 }

@@ -18,7 +18,7 @@ public struct CharacterInput
 public sealed class ThirdPersonController : Behaviour
 {
     public const float Gravity = 20f;
-    /// <summary>Virtual buttons (on-screen controls) that work like the desktop's keys and mouse buttons.</summary>
+    /// <summary>Names for the on-screen buttons of the fire, jump and run actions (<see cref="CharacterActions"/>).</summary>
     public const string FireButton = "Fire", JumpButton = "Jump", RunButton = "Run";
     CharacterInput _input;
     float _vy;
@@ -239,24 +239,32 @@ public sealed class ThirdPersonController : Behaviour
 
     void ReadDesktop()
     {
-        var mv = Vector2.Zero;
-        if (Input.GetKey(Key.W)) mv.Y += 1f;
-        if (Input.GetKey(Key.S)) mv.Y -= 1f;
-        if (Input.GetKey(Key.D)) mv.X += 1f;
-        if (Input.GetKey(Key.A)) mv.X -= 1f;
-        _input.move = mv;
-        _input.run = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift) || VirtualButtons.GetButton(RunButton);
-        _input.jump |= Input.GetKeyDown(Key.Space) || VirtualButtons.GetButtonDown(JumpButton);
-        _input.aim = Input.GetMouseButton(1);
-        _input.fire = Input.GetMouseButton(0) || VirtualButtons.GetButton(FireButton);
-        if (Input.GetKeyDown(Key.Alpha1)) itemManager.ChangeEquipSlot(WeaponData.ShotgunSlot);
-        if (Input.GetKeyDown(Key.Alpha2)) itemManager.ChangeEquipSlot(WeaponData.PistolSlot);
-        if (Input.GetKeyDown(Key.Alpha3)) itemManager.ChangeEquipSlot(WeaponData.RifleSlot);
-        if (Input.GetKeyDown(Key.Alpha5)) itemManager.ChangeEquipSlot(WeaponData.RocketSlot);
-        if (Input.GetKeyDown(Key.Alpha6)) itemManager.ChangeEquipSlot(WeaponData.FistsSlot);
-        if (Input.GetKeyDown(Key.Tab)) itemManager.OpenWeaponPanel();
-        if (Input.GetKeyDown(Key.T)) ThrowBall();
-        var wheel = Input.mouseScrollDelta;
+        _input.move = new Vector2(InputActions.Value(CharacterActions.MoveX), InputActions.Value(CharacterActions.MoveY));
+        _input.run = InputActions.IsPressed(CharacterActions.Run);
+        _input.jump |= InputActions.WasPressed(CharacterActions.Jump);
+        _input.aim = InputActions.IsPressed(CharacterActions.Aim);
+        _input.fire = InputActions.IsPressed(CharacterActions.Fire);
+        if (InputActions.WasPressed(CharacterActions.Shotgun)) itemManager.ChangeEquipSlot(WeaponData.ShotgunSlot);
+        if (InputActions.WasPressed(CharacterActions.Pistol)) itemManager.ChangeEquipSlot(WeaponData.PistolSlot);
+        if (InputActions.WasPressed(CharacterActions.Rifle)) itemManager.ChangeEquipSlot(WeaponData.RifleSlot);
+        if (InputActions.WasPressed(CharacterActions.Rocket)) itemManager.ChangeEquipSlot(WeaponData.RocketSlot);
+        if (InputActions.WasPressed(CharacterActions.Fists)) itemManager.ChangeEquipSlot(WeaponData.FistsSlot);
+        if (InputActions.WasPressed(CharacterActions.WeaponPanel)) itemManager.OpenWeaponPanel();
+        if (InputActions.WasPressed(CharacterActions.Throw)) ThrowBall();
+        var wheel = InputActions.Value(CharacterActions.CycleWeapon);
         if (wheel != 0f) itemManager.CycleWeapon(wheel > 0f ? 1 : -1);
     }
+}
+
+/// <summary>
+/// The actions the on-foot player reads from the engine's action map (<see cref="InputActions"/>); the game binds
+/// keys, mouse buttons and on-screen buttons to them. <see cref="MoveX"/> (right positive), <see cref="MoveY"/>
+/// (forward positive) and <see cref="CycleWeapon"/> (the wheel) are axes.
+/// </summary>
+public static class CharacterActions
+{
+    public const string MoveX = "OnFoot.MoveX", MoveY = "OnFoot.MoveY", Run = "OnFoot.Run", Jump = "OnFoot.Jump",
+        Aim = "OnFoot.Aim", Fire = "OnFoot.Fire", Throw = "OnFoot.Throw", WeaponPanel = "OnFoot.WeaponPanel",
+        CycleWeapon = "OnFoot.CycleWeapon", Shotgun = "OnFoot.Shotgun", Pistol = "OnFoot.Pistol", Rifle = "OnFoot.Rifle",
+        Rocket = "OnFoot.Rocket", Fists = "OnFoot.Fists";
 }

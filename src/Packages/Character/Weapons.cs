@@ -33,17 +33,18 @@ public sealed record WeaponData
         new() { slot = ShotgunSlot, name = "Shotgun", kind = WeaponKind.Shotgun, minDamage = 8, maxDamage = 12, fireRate = 1.2f, spread = 5f, range = 30f, pellets = 8, icon = "icon_shotgun" },
         new() { slot = PistolSlot, name = "Pistol", kind = WeaponKind.Pistol, minDamage = 20, maxDamage = 28, fireRate = 3f, spread = 1f, range = 60f, icon = "icon_pistol" },
         new() { slot = RifleSlot, name = "AK", kind = WeaponKind.Rifle, minDamage = 15, maxDamage = 22, fireRate = 9f, spread = 2.2f, range = 90f, icon = "icon_ak" },
-        new() { slot = RocketSlot, name = "RPG", kind = WeaponKind.Rocket, minDamage = 100, maxDamage = 120, fireRate = 0.6f, spread = 0f, range = 150f, icon = "icon_rpg" },
+        new() { slot = RocketSlot, name = "RPG", kind = WeaponKind.Rocket, minDamage = 440, maxDamage = 480, fireRate = 0.6f, spread = 0f, range = 150f, icon = "icon_rpg" },
         new() { slot = FistsSlot, name = "Fists", kind = WeaponKind.Fists, minDamage = 12, maxDamage = 18, fireRate = 2.2f, spread = 0f, range = 1.3f, icon = "icon_fists" },
     ];
 
-    /// <summary>Handling for AI shooters: the same guns, weaker and less accurate, so a player can stand a couple of them for a while.</summary>
+    /// <summary>Handling for AI shooters: the same guns, less accurate and slower, hitting hard enough that a player of
+    /// a few hundred health stands one of them for about half a minute and a couple for a while.</summary>
     public static WeaponData ForAi(WeaponKind kind) => kind switch
     {
-        WeaponKind.Rifle => new() { slot = RifleSlot, name = "AK", kind = kind, minDamage = 3, maxDamage = 5, fireRate = 3f, spread = 6f, range = 40f },
-        WeaponKind.Shotgun => new() { slot = ShotgunSlot, name = "Shotgun", kind = kind, minDamage = 2, maxDamage = 3, fireRate = 0.7f, spread = 7f, range = 18f, pellets = 6 },
-        WeaponKind.Fists => new() { slot = FistsSlot, name = "Fists", kind = kind, minDamage = 5, maxDamage = 8, fireRate = 1f, range = 1.3f },
-        _ => new() { slot = PistolSlot, name = "Pistol", kind = WeaponKind.Pistol, minDamage = 4, maxDamage = 7, fireRate = 1.2f, spread = 4.5f, range = 35f },
+        WeaponKind.Rifle => new() { slot = RifleSlot, name = "AK", kind = kind, minDamage = 15, maxDamage = 25, fireRate = 3f, spread = 6f, range = 40f },
+        WeaponKind.Shotgun => new() { slot = ShotgunSlot, name = "Shotgun", kind = kind, minDamage = 10, maxDamage = 15, fireRate = 0.7f, spread = 7f, range = 18f, pellets = 6 },
+        WeaponKind.Fists => new() { slot = FistsSlot, name = "Fists", kind = kind, minDamage = 25, maxDamage = 40, fireRate = 1f, range = 1.3f },
+        _ => new() { slot = PistolSlot, name = "Pistol", kind = WeaponKind.Pistol, minDamage = 20, maxDamage = 35, fireRate = 1.2f, spread = 4.5f, range = 35f },
     };
 }
 

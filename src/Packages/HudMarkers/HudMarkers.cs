@@ -3,73 +3,70 @@ using RushCity.Platform;
 namespace RushCity.Packages;
 
 /// <summary>
-/// The HUD-marker and minimap system: which body is "the player" for markers, which camera the minimap
-/// follows, and how far the minimap shows markers.
+/// The HUD-marker and minimap system of one engine: which body is "the player" for markers, which camera the
+/// minimap follows, and how far the minimap shows markers. A new engine starts with none and the closed radius.
 /// </summary>
-public static class HudMarkers
+public sealed class HudMarkers
 {
     /// <summary>Marker range of the small corner map.</summary>
     public const float ClosedRadius = 115f;
     /// <summary>Marker range of the full-screen map.</summary>
     public const float OpenRadius = 5000f;
 
-    static Transform? s_player, s_camera;
-    static Camera? s_playerCamera;
+    static readonly PerEngine<HudMarkers> Systems = new();
 
-    public static Transform? playerTransform
+    public static HudMarkers For(GameEngine engine) => Systems.For(engine);
+    public static HudMarkers Current => For(GameEngine.Current);
+
+    Transform? _player, _camera;
+    Camera? _playerCamera;
+
+    public Transform? playerTransform
     {
-        get => s_player.Exists() ? s_player : null;
-        set => s_player = value;
+        get => _player.Exists() ? _player : null;
+        set => _player = value;
     }
 
-    public static Transform? cameraTransform
+    public Transform? cameraTransform
     {
-        get => s_camera.Exists() ? s_camera : null;
-        set => s_camera = value;
+        get => _camera.Exists() ? _camera : null;
+        set => _camera = value;
     }
 
     /// <summary>The camera the player sees through; setting it also sets <see cref="cameraTransform"/>.</summary>
-    public static Camera? playerCamera
+    public Camera? playerCamera
     {
-        get => s_playerCamera.Exists() ? s_playerCamera : null;
+        get => _playerCamera.Exists() ? _playerCamera : null;
         set
         {
-            s_playerCamera = value;
-            s_camera = value.Exists() ? value!.transform : null;
+            _playerCamera = value;
+            _camera = value.Exists() ? value!.transform : null;
         }
     }
 
     /// <summary>Markers farther than this from the player (world metres) are not shown; 0 shows none.</summary>
-    public static float minimapRadius
+    public float minimapRadius
     {
-        get => s_radius;
-        set => s_radius = float.IsFinite(value) && value > 0f ? value : 0f;
+        get => _radius;
+        set => _radius = float.IsFinite(value) && value > 0f ? value : 0f;
     }
 
-    static float s_radius = ClosedRadius;
+    float _radius = ClosedRadius;
 
-    /// <summary>Back to a fresh run's values (a new engine, a reloaded game).</summary>
-    public static void Reset()
-    {
-        s_player = s_camera = null;
-        s_playerCamera = null;
-        s_radius = ClosedRadius;
-    }
-
-    static readonly List<HudMarker> s_markers = new();
+    readonly List<HudMarker> _markers = new();
 
     /// <summary>The markers that are switched on now, in the order they came on. Do not change the list.</summary>
-    public static IReadOnlyList<HudMarker> activeMarkers => s_markers;
+    public IReadOnlyList<HudMarker> activeMarkers => _markers;
 
-    internal static void Add(HudMarker m)
+    internal void Add(HudMarker m)
     {
-        if (!s_markers.Contains(m)) s_markers.Add(m);
+        if (!_markers.Contains(m)) _markers.Add(m);
     }
 
-    internal static void Remove(HudMarker m) => s_markers.Remove(m);
+    internal void Remove(HudMarker m) => _markers.Remove(m);
 
     /// <summary>True when a marker this far from the player (world metres, on the ground plane) shows on the map.</summary>
-    public static bool InRange(float distance) => s_radius > 0f && distance <= s_radius;
+    public bool InRange(float distance) => _radius > 0f && distance <= _radius;
 }
 
 /// <summary>Puts its object on the minimap as a coloured dot while it is switched on.</summary>
@@ -81,6 +78,8 @@ public sealed class HudMarker : Behaviour
     /// <summary>Kept at the map's rim when out of view, instead of hidden (mission targets).</summary>
     public bool clampToRim { get; set; }
 
-    public override void OnEnable() => HudMarkers.Add(this);
-    public override void OnDisable() => HudMarkers.Remove(this);
+    HudMarkers? _shownOn;
+
+    public override void OnEnable() => (_shownOn = HudMarkers.Current).Add(this);
+    public override void OnDisable() => _shownOn?.Remove(this);
 }

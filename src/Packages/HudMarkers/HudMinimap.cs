@@ -100,7 +100,8 @@ public sealed class HudMinimap : Behaviour
 
     public override void LateUpdate()
     {
-        var player = HudMarkers.playerTransform;
+        var markerSystem = HudMarkers.Current;
+        var player = markerSystem.playerTransform;
         if (player is null || mapImage is null) return;
         var p = player.position;
         mapImage.anchoredPosition = -MapOffset(p);
@@ -111,12 +112,12 @@ public sealed class HudMinimap : Behaviour
             var heading = MathF.Atan2(f.X, f.Z);
             playerArrow.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -heading);
         }
-        PlaceMarkers(p);
+        PlaceMarkers(markerSystem, p);
     }
 
-    void PlaceMarkers(Vector3 playerPos)
+    void PlaceMarkers(HudMarkers markerSystem, Vector3 playerPos)
     {
-        var markers = HudMarkers.activeMarkers;
+        var markers = markerSystem.activeMarkers;
         var used = 0;
         var rim = RadiusUnits();
         for (var i = 0; i < markers.Count; i++)
@@ -126,7 +127,7 @@ public sealed class HudMinimap : Behaviour
             var pos = m.transform.position;
             var delta = new Vector2(pos.X - playerPos.X, pos.Z - playerPos.Z);
             var distance = delta.Length();
-            if (!HudMarkers.InRange(distance)) continue;
+            if (!markerSystem.InRange(distance)) continue;
             var offset = delta * _unitsPerMetre;
             var len = offset.Length();
             if (len > rim - m.size / 2f)

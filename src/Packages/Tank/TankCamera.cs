@@ -51,7 +51,7 @@ public sealed class TankCamera : Behaviour
     {
         var tank = currentTank;
         if (tank is null || !tank.Exists()) return;
-        if (tank.canControl && (Input.GetKeyDown(Key.C) || VirtualButtons.GetButtonDown(TankInput.ChangeCamera))) ChangeCamera();
+        if (tank.canControl && InputActions.WasPressed(TankActions.ChangeCamera)) ChangeCamera();
         if (tank.canControl && useMouse)
         {
             var d = Input.mouseDelta;

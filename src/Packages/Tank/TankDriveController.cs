@@ -89,10 +89,9 @@ public sealed class TankDriveController : Behaviour
             }
             else
             {
-                if (Input.GetKey(Key.W) || Input.GetKey(Key.UpArrow) || VirtualButtons.GetButton(TankInput.Forward)) throttle += 1f;
-                if (Input.GetKey(Key.S) || Input.GetKey(Key.DownArrow) || VirtualButtons.GetButton(TankInput.Back)) throttle -= 1f;
-                if (Input.GetKey(Key.D) || Input.GetKey(Key.RightArrow)) steer += 1f;
-                if (Input.GetKey(Key.A) || Input.GetKey(Key.LeftArrow)) steer -= 1f;
+                if (InputActions.IsPressed(TankActions.Forward)) throttle += 1f;
+                if (InputActions.IsPressed(TankActions.Back)) throttle -= 1f;
+                steer = InputActions.Value(TankActions.Turn);
             }
         }
         throttleInput = throttle;
@@ -134,10 +133,9 @@ public sealed class TankDriveController : Behaviour
     }
 }
 
-/// <summary>The virtual buttons the driven tank reads besides its keys, named by the game; null reads nothing.</summary>
-public static class TankInput
+/// <summary>The actions the driven tank, its gun and its camera read from the engine's action map; the game
+/// binds keys and on-screen buttons to them. <see cref="Turn"/> is an axis, left negative.</summary>
+public static class TankActions
 {
-    public static string? Forward, Back, ChangeCamera;
-
-    public static void Reset() => Forward = Back = ChangeCamera = null;
+    public const string Forward = "Tank.Forward", Back = "Tank.Back", Turn = "Tank.Turn", Fire = "Tank.Fire", ChangeCamera = "Tank.Camera";
 }

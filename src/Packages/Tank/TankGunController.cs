@@ -33,7 +33,7 @@ public sealed class TankGunController : Behaviour
         if (reloadLeft > 0f) reloadLeft = MathF.Max(0f, reloadLeft - dt);
         if (!canControl) return;
         Aim(dt);
-        if (Input.GetMouseButtonDown(0)) Fire();
+        if (InputActions.WasPressed(TankActions.Fire)) Fire();
     }
 
     /// <summary>Turns the turret and barrel a step towards the camera's aim.</summary>
@@ -66,6 +66,10 @@ public sealed class TankGunController : Behaviour
         var from = barrelOut ?? barrel ?? turret ?? transform;
         reloadLeft = reloadTime;
         shellsFired++;
+        var fx = CharacterEffects.Current;
+        // Just out of the barrel, so the barrel does not hide the heart of it.
+        fx.MuzzleFlash(from.position + from.forward * 0.6f, 1.1f, from.forward);
+        fx.Smoke(from.position + from.forward * 0.6f, from.forward, 2f);
         return TankShell.Launch(from.position, from.forward * shellSpeed, transform.root);
     }
 }

@@ -6,7 +6,7 @@ namespace RushCity.Packages;
 /// <summary>
 /// A tank shell: flies under gravity, sweeping ahead each step, and explodes where it first meets something
 /// solid (or after its lifetime). The blast pushes every body within <see cref="radius"/> and hands every collider
-/// in reach to <see cref="TankHooks.explosionHit"/>, which is where a game deals its damage.
+/// in reach to its engine's <see cref="TankHooks.explosionHit"/>, which is where a game deals its damage.
 /// </summary>
 public sealed class TankShell : Behaviour
 {
@@ -19,19 +19,32 @@ public sealed class TankShell : Behaviour
     public bool exploded { get; private set; }
 
     float _age;
+    static readonly Collider[] s_found = new Collider[128];
+    static readonly List<Rigidbody> s_pushed = new();
 
-    public static TankShell Launch(Vector3 at, Vector3 velocity, Transform? owner)
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameEngine, ObjectPool> Pools = new();
+
+    // Shells are kept per engine and reused, so firing makes no garbage.
+    static ObjectPool Pool => Pools.GetValue(GameEngine.Current, static _ => new ObjectPool("TankShell", Build, maxResting: 8));
+
+    static GameObject Build()
     {
         var go = new GameObject("TankShell");
-        go.transform.position = at;
-        if (velocity != Vector3.Zero) go.transform.rotation = Quat.LookRotation(velocity);
         var r = go.AddComponent<ShapeRenderer>();
         r.shape = ShapeKind.Capsule;
         r.size = new Vector3(0.14f, 0.22f, 0.14f);
         r.color = new Color(1f, 0.85f, 0.4f);
-        var s = go.AddComponent<TankShell>();
+        go.AddComponent<TankShell>();
+        return go;
+    }
+
+    public static TankShell Launch(Vector3 at, Vector3 velocity, Transform? owner)
+    {
+        var s = Pool.Get(at, velocity != Vector3.Zero ? Quat.LookRotation(velocity) : Quaternion.Identity).GetComponent<TankShell>()!;
         s.velocity = velocity;
         s.owner = owner;
+        s.exploded = false;
+        s._age = 0f;
         return s;
     }
 
@@ -62,60 +75,42 @@ public sealed class TankShell : Behaviour
         if (exploded) return;
         exploded = true;
         var at = transform.position;
-        var found = Physics.OverlapSphere(at, radius, Physics.AllLayers, QueryTriggerInteraction.Ignore);
-        var pushed = new HashSet<Rigidbody>();
-        foreach (var c in found)
+        var n = Physics.OverlapSphereNonAlloc(at, radius, s_found, Physics.AllLayers, QueryTriggerInteraction.Ignore);
+        s_pushed.Clear();
+        var hooks = TankPackage.Current.Hooks;
+        for (var i = 0; i < n; i++)
         {
-            if (c.attachedRigidbody is { } rb && pushed.Add(rb)) rb.AddExplosionForce(explosionForce, at, radius, 1f);
-            TankHooks.explosionHit?.Invoke(this, c);
+            var c = s_found[i];
+            s_found[i] = null!;
+            if (c.attachedRigidbody is { } rb && !s_pushed.Contains(rb))
+            {
+                s_pushed.Add(rb);
+                rb.AddExplosionForce(explosionForce, at, radius, 1f);
+            }
+            hooks.explosionHit?.Invoke(this, c);
         }
-        TankHooks.exploded?.Invoke(this);
-        BlastFlash.Spawn(at, radius);
-        Destroy(gameObject);
+        s_pushed.Clear();
+        hooks.exploded?.Invoke(this);
+        CharacterEffects.Current.Blast(at, radius / CharacterEffects.BlastUnitRadius);
+        owner = null;
+        if (!Pool.Release(gameObject)) Destroy(gameObject);
     }
 }
 
-/// <summary>A fireball that swells to the blast's size and fades out in half a second.</summary>
-public sealed class BlastFlash : Behaviour
+/// <summary>Where a game hears the tank package in one engine: each collider a blast reaches, and each blast.</summary>
+public sealed class TankHooks
 {
-    const float Life = 0.6f;
-    float _age, _radius;
-    ShapeRenderer? _ball;
-
-    public static void Spawn(Vector3 at, float radius)
-    {
-        var go = new GameObject("BlastFlash");
-        go.transform.position = at;
-        var f = go.AddComponent<BlastFlash>();
-        f._radius = radius;
-        f._ball = go.AddComponent<ShapeRenderer>();
-        f._ball.shape = ShapeKind.Sphere;
-        f._ball.castShadows = false;
-        f.Update();
-    }
-
-    public override void Update()
-    {
-        _age += Time.deltaTime;
-        var u = Mathx.Clamp01(_age / Life);
-        if (_ball is not null)
-        {
-            _ball.size = Vector3.One * (_radius * 1.2f * MathF.Sqrt(MathF.Max(u, 0.15f)));
-            _ball.color = Color.Lerp(new Color(1f, 0.7f, 0.18f), new Color(0.28f, 0.25f, 0.23f), u * u);
-        }
-        if (_age >= Life) Destroy(gameObject);
-    }
+    public Action<TankShell, Collider>? explosionHit;
+    public Action<TankShell>? exploded;
 }
 
-/// <summary>Where a game hears the tank package: each collider a blast reaches, and each blast.</summary>
-public static class TankHooks
+/// <summary>The tank package's state in one engine; a new engine starts with no hooks.</summary>
+public sealed class TankPackage
 {
-    public static Action<TankShell, Collider>? explosionHit;
-    public static Action<TankShell>? exploded;
+    static readonly PerEngine<TankPackage> Packages = new();
 
-    public static void Reset()
-    {
-        explosionHit = null;
-        exploded = null;
-    }
+    public static TankPackage For(GameEngine engine) => Packages.For(engine);
+    public static TankPackage Current => For(GameEngine.Current);
+
+    public TankHooks Hooks { get; } = new();
 }

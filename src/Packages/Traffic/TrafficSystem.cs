@@ -638,16 +638,25 @@ public sealed class TrafficVehicle : Behaviour
     }
 
     /// <summary>Every contact with a dynamic body goes to the game's hook.</summary>
-    public override void OnCollisionEnter(Collision collision) => TrafficHooks.collision?.Invoke(this, collision);
+    public override void OnCollisionEnter(Collision collision) => TrafficPackage.Current.Hooks.collision?.Invoke(this, collision);
 
     public override void OnDestroy() => system?.Destroyed(this);
 }
 
-/// <summary>Where a game extends the traffic package.</summary>
-public static class TrafficHooks
+/// <summary>Where a game extends the traffic package in one engine.</summary>
+public sealed class TrafficHooks
 {
     /// <summary>A traffic car touched a dynamic body (after the package's own handling, of which there is none).</summary>
-    public static Action<TrafficVehicle, Collision>? collision;
+    public Action<TrafficVehicle, Collision>? collision;
+}
 
-    public static void Reset() => collision = null;
+/// <summary>The traffic package's state in one engine; a new engine starts with no hooks.</summary>
+public sealed class TrafficPackage
+{
+    static readonly PerEngine<TrafficPackage> Packages = new();
+
+    public static TrafficPackage For(GameEngine engine) => Packages.For(engine);
+    public static TrafficPackage Current => For(GameEngine.Current);
+
+    public TrafficHooks Hooks { get; } = new();
 }

@@ -1,12 +1,15 @@
 namespace RushCity.Platform;
 
 /// <summary>
-/// Fixed places in the frame. The first three run once per fixed step (as many steps as the frame's time
-/// holds); the rest run once a frame, in this order. Within a stage, lower order numbers go first, then the
-/// order of registration.
+/// Fixed places in the frame. <see cref="Input"/> runs first, once a frame; the next three run once per fixed
+/// step (as many steps as the frame's time holds); the rest run once a frame, in this order. Within a stage,
+/// lower order numbers go first, then the order of registration.
 /// </summary>
 public enum EngineStage
 {
+    /// <summary>Before the waiting Start calls and the fixed steps: the input edges, the UI's pointer and key
+    /// events, then the virtual buttons' latch.</summary>
+    Input,
     FixedUpdate,
     /// <summary>The physics step, with its trigger and contact callbacks.</summary>
     Physics,
@@ -68,12 +71,12 @@ public sealed class EngineSystem
 public sealed class EngineSystems
 {
     readonly GameEngine _engine;
-    EngineSystem[] _fixed = [], _frame = [];
+    EngineSystem[] _input = [], _fixed = [], _frame = [];
     long _sequence;
 
     internal EngineSystems(GameEngine engine) => _engine = engine;
 
-    public static bool IsFixedStage(EngineStage stage) => stage < EngineStage.Update;
+    public static bool IsFixedStage(EngineStage stage) => stage is > EngineStage.Input and < EngineStage.Update;
 
     /// <summary>Adds <paramref name="run"/> at <paramref name="stage"/>; keep the returned handle to remove it.</summary>
     public EngineSystem Add(EngineStage stage, string name, Action run, int order = 0)
@@ -81,29 +84,28 @@ public sealed class EngineSystems
         ArgumentNullException.ThrowIfNull(run);
         if (!Enum.IsDefined(stage)) throw new ArgumentOutOfRangeException(nameof(stage), stage, "no such stage");
         var s = new EngineSystem(this, stage, order, name ?? run.Method.Name, run, ++_sequence);
-        if (IsFixedStage(stage)) _fixed = Insert(_fixed, s);
-        else _frame = Insert(_frame, s);
+        ref var list = ref ListOf(stage);
+        list = Insert(list, s);
         return s;
     }
 
-    /// <summary>Every registered system in running order: the per-step ones, then the per-frame ones.</summary>
-    public IReadOnlyList<EngineSystem> All
+    /// <summary>Every registered system in running order: the frame's input, the per-step ones, then the rest.</summary>
+    public IReadOnlyList<EngineSystem> All => [.. _input, .. _fixed, .. _frame];
+
+    ref EngineSystem[] ListOf(EngineStage stage)
     {
-        get
-        {
-            var all = new EngineSystem[_fixed.Length + _frame.Length];
-            _fixed.CopyTo(all, 0);
-            _frame.CopyTo(all, _fixed.Length);
-            return all;
-        }
+        if (stage == EngineStage.Input) return ref _input;
+        if (IsFixedStage(stage)) return ref _fixed;
+        return ref _frame;
     }
 
     internal void Drop(EngineSystem s)
     {
-        if (IsFixedStage(s.Stage)) _fixed = Without(_fixed, s);
-        else _frame = Without(_frame, s);
+        ref var list = ref ListOf(s.Stage);
+        list = Without(list, s);
     }
 
+    internal void RunInput() => Run(_input);
     internal void RunFixed() => Run(_fixed);
     internal void RunFrame() => Run(_frame);
 

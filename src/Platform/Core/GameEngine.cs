@@ -103,10 +103,17 @@ public sealed class GameEngine
         MakeCurrent();
     }
 
+    /// <summary>Where the virtual buttons latch within <see cref="EngineStage.Input"/>; input readers go before it.</summary>
+    internal const int InputLatchOrder = 100;
+
     /// <summary>The engine's own steps, each at its place in the frame; other systems register around them.</summary>
     void AddCoreSystems()
     {
         var s = Systems;
+        s.Add(EngineStage.Input, "Input", Input.BeginFrame);
+        // The UI's dispatch (UiSystem) goes between the two, so a hold button pressed this frame reads as "went
+        // down" to every Update of the same frame.
+        s.Add(EngineStage.Input, "Virtual buttons", Input.LatchVirtualButtons, order: InputLatchOrder);
         s.Add(EngineStage.FixedUpdate, "FixedUpdate", () => RunList(_fixed, static b => b.FixedUpdate()));
         s.Add(EngineStage.Physics, "Physics", () => Physics?.Step(TimeState.fixedDeltaTime));
         s.Add(EngineStage.FixedRoutines, "Routines (fixed)", Scheduler.ResumeFixed);
@@ -114,9 +121,10 @@ public sealed class GameEngine
         s.Add(EngineStage.DelayedCalls, "Invoke", Invokes.Run);
         s.Add(EngineStage.Routines, "Routines", Scheduler.ResumeFrame);
         s.Add(EngineStage.Tweens, "Tweens", () => TweenRunner.Tick(this));
+        s.Add(EngineStage.Particles, "Particles", () => RenderSystem.StepEffects(this));
         s.Add(EngineStage.LateUpdate, "LateUpdate", () => RunList(_late, static b => b.LateUpdate()));
         s.Add(EngineStage.SceneLoad, "Scene load", TickLoad);
-        s.Add(EngineStage.RenderList, "Render list", () => RenderSystem.FrameHook(this)); // particles step, then this frame's render list
+        s.Add(EngineStage.RenderList, "Render list", () => RenderSystem.FrameHook(this));
         s.Add(EngineStage.Drawing, "Drawing", () => Drawing?.Invoke());
         s.Add(EngineStage.EndOfFrame, "Routines (end of frame)", Scheduler.ResumeEndOfFrame);
         s.Add(EngineStage.Removals, "Removals", RunRemovals);
@@ -482,7 +490,7 @@ public sealed class GameEngine
         t.deltaTime = scaled;
         t.time += scaled;
 
-        Input.BeginFrame();
+        Systems.RunInput();
         RunDelayedDestroys();
         RunStarts();
 

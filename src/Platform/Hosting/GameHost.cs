@@ -22,7 +22,9 @@ public abstract class GameHost : IDisposable
         {
             if (_errors.Count < KeptErrors) _errors.Add(e);
         };
-        Engine.Drawing += DrawFrame;
+        // The UI's list is made just before the host draws, within the drawing stage.
+        Engine.Systems.Add(EngineStage.Drawing, "UI draw list", BuildUi, order: -1);
+        Engine.Drawing += Draw;
     }
 
     public GameEngine Engine { get; }
@@ -77,10 +79,9 @@ public abstract class GameHost : IDisposable
     public void Pause() => Engine.SendPause(true);
     public void Resume() => Engine.SendPause(false);
 
-    void DrawFrame()
+    void BuildUi()
     {
         if (BuildUiList) UiSystem.For(Engine).BuildDrawList(UiList);
-        Draw();
     }
 
     /// <summary>The real seconds the frame about to run stands for.</summary>

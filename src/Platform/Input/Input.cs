@@ -72,14 +72,10 @@ public sealed class InputState
         UpdatePointer(engine);
         UpdateAxes(engine?.TimeState.unscaledDeltaTime ?? 0f);
         UpdateTouch();
-        // Pointer dispatch runs before the virtual buttons latch, so a hold button pressed this frame reads as
-        // "went down" to every Update of the same frame.
-        FrameStarted?.Invoke();
-        Virtual.Latch();
     }
 
-    /// <summary>Runs at the start of every frame, once the edges are worked out (the UI's pointer dispatch).</summary>
-    internal event Action? FrameStarted;
+    /// <summary>Called by the engine once a frame, after the UI's pointer dispatch has pressed its buttons.</summary>
+    internal void LatchVirtualButtons() => Virtual.Latch();
 
     // ---- mouse movement and the held pointer ----
 
@@ -247,6 +243,13 @@ public sealed class InputState
     // ---- named virtual buttons ----
 
     internal readonly VirtualButtonState Virtual = new();
+
+    // ---- actions ----
+
+    InputActionMap? _actions;
+
+    /// <summary>The named actions read from these keys, mouse buttons and on-screen buttons.</summary>
+    public InputActionMap Actions => _actions ??= new InputActionMap(this);
 
     // ---- game side ----
 

@@ -125,16 +125,7 @@ public sealed class ParticleSystem : Behaviour, IRenderEffect
     public override void OnEnable() => RenderSystem.For(engine!).AddEffect(this);
     public override void OnDisable() => RenderSystem.Existing(engine!)?.RemoveEffect(this);
 
-    float Random01()
-    {
-        // xorshift32: cheap, no allocation, repeatable per seed.
-        var x = _rng;
-        x ^= x << 13;
-        x ^= x >> 17;
-        x ^= x << 5;
-        _rng = x;
-        return (x & 0xFFFFFF) / 16777216f;
-    }
+    float Random01() => XorShift.Next01(ref _rng);
 
     float Range(float a, float b) => a + (b - a) * Random01();
 

@@ -52,13 +52,10 @@ public sealed partial class RenderSystem
     }
 
     /// <summary>The engine calls this once a frame, after the late steps and before drawing.</summary>
-    internal static void FrameHook(GameEngine engine)
-    {
-        var s = Existing(engine);
-        if (s is null) return;
-        s.StepEffects(engine.TimeState.deltaTime);
-        s.Build();
-    }
+    internal static void FrameHook(GameEngine engine) => Existing(engine)?.Build();
+
+    /// <summary>The engine's particle stage: particle systems and trails advance on game time.</summary>
+    internal static void StepEffects(GameEngine engine) => Existing(engine)?.StepEffects(engine.TimeState.deltaTime);
 
     partial void StepEffects(float dt);
     partial void RebuildStatic();
@@ -88,8 +85,9 @@ public sealed partial class RenderSystem
             ref var v = ref list.AddView();
             v.camera = cam;
             v.target = cam.targetTexture;
-            v.position = cam.transform.position;
-            v.rotation = cam.transform.rotation;
+            var rot = cam.transform.rotation;
+            v.position = cam.transform.position + Vector3.Transform(cam.viewOffset, rot);
+            v.rotation = rot * cam.viewTilt;
             v.fieldOfView = Math.Clamp(cam.fieldOfView, 1f, 179f);
             v.nearClip = Math.Max(0.01f, cam.nearClipPlane);
             v.drawDistance = Math.Max(v.nearClip * 2f, cam.farClipPlane * quality.drawDistance);

@@ -16,6 +16,10 @@ public sealed class Camera : Behaviour
     public bool drawSky { get; set; }
     /// <summary>Draws into this picture instead of the screen (a minimap, a mirror).</summary>
     public RenderTexture? targetTexture { get; set; }
+    /// <summary>Added to the drawn view only, in the camera's own axes (a shake): the transform, and with it
+    /// whatever rig placed it, is left alone.</summary>
+    public Vector3 viewOffset { get; set; }
+    public Quaternion viewTilt { get; set; } = Quaternion.Identity;
 
     public override void OnEnable() => RenderSystem.For(engine!).Add(this);
     public override void OnDisable() => RenderSystem.Existing(engine!)?.Remove(this);

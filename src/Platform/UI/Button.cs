@@ -11,11 +11,15 @@ public readonly record struct ColorBlock(Color normalColor, Color highlightedCol
 /// A clickable control. A click is a press and a release over it; pointer down and up are raised as well, for
 /// hold buttons. A keyboard <see cref="key"/> presses it while held and clicks it on release, just as the pointer
 /// does, and is shown as a small hint in its top-right corner. While pressed it can also hold a named virtual
-/// button down.
+/// button down. Bound to an <see cref="InputAction"/>, it takes that action's first key and, while the pointer
+/// holds it, holds the action's on-screen button: the key reaches the action by its own binding.
 /// </summary>
 public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IPointerEnterHandler, IPointerExitHandler
 {
     bool _interactable = true, _pointerHeld, _keyHeld, _hovered;
+    Key _key = Key.None;
+    InputAction? _action;
+    string? _virtualButton, _holding;
     Graphic? _target;
     bool _targetSet;
 
@@ -48,19 +52,50 @@ public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, 
         }
     }
 
-    /// <summary>A key that works the button; None for no binding.</summary>
-    public Key key { get; set; } = Key.None;
+    /// <summary>A key that works the button; None for no binding. A bound action's first key when set.</summary>
+    public Key key
+    {
+        get => _action is { } a ? a.firstKey : _key;
+        set => _key = value;
+    }
+
+    /// <summary>The action this button works and shows the key of; null for none.</summary>
+    public InputAction? action
+    {
+        get => _action;
+        set
+        {
+            Release();
+            _action = value;
+        }
+    }
     public bool showKeyHint { get; set; } = true;
     internal UiSystem.HintCache? hintCache;
     /// <summary>The hint's text; by default the key's short name in brackets, such as "[N]".</summary>
     public string? keyHint { get; set; }
-    /// <summary>Held down (<see cref="VirtualButtons"/>) while this button is pressed; null for none.</summary>
-    public string? virtualButton { get; set; }
+    /// <summary>Held down (<see cref="VirtualButtons"/>) while this button is pressed; null for none. For a
+    /// bound action, its on-screen button unless set.</summary>
+    public string? virtualButton
+    {
+        get => _virtualButton ?? _action?.onScreenButton;
+        set => _virtualButton = value;
+    }
 
     public bool isPressed => _pointerHeld || _keyHeld;
     public bool isHovered => _hovered;
 
     public string keyHintText => keyHint ?? $"[{KeyNames.Short(key)}]";
+
+    /// <summary>Text size of the key tab of a button this tall, in its units: about a fifth of the button, at most
+    /// 24 units, and never under 13 pixels on screen.</summary>
+    public static float KeyHintSize(float buttonHeight, float pixelsPerUnit)
+        => MathF.Max(MathF.Min(buttonHeight * 0.22f, 24f), 13f / MathF.Max(1e-3f, pixelsPerUnit));
+
+    /// <summary>How far the key tab (it straddles the top-right corner) rises above the button's top, as a part of its text size.</summary>
+    public const float KeyHintRise = 0.45f;
+
+    /// <summary>The most a key tab rises above any button, in units of a canvas at that scale.</summary>
+    public static float KeyHintOverhang(float pixelsPerUnit) => KeyHintSize(float.MaxValue, pixelsPerUnit) * KeyHintRise;
 
     /// <summary>Clicks from code: the listeners run when the button is interactable and shown.</summary>
     public void Click()
@@ -75,6 +110,7 @@ public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, 
         if (e.isKeyboard) _keyHeld = true;
         else _pointerHeld = true;
         if (!was) Pressed();
+        else Hold();
     }
 
     void IPointerUpHandler.OnPointerUp(PointerEventData e)
@@ -83,6 +119,7 @@ public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, 
         if (e.isKeyboard) _keyHeld = false;
         else _pointerHeld = false;
         if (was && !isPressed) Released();
+        else Hold();
     }
 
     void IPointerClickHandler.OnPointerClick(PointerEventData e) => Click();
@@ -101,16 +138,26 @@ public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, 
 
     void Pressed()
     {
-        if (virtualButton is not null) VirtualButtons.SetButtonDown(virtualButton);
+        Hold();
         ApplyLook();
         onPointerDown.Invoke();
     }
 
     void Released()
     {
-        if (virtualButton is not null) VirtualButtons.SetButtonUp(virtualButton);
+        Hold();
         ApplyLook();
         onPointerUp.Invoke();
+    }
+
+    // A bound action hears its keys itself, so only the pointer holds its on-screen button.
+    void Hold()
+    {
+        var want = (_action is null ? isPressed : _pointerHeld) ? virtualButton : null;
+        if (want == _holding) return;
+        if (_holding is not null) VirtualButtons.SetButtonUp(_holding);
+        _holding = want;
+        if (want is not null) VirtualButtons.SetButtonDown(want);
     }
 
     /// <summary>Lets go of any press (hidden, disabled or made non-interactable while held).</summary>

@@ -25,7 +25,7 @@ public sealed class UiSystem
     UiSystem(GameEngine engine)
     {
         Engine = engine;
-        engine.Input.FrameStarted += Dispatch;
+        engine.Systems.Add(EngineStage.Input, "UI dispatch", Dispatch, order: GameEngine.InputLatchOrder - 1);
     }
 
     public GameEngine Engine { get; }
@@ -366,7 +366,7 @@ public sealed class UiSystem
         var r = node.rect;
         var pixelsPerUnit = MathF.Max(1e-3f, new Vector2(node.toScreen.M21, node.toScreen.M22).Length());
         // Never under 13 pixels on screen, even where that is more than the usual 24 units (small windows).
-        var size = MathF.Max(MathF.Min(r.height * 0.22f, 24f), 13f / pixelsPerUnit);
+        var size = Button.KeyHintSize(r.height, pixelsPerUnit);
         var font = Font.Default.bold;
         var label = button.keyHintText;
         var settings = new TextSettings(font, size, FontStyle.Normal, 1f, TextAnchor.MiddleCenter,
@@ -375,7 +375,7 @@ public sealed class UiSystem
         var pad = size * 0.3f;
         // A tab straddling the top-right corner, so it stays clear of a centred label even on small buttons.
         var boxHeight = size * 1.3f;
-        var box = new Rect(r.xMax + size * 0.25f - textWidth - 2 * pad, r.yMax + size * 0.45f - boxHeight, textWidth + 2 * pad, boxHeight);
+        var box = new Rect(r.xMax + size * 0.25f - textWidth - 2 * pad, r.yMax + size * Button.KeyHintRise - boxHeight, textWidth + 2 * pad, boxHeight);
         var dim = button.interactable ? 1f : 0.45f;
         var mesh = new UiMesh { source = button };
         new UiMeshWriter(node, mesh).AddQuad(box, Vector2.Zero, Vector2.One, HintBack.WithAlpha(HintBack.a * dim));

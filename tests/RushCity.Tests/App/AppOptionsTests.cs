@@ -191,6 +191,17 @@ public class WindowSizeTests
     [InlineData(0, 0, 1280, 720)]        // unknown monitor
     public void The_window_opens_at_a_size_the_monitor_holds(int mw, int mh, int w, int h) =>
         Assert.Equal((w, h), WindowHost.FitWindow(mw, mh));
+
+    [Theory]
+    [InlineData(1920, 1080, 640, 480, 800, 600)]   // dragged (or asked with --window-size) below the least size
+    [InlineData(1920, 1080, 700, 900, 800, 900)]   // each side on its own
+    [InlineData(1920, 1080, 1024, 500, 1024, 600)]
+    [InlineData(1920, 1080, 800, 600, 800, 600)]   // the least size itself stays
+    [InlineData(1920, 1080, 1680, 720, 1680, 720)]
+    [InlineData(640, 480, 500, 400, 640, 480)]     // a smaller monitor: no larger than it
+    [InlineData(0, 0, 500, 400, 800, 600)]         // unknown monitor
+    public void The_window_is_kept_at_least_at_the_least_size(int mw, int mh, int w, int h, int keptW, int keptH) =>
+        Assert.Equal((keptW, keptH), WindowHost.KeptAtLeast(w, h, WindowHost.LeastSize(mw, mh)));
 }
 
 /// <summary>The program's own start: bad surroundings end it with one clear line and an exit code.</summary>

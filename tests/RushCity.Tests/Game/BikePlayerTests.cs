@@ -171,7 +171,7 @@ public class BikeMountTests
         Assert.True(s.Ui.exitBikeButton!.activeSelf && s.Ui.fuelObj!.activeSelf && s.Ui.speedOfVehicle!.activeSelf);
         Assert.False(s.Ui.getInBikeButton.activeSelf);
         Assert.True(s.Bike.canAccelerate);
-        Assert.Same(s.Bike.transform, HudMarkers.playerTransform);
+        Assert.Same(s.Bike.transform, HudMarkers.Current.playerTransform);
         Assert.True(s.P.bikeCamera!.activeSelf);
         var body = s.Descriptor.bikeBodyCollider!;
         Assert.Equal(("Player", 8), (body.tag, body.layer));
@@ -311,7 +311,7 @@ public class BikeDismountTests
         Assert.True(s.P.bikeEnterTrigger!.activeSelf);
         Assert.False(s.P.bikeControlls!.activeSelf || s.Ui.fuelObj!.activeSelf || s.Ui.speedOfVehicle!.activeSelf);
         Assert.False(s.P.bikeCamera!.activeSelf);
-        Assert.Same(s.Foot, HudMarkers.playerTransform);
+        Assert.Same(s.Foot, HudMarkers.Current.playerTransform);
         var up = Vector3.Transform(Vector3.UnitY, s.Foot.rotation);
         Assert.True(up.Y > 0.999f, $"player tilted: up {up}");
         if (!animated)
@@ -390,7 +390,7 @@ public class BikeCrashTests
         Assert.True(Vector3.Distance(standUp.transform.position, s.Foot.position) < 0.4f, $"stood up at {s.Foot.position}, the double at {standUp.transform.position}");
         Assert.True(Quaternion.Dot(Quaternion.Identity, s.Foot.rotation) > 0.99f);
         Assert.False(standUp.activeSelf);
-        Assert.Same(s.Foot, HudMarkers.playerTransform);
+        Assert.Same(s.Foot, HudMarkers.Current.playerTransform);
         Assert.Equal(RigidbodyConstraints.FreezeAll, s.Bike.bikeReferences.BikeRb!.constraints);
     }
 

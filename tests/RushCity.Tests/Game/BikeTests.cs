@@ -644,7 +644,7 @@ public class BikeHudTests
     {
         using var lot = new BikeLot(hud: true, configure: b => b.fuelTank = 0.002f);
         var asked = new List<TorvikBikeControllerPro>();
-        TorvikBikeControllerPro.RefillFuel = asked.Add;
+        lot.Bike.RefillFuel = asked.Add;
         try
         {
             lot.RideTo(8f, maxSeconds: 3);
@@ -664,7 +664,7 @@ public class BikeHudTests
             Assert.True(lot.Vz > coasting + 3f);
             Assert.Single(asked);
         }
-        finally { TorvikBikeControllerPro.RefillFuel = null; }
+        finally { lot.Bike.RefillFuel = null; }
     }
 
     [Fact]

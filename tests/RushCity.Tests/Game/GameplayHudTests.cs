@@ -284,7 +284,7 @@ public class GameplayHudTests : IDisposable
         Assert.NotSame(first.Player, PlayerController_JQ.Instance);
         Assert.NotSame(first.Item3, MissionManager.Instance);
         Assert.NotSame(first.Item4, NitroManager.Instance);
-        Assert.Same(g.Player.shootingPlayer_GO!.transform, HudMarkers.playerTransform);
+        Assert.Same(g.Player.shootingPlayer_GO!.transform, HudMarkers.Current.playerTransform);
         g.PastLoading();
         g.Tap(Key.P);
         Assert.True(g.Ui.pausePanel!.activeSelf);

@@ -72,9 +72,9 @@ public class GameplaySceneTests : IDisposable
         Assert.NotNull(P.CvkCamera!.transform.GetChild(0).GetChild(0).GetComponent<Camera>());
         Assert.NotNull(P.bikeCamera!.GetComponent<Camera>());
         Assert.Same(Camera.main, P.shootingCameraObj.GetComponentInChildren<Camera>());
-        Assert.Same(P.shootingPlayer_GO!.transform, HudMarkers.playerTransform);
+        Assert.Same(P.shootingPlayer_GO!.transform, HudMarkers.Current.playerTransform);
         Assert.Same(P.shootingPlayer_GO.transform, P.policeSpawner!.player);
-        Assert.Equal(HudMarkers.ClosedRadius, HudMarkers.minimapRadius);
+        Assert.Equal(HudMarkers.ClosedRadius, HudMarkers.Current.minimapRadius);
 
         // Shown at start: the on-foot HUD and the enter button of the car parked beside the start; hidden: the other
         // vehicle buttons and gauges, every panel and pop-up.
@@ -87,6 +87,16 @@ public class GameplaySceneTests : IDisposable
             Ui.pickableGunPanelParent, Ui.pickedGunPanelParent, Ui.instructionPopUp!.gameObject, P.openedMinimap }, go => Assert.False(go!.activeInHierarchy, go.name));
         Assert.Equal(new Color(0, 0, 0, 0), Ui.damageImageInv!.color);
         Assert.Same(Ui.punchIcon, Ui.selectedWeaponImage!.sprite);
+    }
+
+    [Fact]
+    public void The_dog_is_there_for_its_code_but_draws_nothing_until_it_has_a_model()
+    {
+        Build();
+        var dog = P.dogModel!;
+        Assert.True(dog.activeInHierarchy);
+        Assert.Same(P.dogParent, dog.transform.parent);
+        Assert.Empty(dog.GetComponentsInChildren<Renderer>(includeInactive: true));
     }
 
     [Theory]
@@ -189,11 +199,11 @@ public class GameplaySceneTests : IDisposable
                 ControlledMode.Motorbike => P.bikePlayer_GO.transform,
                 _ => P.shootingPlayer_GO!.transform,
             };
-            Assert.Same(body, HudMarkers.playerTransform);
+            Assert.Same(body, HudMarkers.Current.playerTransform);
             Assert.Same(body, P.policeSpawner!.player);
             Assert.Same(body, P.trafficComponent!.player);
             Assert.Same(body, P.trafficComponent.cameraTarget);
-            var camera = HudMarkers.playerCamera;
+            var camera = HudMarkers.Current.playerCamera;
             Assert.NotNull(camera);
             Assert.True(camera!.transform == GameObject.Find(rig)?.transform || camera.transform.IsChildOf(RigOf(rig)), $"the markers follow {camera.name}");
             Assert.Equal(vehicleHud ?? before, P.pickups!.activeSelf);
@@ -218,11 +228,11 @@ public class GameplaySceneTests : IDisposable
         P.trafficComponent = null;
         var body = new GameObject("Body").transform;
         P.FocusOnControlledBody(body, null);
-        Assert.Same(body, HudMarkers.playerTransform);
-        Assert.Null(HudMarkers.playerCamera);
+        Assert.Same(body, HudMarkers.Current.playerTransform);
+        Assert.Null(HudMarkers.Current.playerCamera);
         EngineObject.Destroy(body.gameObject);
         t.Frames(1);
-        Assert.Null(HudMarkers.playerTransform);
+        Assert.Null(HudMarkers.Current.playerTransform);
     }
 
     [Fact]
@@ -268,7 +278,7 @@ public class GameplaySceneTests : IDisposable
             onFoot.Update();
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(4, map.shownMarkers); // this one and the three gun pickups nearby
+        Assert.Equal(5, map.shownMarkers); // this one, the three gun pickups and the tank nearby
     }
 
     [Fact]
@@ -291,7 +301,6 @@ public class MinimapTests : IDisposable
 
     HudMinimap Make()
     {
-        HudMarkers.Reset();
         var canvas = Canvas.Create("c");
         var root = RectTransform.Create("map", canvas.transform).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 300));
         var mask = RectTransform.Create("mask", root.transform).Stretch();
@@ -317,7 +326,7 @@ public class MinimapTests : IDisposable
         t.Scene("s", _ => { });
         var view = Make();
         var player = new GameObject("player").transform;
-        HudMarkers.playerTransform = player;
+        HudMarkers.Current.playerTransform = player;
         player.position = new Vector3(150, 0, -75);
         player.rotation = Quat.Euler(0, 90, 0); // facing east
         t.Frames(1);
@@ -352,7 +361,7 @@ public class MinimapTests : IDisposable
     {
         t.Scene("s", _ => { });
         var view = Make();
-        HudMarkers.playerTransform = new GameObject("player").transform;
+        HudMarkers.Current.playerTransform = new GameObject("player").transform;
         foreach (var z in new[] { 30f, 100f, 400f })
         {
             var m = new GameObject("marker").AddComponent<HudMarker>();
@@ -361,7 +370,7 @@ public class MinimapTests : IDisposable
         }
         var hidden = new GameObject("off").AddComponent<HudMarker>();
         hidden.gameObject.SetActive(false);
-        HudMarkers.minimapRadius = radius;
+        HudMarkers.Current.minimapRadius = radius;
         t.Frames(1);
         Assert.Equal(shown, view.shownMarkers);
     }

@@ -57,7 +57,7 @@ public class OnFootGameplayTests : IDisposable
         Assert.NotNull(body.transform.GetChild(0).GetComponentInChildren<Renderer>(true));
         Assert.Same(body.transform, Orbit.target);
         Assert.Same(Camera.main!.transform, Me.aimCamera);
-        Assert.Same(body.transform, HudMarkers.playerTransform);
+        Assert.Same(body.transform, HudMarkers.Current.playerTransform);
         Assert.NotNull(PedestrianManagerZQ.Instance);
     }
 
@@ -251,6 +251,25 @@ public class OnFootGameplayTests : IDisposable
         Me.itemManager.SelectWeapon(WeaponData.RocketSlot);
         Assert.Equal(WeaponData.RocketSlot, Me.itemManager.equippedSlot);
         Assert.False(panel.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(Key.RightArrow, 1f, 0f)]
+    [InlineData(Key.LeftArrow, -1f, 0f)]
+    [InlineData(Key.UpArrow, 0f, -1f)]
+    [InlineData(Key.DownArrow, 0f, 1f)]
+    public void The_arrow_keys_turn_the_camera_and_leave_the_feet_still(Key key, float yawSign, float pitchSign)
+    {
+        Build();
+        t.Seconds(0.5);
+        var (yaw, pitch, at) = (Orbit.yaw, Orbit.pitch, Me.transform.position);
+        t.Host.Input.SetKey(key, true);
+        t.Seconds(0.25);
+        t.Host.Input.SetKey(key, false);
+        // 120 degrees a second for a quarter of a second.
+        Assert.Equal(yawSign * 30f, Mathx.DeltaAngle(yaw, Orbit.yaw), 0);
+        Assert.Equal(pitchSign * 30f, Orbit.pitch - pitch, 0);
+        Assert.True(Vector3.Distance(at, Me.transform.position) < 0.05f, "the arrows do not walk");
     }
 
     [Fact]

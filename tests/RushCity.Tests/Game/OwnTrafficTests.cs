@@ -214,7 +214,7 @@ public class AIWaypointHoldTests
     public void An_AI_car_holds_for_the_player_with_drag_10_and_drives_on_10_s_after_the_way_is_clear()
     {
         using var lot = new CarLot();
-        AIWaypointHold.Install();
+        new GameObject("Rules").AddComponent<AIWaypointHoldRule>();
         var route = new GameObject("Route").AddComponent<CvkWaypointsContainer>();
         foreach (var z in new[] { 150f, 300f, 450f, 600f })
         {

@@ -102,7 +102,7 @@ public class TrafficJackingTests : IDisposable
         g.Seconds(0.5); // 5.2
         Assert.True(InCar);
         Assert.True(twin.isPlayerDriving);
-        Assert.Same(twin.car, CvkSceneManager.activePlayerVehicle);
+        Assert.Same(twin.car, CarPackage.Current.Scene.activePlayerVehicle);
         Assert.Same(twin.transform, traffic.player);
 
         // Off down the street, then a stop and out.

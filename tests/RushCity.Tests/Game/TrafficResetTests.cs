@@ -18,7 +18,6 @@ sealed class ResetLot : IDisposable
 
     public ResetLot()
     {
-        VehiclePackages.Reset();
         T.Host.FrameSeconds = 0.02f;
         T.Scene("resetlot", _ =>
         {
@@ -57,7 +56,6 @@ sealed class ResetLot : IDisposable
 
     public void Dispose()
     {
-        VehiclePackages.Reset();
         T.Dispose();
     }
 }
@@ -170,9 +168,9 @@ public class TrafficResetTests
     {
         using var lot = new ResetLot();
         lot.Player.ChangeCVKToDrift(null);
-        Assert.Same(CvkSettings.behaviorTypes[PlayerController_JQ.DriftBehaviorIndex], CvkSettings.SelectedBehavior);
+        Assert.Same(CvkSettings.behaviorTypes[PlayerController_JQ.DriftBehaviorIndex], CarPackage.Current.Settings.SelectedBehavior);
         lot.Player.ChangeCVKToDrift(null);
-        Assert.Null(CvkSettings.SelectedBehavior);
+        Assert.Null(CarPackage.Current.Settings.SelectedBehavior);
         Assert.Contains(lot.T.LogTexts, l => l.Contains("drift toggle has no indicator"));
     }
 

@@ -14,7 +14,6 @@ sealed class TrafficStreets : IDisposable
 
     public TrafficStreets(LaneGraph lanes, Vector3 playerAt, int cars = 50, Action? more = null)
     {
-        TrafficHooks.Reset();
         T.Host.FrameSeconds = 0.02f;
         GameLayers.Install();
         T.Scene("traffic", _ =>
@@ -34,7 +33,6 @@ sealed class TrafficStreets : IDisposable
 
     public void Dispose()
     {
-        TrafficHooks.Reset();
         T.Dispose();
     }
 
@@ -252,7 +250,7 @@ public class TrafficTests
     {
         var heard = new List<string>();
         using var s = new TrafficStreets(TrafficStreets.Loop(), new Vector3(60, 0, 60), cars: 1);
-        TrafficHooks.collision = (v, c) => heard.Add(c.gameObject!.name);
+        TrafficPackage.Current.Hooks.collision = (v, c) => heard.Add(c.gameObject!.name);
         var car = s.Traffic.vehicles[0];
         // Held up by the player, then something lands on its roof.
         s.Player.transform.position = s.Traffic.lanes!.lanes[car.currentLane].PointAt(car.s + 12f, out _);

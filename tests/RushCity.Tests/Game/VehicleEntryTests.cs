@@ -40,6 +40,38 @@ public class VehicleEntryTests : IDisposable
     }
 
     [Fact]
+    public void The_tank_waits_in_the_open_near_the_start_and_is_offered_from_every_side()
+    {
+        EngineObject.FindObjectOfType<TrafficSystem>()!.gameObject.SetActive(false); // passing cars would cut the view
+        var me = P.shootingPlayer_GO!.transform;
+        var start = me.position;
+        var tank = Assert.Single(EngineObject.FindObjectsOfType<CarScript>(), c => c.isTank).transform;
+        Assert.True(Vector3.Distance(start, tank.position) < 30f, $"the tank is {Vector3.Distance(start, tank.position):0} m from the start");
+
+        // Seen from the start with nothing in between, and under the open sky.
+        static string FirstHit(Vector3 from, Vector3 to) =>
+            Physics.Raycast(from, Vector3.Normalize(to - from), out var hit, Vector3.Distance(from, to) + 3f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore)
+                ? hit.collider!.GetComponentInParent<CarScript>(true)?.name ?? hit.collider.name : "nothing";
+        var turret = tank.position + Vector3.UnitY * 1f;
+        var eye = start + Vector3.UnitY * 1.7f;
+        Assert.Equal(tank.name, FirstHit(eye + Vector3.Normalize(turret - eye), turret)); // from just outside the player's own body
+        Assert.False(Physics.Raycast(turret + Vector3.UnitY * 1.5f, Vector3.UnitY, 60f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore), "a roof over the tank");
+
+        // ENTER comes up a step from either side or either end, and goes when the player walks off.
+        var away = start + me.forward * 25f;
+        foreach (var side in new[] { -tank.right * 3.6f, tank.right * 3.6f, tank.forward * 4f, -tank.forward * 4f })
+        {
+            me.position = away;
+            g.Seconds(0.3);
+            Assert.Null(P.nearestCar);
+            me.position = tank.position + side + Vector3.UnitY * 0.1f;
+            g.Seconds(0.3);
+            Assert.Same(tank.GetComponent<CarScript>(), P.nearestCar);
+            Assert.True(Ui.EnterCarBtn!.activeSelf, $"no ENTER at {side}");
+        }
+    }
+
+    [Fact]
     public void The_seat_walk_reaches_car_mode_at_two_seconds_and_ends_at_three_and_a_half()
     {
         var car = StartCar;
@@ -60,7 +92,7 @@ public class VehicleEntryTests : IDisposable
         Assert.True(InCar);
         Assert.True(car.isPlayerDriving);
         Assert.True(car.car!.canControl);
-        Assert.Same(car.car, CvkSceneManager.activePlayerVehicle);
+        Assert.Same(car.car, CarPackage.Current.Scene.activePlayerVehicle);
         Assert.True(dummy.activeSelf);
         g.Seconds(1.0);
         Assert.False(dummy.activeSelf);
@@ -149,7 +181,7 @@ public class VehicleEntryTests : IDisposable
         Assert.False(car.isPlayerDriving);
         Assert.Equal(GameTags.Untagged, car.bodyCollider!.tag);
         Assert.True(Vector3.Distance(P.shootingPlayer_GO!.transform.position, car.CarEnterPostion!.transform.position) < 1.5f);
-        Assert.Same(P.shootingPlayer_GO.transform, HudMarkers.playerTransform);
+        Assert.Same(P.shootingPlayer_GO.transform, HudMarkers.Current.playerTransform);
         Assert.Same(car.gameObject, P.mostRecentVehicle);
     }
 

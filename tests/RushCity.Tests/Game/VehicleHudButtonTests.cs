@@ -126,13 +126,13 @@ public class VehicleHudButtonTests : IDisposable
         var drift = ButtonIn(P.CvkControl!, "DRIFT");
         var lamp = drift.transform.Find("DriftIndicator")!.gameObject;
         Assert.False(lamp.activeSelf);
-        Assert.Null(CvkSettings.SelectedBehavior);
+        Assert.Null(CarPackage.Current.Settings.SelectedBehavior);
         Host.Click(drift);
         Assert.True(lamp.activeSelf);
-        Assert.Same(CvkSettings.behaviorTypes[PlayerController_JQ.DriftBehaviorIndex], CvkSettings.SelectedBehavior);
+        Assert.Same(CvkSettings.behaviorTypes[PlayerController_JQ.DriftBehaviorIndex], CarPackage.Current.Settings.SelectedBehavior);
         g.Tap(Key.X);
         Assert.False(lamp.activeSelf);
-        Assert.Null(CvkSettings.SelectedBehavior);
+        Assert.Null(CarPackage.Current.Settings.SelectedBehavior);
 
         // Space is the hand brake still, and no drift toggle.
         Host.Input.SetKey(Key.Space, true);
@@ -145,9 +145,9 @@ public class VehicleHudButtonTests : IDisposable
     [Fact]
     public void A_new_run_of_the_scene_starts_with_drift_off()
     {
-        CvkSettings.SelectBehavior(PlayerController_JQ.DriftBehaviorIndex);
+        CarPackage.Current.Settings.SelectBehavior(PlayerController_JQ.DriftBehaviorIndex);
         g.Enter(MenuManager.GameplayScene);
-        Assert.False(CvkSettings.overrideBehavior);
+        Assert.False(CarPackage.Current.Settings.overrideBehavior);
     }
 
     [Fact]

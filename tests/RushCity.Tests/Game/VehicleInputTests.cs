@@ -16,7 +16,6 @@ public class VehicleInputTests
         if (vehicle == "tank")
         {
             using var lot = new TankLot();
-            VehicleHudButtons.Install();
             lot.T.Seconds(1);
             var from = lot.Tank.transform.position;
             if (byButton) VirtualButtons.SetButtonDown(VehicleHudButtons.TankForward);
@@ -27,7 +26,6 @@ public class VehicleInputTests
             else lot.T.Host.Input.SetKey(Key.W, false);
             lot.T.Frames(2);
             Assert.Equal(0f, lot.Tank.throttleInput);
-            VehiclePackages.Reset();
             return Vector3.Dot(lot.Tank.transform.position - from, lot.Tank.transform.forward);
         }
         using var bike = new BikeLot();
@@ -68,7 +66,6 @@ public class VehicleInputTests
     public void The_tank_camera_button_switches_to_the_far_view_and_back()
     {
         using var lot = new TankLot();
-        VehicleHudButtons.Install();
         var rig = new GameObject("TankCamera").AddComponent<TankCamera>();
         rig.SetTank(lot.Tank);
         lot.T.Frames(2);
@@ -81,6 +78,5 @@ public class VehicleInputTests
         lot.T.Host.TapKey(Key.C);
         lot.T.Frames(1);
         Assert.False(rig.isFar);
-        VehiclePackages.Reset();
     }
 }

@@ -97,7 +97,7 @@ public class VehicleKindsTests : IDisposable
         Assert.False(twin.carEnterTrigger!.activeSelf);
         Assert.Equal(GameTags.Player, twin.bodyCollider!.tag);
         Assert.True(Vector3.Distance(at, twin.transform.position) < 0.5f);
-        Assert.Same(twin.car, CvkSceneManager.activePlayerVehicle);
+        Assert.Same(twin.car, CarPackage.Current.Scene.activePlayerVehicle);
         g.Frames(1);
         Assert.False(traffic.Exists());
     }

@@ -17,7 +17,7 @@ public class WorldWidgetTests : IDisposable
     {
         var player = new GameObject("player");
         player.transform.position = new Vector3(10, 50, 0);
-        HudMarkers.playerTransform = player.transform;
+        HudMarkers.Current.playerTransform = player.transform;
         var sign = new GameObject("sign");
         sign.transform.position = new Vector3(0, 2, 0);
         sign.AddComponent<LookAtObj>();
@@ -40,8 +40,8 @@ public class WorldWidgetTests : IDisposable
     [Fact]
     public void Re_enabling_a_sign_restarts_its_five_second_wait()
     {
-        HudMarkers.playerTransform = new GameObject("player").transform;
-        HudMarkers.playerTransform.position = new Vector3(10, 0, 0);
+        HudMarkers.Current.playerTransform = new GameObject("player").transform;
+        HudMarkers.Current.playerTransform.position = new Vector3(10, 0, 0);
         var sign = new GameObject("sign");
         sign.AddComponent<LookAtObj>();
         t.Seconds(3);

@@ -86,7 +86,7 @@ public class AIDriverTests(ITestOutputHelper output)
         ai.waypointsContainer = Route(new(0, 0, 200), new(0, 0, 300));
         var hits = 0;
         var rays = 0;
-        CvkHooks.aiObstacleRay = (a, hit, info) =>
+        CarPackage.Current.Hooks.aiObstacleRay = (a, hit, info) =>
         {
             rays++;
             if (hit && info.collider!.name == "Wall") hits++;

@@ -94,11 +94,14 @@ public class AiTests : IDisposable
     {
         f.BuildNav();
         var p = f.Player(new Vector3(0f, 0.05f, 0f));
+        // A player as tough as the game's, so it is still standing to be punched at the end.
+        p.health.maxHealth = 500f;
+        p.health.ResetHealth();
         var g = AICharacter.Create<MeleeAI>("Gangster", new Vector3(0f, 0f, 15f), CharacterLook.FromSeed(4));
         g.currentTarget = p.transform;
         f.Seconds(8.0);
         Assert.True(Vector3.Distance(g.transform.position, p.transform.position) < 1.6f);
-        Assert.True(p.health.currentHealth < 100f);
+        Assert.True(p.health.currentHealth < 500f);
         Assert.False(g.isFleeing);
     }
 

@@ -12,7 +12,6 @@ public sealed class CarLot : IDisposable
 
     public CarLot(CvkCarShape? shape = null, Vector3? at = null, Quaternion? rotation = null)
     {
-        VehiclePackages.Reset();
         T.Host.FrameSeconds = 0.02f;
         T.Scene("lot", _ =>
         {
@@ -48,8 +47,6 @@ public sealed class CarLot : IDisposable
 
     public void Dispose()
     {
-        CvkSettings.Reset();
-        CvkHooks.Reset();
         T.Dispose();
     }
 }

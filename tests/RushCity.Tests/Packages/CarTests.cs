@@ -85,7 +85,7 @@ public class CarTests(ITestOutputHelper output)
     public void The_hand_brake_lets_the_rear_slide(bool handbrake, float preset)
     {
         using var lot = new CarLot();
-        if (preset > 0f) CvkSettings.SelectBehavior((int)preset);
+        if (preset > 0f) CarPackage.Current.Settings.SelectBehavior((int)preset);
         lot.DriveUntil(() => lot.Car.speed >= 70f, 15f, throttle: 1f);
         lot.Drive(0.4f, steer: 1f);
         var maxSlide = 0f;
@@ -192,7 +192,7 @@ public class CarTests(ITestOutputHelper output)
         wall.transform.position = new Vector3(0, 1, 60);
         wall.AddComponent<BoxCollider>().size = new Vector3(10, 2, 1);
         var hits = new List<string>();
-        CvkHooks.collision = (car, c) => hits.Add(c.collider?.name ?? "?");
+        CarPackage.Current.Hooks.collision = (car, c) => hits.Add(c.collider?.name ?? "?");
         lot.DriveUntil(() => hits.Count > 0, 12f, throttle: 1f);
         Assert.Contains("Wall", hits);
         lot.Drive(3f);
@@ -207,12 +207,12 @@ public class CarTests(ITestOutputHelper output)
         using var lot = new CarLot();
         var steps = 0;
         var fuelSteps = 0;
-        CvkHooks.afterSpeed = c => steps++;
+        CarPackage.Current.Hooks.afterSpeed = c => steps++;
         lot.Drive(1f, throttle: 1f);
         Assert.True(steps >= 45, $"after-speed hook ran {steps} times");
         Assert.True(lot.Car.fuelTank < 1f, "the driven car burns fuel");
 
-        CvkHooks.fuelStep = c => { fuelSteps++; c.fuelInput = 0f; };
+        CarPackage.Current.Hooks.fuelStep = c => { fuelSteps++; c.fuelInput = 0f; };
         lot.Drive(0.5f, throttle: 1f);
         Assert.True(fuelSteps > 0);
         var speed = lot.Car.speed;
@@ -229,7 +229,7 @@ public class CarCameraTests
     {
         var chase = CvkCarCamera.CreateRig();
         cam = chase.actualCamera!;
-        CvkSceneManager.activePlayerCamera = chase;
+        CarPackage.Current.Scene.activePlayerCamera = chase;
         return chase;
     }
 
@@ -239,16 +239,16 @@ public class CarCameraTests
         using var lot = new CarLot();
         var chase = Rig(lot, out _);
         chase.gameObject.SetActive(false);
-        CvkSceneManager.RegisterPlayerVehicle(lot.Car);
-        Assert.Same(lot.Car, CvkSceneManager.activePlayerVehicle);
+        CarPackage.Current.Scene.RegisterPlayerVehicle(lot.Car);
+        Assert.Same(lot.Car, CarPackage.Current.Scene.activePlayerVehicle);
         Assert.Null(chase.playerCar); // a camera that is off is left alone
         chase.gameObject.SetActive(true);
-        CvkSceneManager.RegisterPlayerVehicle(lot.Car);
+        CarPackage.Current.Scene.RegisterPlayerVehicle(lot.Car);
         Assert.Same(lot.Car, chase.playerCar);
 
         // The on-screen pedal drives like W; C changes the view while the car takes input.
         lot.Car.ClearInputs();
-        CvkInput.Throttle = "Pedal"; // the game names its buttons
+        InputActions.Find(CvkActions.Throttle)!.OnScreen("Pedal"); // the game names its buttons
         VirtualButtons.SetButtonDown("Pedal");
         lot.T.Seconds(2);
         VirtualButtons.SetButtonUp("Pedal");

@@ -13,7 +13,6 @@ public sealed class TankLot : IDisposable
 
     public TankLot()
     {
-        TankHooks.Reset();
         T.Host.FrameSeconds = 0.02f;
         T.Scene("tanklot", _ =>
         {
@@ -29,7 +28,6 @@ public sealed class TankLot : IDisposable
 
     public void Dispose()
     {
-        TankHooks.Reset();
         T.Dispose();
     }
 }
@@ -66,7 +64,7 @@ public class TankTests(ITestOutputHelper output)
     {
         using var lot = new TankLot();
         var reached = new List<string>();
-        TankHooks.explosionHit = (shell, c) => reached.Add(c.name);
+        TankPackage.Current.Hooks.explosionHit = (shell, c) => reached.Add(c.name);
         lot.T.Seconds(1);
         // Two crates beside a wall ahead: one 3 m from the blast, one 8 m.
         GameObject Crate(string name, Vector3 at, bool body)

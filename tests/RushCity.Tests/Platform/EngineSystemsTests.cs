@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using RushCity.Platform;
+using RushCity.Platform.UI;
 
 namespace RushCity.Tests.Platform;
 
@@ -68,7 +69,7 @@ public class EngineSystemsTests : IDisposable
 
         Assert.Equal(new[]
         {
-            "FixedUpdate()", "FixedUpdate", "Physics", "routine after fixed step", "FixedRoutines",
+            "Input", "FixedUpdate()", "FixedUpdate", "Physics", "routine after fixed step", "FixedRoutines",
             "before Update", "Update()", "Update", "second at Update", "DelayedCalls", "routine", "Routines",
             "Animation", "tween", "Tweens", "Particles", "CameraRigs", "LateUpdate()", "LateUpdate", "SceneLoad",
             "RenderList", "Drawing event", "Drawing", "routine at end of frame", "EndOfFrame", "Removals", "Audio",
@@ -321,5 +322,53 @@ public class ObjectPoolTests : IDisposable
         var d = pool.Get();
         Assert.True(d.Exists());
         Assert.Equal((1, 4), (pool.CountActive, pool.CountCreated));
+    }
+}
+
+public class FrameSystemsTests
+{
+    [Fact]
+    public void The_input_the_UI_and_the_particles_take_their_places_in_the_frame()
+    {
+        using var f = new UiFixture(); // its canvas brings the UI's dispatch in
+        Assert.Equal(new[]
+        {
+            "Input/Input", "Input/UI dispatch", "Input/Virtual buttons",
+            "FixedUpdate/FixedUpdate", "Physics/Physics", "FixedRoutines/Routines (fixed)",
+            "Update/Update", "DelayedCalls/Invoke", "Routines/Routines", "Tweens/Tweens", "Particles/Particles",
+            "LateUpdate/LateUpdate", "SceneLoad/Scene load", "RenderList/Render list", "Drawing/UI draw list",
+            "Drawing/Drawing", "EndOfFrame/Routines (end of frame)", "Removals/Removals", "Audio/Audio",
+        }, f.Host.Engine.Systems.All.Select(s => $"{s.Stage}/{s.Name}"));
+    }
+
+    /// <summary>Each step is its system: taken off the list, what it does stops, and nothing else does it.</summary>
+    [Theory]
+    [InlineData("Particles")]
+    [InlineData("UI dispatch")]
+    [InlineData("UI draw list")]
+    public void Taking_a_system_off_stops_its_step(string name)
+    {
+        Assert.True(StepRuns(name, removed: false));
+        Assert.False(StepRuns(name, removed: true));
+    }
+
+    static bool StepRuns(string name, bool removed)
+    {
+        using var f = new UiFixture();
+        f.Host.BuildUiList = true;
+        var smoke = new GameObject("smoke").AddComponent<ParticleSystem>();
+        smoke.emissionRate = 60f;
+        var clicks = 0;
+        var button = f.ButtonAt("button", Vector2.Zero, new Vector2(200, 100));
+        button.onClick.AddListener(() => clicks++);
+        if (removed) f.Host.Engine.Systems.All.Single(s => s.Name == name).Remove();
+        f.Host.Click(button);
+        f.Host.StepFrames(10);
+        return name switch
+        {
+            "Particles" => smoke.particleCount > 0,
+            "UI dispatch" => clicks > 0,
+            _ => f.Host.UiList.items.Count > 0,
+        };
     }
 }

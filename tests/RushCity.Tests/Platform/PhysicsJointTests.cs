@@ -1,4 +1,5 @@
 using System.Numerics;
+using RushCity.Game;
 using RushCity.Platform;
 
 namespace RushCity.Tests.Platform;

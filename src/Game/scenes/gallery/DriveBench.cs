@@ -259,7 +259,7 @@ public sealed class BenchDirector : Behaviour
         }
         else
         {
-            if (CvkSceneManager.activePlayerVehicle is not { } car || !car.canControl) return;
+            if (CarPackage.Current.Scene.activePlayerVehicle is not { } car || !car.canControl) return;
             _car = car;
             _route = new LaneRoute(lanes, car.transform.position, Heading(car.transform));
             foreach (var ai in _chasers) ai.hold = false;

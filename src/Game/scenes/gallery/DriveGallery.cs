@@ -24,7 +24,7 @@ public static class DriveGallery
 
     public static void Build(Scene scene, DriveGalleryMode mode)
     {
-        CvkSceneManager.Reset();
+        CarPackage.Current.Scene.RegisterPlayerVehicle(null);
         var sun = new GameObject("Sun");
         sun.transform.rotation = Quat.Euler(50f, -35f, 0f);
         sun.AddComponent<Light>();
@@ -51,7 +51,7 @@ public static class DriveGallery
         // The car camera rig: the rig moves, the camera sits on the first child of its first child.
         var chase = CvkCarCamera.CreateRig();
         chase.actualCamera!.farClipPlane = 600f;
-        CvkSceneManager.activePlayerCamera = chase;
+        CarPackage.Current.Scene.activePlayerCamera = chase;
 
         var tankRig = new GameObject("TankCamera");
         var tankCam = tankRig.AddComponent<TankCamera>();
@@ -155,6 +155,7 @@ public sealed class DriveGalleryDirector : Behaviour
             ai.waypointsContainer = route;
             ai.currentWaypointIndex = 6;
             ai.maximumSpeed = 95f;
+            car.gameObject.AddComponent<AIWaypointHoldRule>();
         }
         Enter(mode == DriveGalleryMode.Tank);
     }
@@ -177,7 +178,7 @@ public sealed class DriveGalleryDirector : Behaviour
         }
         else
         {
-            CvkSceneManager.RegisterPlayerVehicle(_car);
+            CarPackage.Current.Scene.RegisterPlayerVehicle(_car);
             Cursor.lockState = CursorLockMode.None;
         }
     }

@@ -50,7 +50,7 @@ public sealed class GalleryDemo : Behaviour
                 break;
             case "ragdoll":
                 cam.pitch = 18f;
-                d._victim = OnFootGallery.Walker(area, at + fwd * 8f + right, 321);
+                d._victim = Walkers.Create(area, at + fwd * 8f + right, 321);
                 d._victim.patrolArea = null;
                 d._victim.patrolStyleWithoutArea = PatrolStyle.Stand;
                 break;
@@ -75,7 +75,7 @@ public sealed class GalleryDemo : Behaviour
                 {
                     var a = area.waypoints[(best + i / 3) % area.count];
                     var b = area.waypoints[(best + i / 3 + 1) % area.count];
-                    OnFootGallery.Walker(area, Vector3.Lerp(a, b, (i % 3) / 3f) + new Vector3(0.3f * (i % 2), 0f, 0f), 500 + i);
+                    Walkers.Create(area, Vector3.Lerp(a, b, (i % 3) / 3f) + new Vector3(0.3f * (i % 2), 0f, 0f), 500 + i);
                 }
                 break;
             default:

@@ -27,7 +27,6 @@ public static class GalleryRide
         var ridden = BikeFactory.Build(BikeKind.Sports, Vector3.Zero, 0f, "TVQ_Pro_Ridden", b =>
         {
             b.bikeInput.BindDesktopKeys();
-            b.arrowKeys = true;
             b.bikeReferences.cameraController!.gameObject.SetActive(true);
         });
         BikeRideHud.Build(ridden);

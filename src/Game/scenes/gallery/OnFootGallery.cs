@@ -48,6 +48,8 @@ public static class OnFootGallery
         NavMesh.AddNavMeshData(nav);
 
         var player = ThirdPersonController.Create("shootingPlayer", new Vector3(0f, 0.05f, 0f), CharacterLook.Player);
+        player.health.maxHealth = OnFootSetup.PlayerHealth;
+        player.health.ResetHealth();
         player.itemManager.ChangeEquipSlot(WeaponData.RifleSlot);
         var camObj = new GameObject("shootingCameraObj") { tag = "MainCamera" };
         var cam = camObj.AddComponent<Camera>();
@@ -62,7 +64,7 @@ public static class OnFootGallery
             area.waypoints.Add(new Vector3(x, 0.15f, 11f));
             area.waypoints.Add(new Vector3(x + 2f, 0.15f, 13f));
         }
-        for (var i = 0; i < 10; i++) Walker(area, new Vector3(-18f + i * 4f, 0.15f, 12f), 100 + i);
+        for (var i = 0; i < 10; i++) Walkers.Create(area, new Vector3(-18f + i * 4f, 0.15f, 12f), 100 + i);
         Gangster(new Vector3(-6f, 0f, -28f), 7, WeaponKind.Pistol);
         Gangster(new Vector3(8f, 0f, -30f), 8, WeaponKind.Rifle);
 
@@ -77,6 +79,8 @@ public static class OnFootGallery
     {
         var map = CityBuilder.Build(scene, variantB: false);
         var player = ThirdPersonController.Create("shootingPlayer", map.playerStartPosition + new Vector3(0f, 0.05f, 0f), CharacterLook.Player);
+        player.health.maxHealth = OnFootSetup.PlayerHealth;
+        player.health.ResetHealth();
         player.transform.rotation = map.playerStartRotation;
         player.itemManager.ChangeEquipSlot(WeaponData.PistolSlot);
         var camObj = new GameObject("shootingCameraObj") { tag = "MainCamera" };
@@ -103,7 +107,7 @@ public static class OnFootGallery
             {
                 // The game wakes only the walkers near the player; the gallery places only those.
                 if (Vector3.Distance(area.waypoints[Math.Min(i * 10, n - 1)], map.playerStartPosition) > 90f) continue;
-                Walker(area, area.waypoints[Math.Min(i * 10, n - 1)] + new Vector3(0.2f, 0f, 0.2f), seed++);
+                Walkers.Create(area, area.waypoints[Math.Min(i * 10, n - 1)] + new Vector3(0.2f, 0f, 0.2f), seed++);
                 area.totalPedestriansAttached++;
             }
         }
@@ -135,14 +139,6 @@ public static class OnFootGallery
         r.size = new Vector3(0.8f);
         r.color = new Color(0.6f, 0.42f, 0.22f);
         go.AddComponent<Rigidbody>().mass = 8f;
-    }
-
-    internal static MeleeAI Walker(WaypointArea area, Vector3 at, int seed)
-    {
-        var w = AICharacter.Create<MeleeAI>("Walker", at, CharacterLook.FromSeed(seed));
-        w.patrolArea = area;
-        w.ragdollTemplate = Ragdoll.Copy;
-        return w;
     }
 
     static void Gangster(Vector3 at, int seed, WeaponKind weapon)

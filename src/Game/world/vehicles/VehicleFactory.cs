@@ -35,6 +35,7 @@ public static class VehicleFactory
     public static CvkCarController BuildCar(string name, VehicleDesign design, Color paint, Transform? parent = null)
     {
         var car = CvkCarSetup.Create(name, VehicleDesigns.Shape(design), parent);
+        car.gameObject.AddComponent<VehicleCrash>();
         car.maxEngineTorque = design.torque;
         car.maxspeed = design.topSpeed;
         car.wheelTypeChoise = design.drive;
@@ -203,6 +204,7 @@ public static class VehicleFactory
     public static TankDriveController BuildTank(string name, Transform? parent = null)
     {
         var tank = TankSetup.Create(name, parent: parent);
+        tank.gameObject.AddComponent<VehicleCrash>();
         tank.rigid!.interpolation = RigidbodyInterpolation.Interpolate;
         var green = new Color(0.3f, 0.36f, 0.2f);
         s_tankHull ??= TankHullMesh(green);

@@ -12,9 +12,6 @@ internal sealed class AdOverlay
 {
     public const int SortingOrder = 30000;
 
-    // One reference unit is one pixel of a 1280×720 window; banner sizes are in these units.
-    static readonly Vector2 Reference = new(1280, 720);
-
     static readonly Color Backdrop = new(0.05f, 0.06f, 0.09f);
     static readonly Color Ink = new(0.08f, 0.09f, 0.13f);
     static readonly Color Paper = new(0.97f, 0.97f, 0.98f);
@@ -100,7 +97,9 @@ internal sealed class AdOverlay
     static Canvas NewCanvas(string name, int order)
     {
         var canvas = Canvas.Create(name, order);
-        canvas.referenceResolution = Reference;
+        // Banner sizes are in ad units.
+        canvas.referenceResolution = AdUnits.Reference;
+        canvas.matchWidthOrHeight = AdUnits.Match;
         EngineObject.DontDestroyOnLoad(canvas.gameObject);
         return canvas;
     }

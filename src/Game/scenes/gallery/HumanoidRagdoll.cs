@@ -1,6 +1,7 @@
 using System.Numerics;
+using RushCity.Platform;
 
-namespace RushCity.Platform;
+namespace RushCity.Game;
 
 /// <summary>The fifteen parts of a humanoid ragdoll.</summary>
 public enum RagdollBone
