@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using RushCity.Platform;
 
 namespace RushCity.Game;
@@ -44,10 +43,10 @@ public sealed class FirebaseAnalytics : Behaviour
         public volatile bool initialized;
     }
 
-    static readonly ConditionalWeakTable<GameEngine, Run> s_runs = new();
+    static readonly PerEngine<Run> s_runs = new(static e => new Run(e));
     static readonly Run s_noEngine = new(null);
 
-    static Run CurrentRun => GameEngine.CurrentOrNull is { } engine ? s_runs.GetValue(engine, static e => new Run(e)) : s_noEngine;
+    static Run CurrentRun => GameEngine.CurrentOrNull is { } engine ? s_runs.For(engine) : s_noEngine;
 
     /// <summary>The service's dependencies are resolved and collection is on; events are sent only then.</summary>
     public static bool isReady => CurrentRun.ready;

@@ -208,10 +208,10 @@ public sealed class Rocket : Behaviour
     GameObject? _source;
     ColliderHit? _hook;
 
-    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameEngine, ObjectPool> Pools = new();
+    static readonly PerEngine<ObjectPool> Pools = new(static _ => new ObjectPool("Rocket", Build, maxResting: 16));
 
     // Rockets are kept per engine and reused, so firing makes no garbage.
-    static ObjectPool Pool => Pools.GetValue(GameEngine.Current, static _ => new ObjectPool("Rocket", Build, maxResting: 16));
+    static ObjectPool Pool => Pools.Current;
 
     static GameObject Build()
     {

@@ -5,7 +5,8 @@ namespace RushCity.Platform;
 /// <summary>
 /// A static that holds one value per engine: engines side by side in one process (tests running in parallel)
 /// each see their own. Read through the current engine, so it costs an array index once the engine is found.
-/// Without an engine it reads as the default and a write is lost.
+/// Without an engine it reads as the default and a write is lost. A value made on first ask is a
+/// <see cref="PerEngine{T}"/>.
 /// </summary>
 public sealed class EngineLocal<T>
 {
@@ -31,6 +32,6 @@ public sealed class EngineLocal<T>
         }
     }
 
-    /// <summary>The value of one given engine, whichever is current.</summary>
-    public T For(GameEngine engine) => engine.LocalBox<StrongBox<T>>(_slot).Value!;
+    /// <summary>The value of one given engine as a variable, whichever is current.</summary>
+    public ref T For(GameEngine engine) => ref engine.LocalBox<StrongBox<T>>(_slot).Value!;
 }
