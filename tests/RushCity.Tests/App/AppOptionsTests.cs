@@ -149,7 +149,6 @@ public class AppOptionsTests
     }
 }
 
-[Collection(ProcessWide.Name)]
 public class DesktopDeviceTests
 {
     [Theory]
@@ -178,7 +177,6 @@ public class DesktopDeviceTests
     }
 }
 
-[Collection(ProcessWide.Name)]
 public class WindowSizeTests
 {
     [Theory]
@@ -259,7 +257,6 @@ public class ProgramStartTests
     }
 }
 
-[Collection(ProcessWide.Name)]
 public class KeyMapTests
 {
     [Fact]

@@ -5,7 +5,6 @@ using RushCity.Platform.Ads;
 namespace RushCity.Tests.Game;
 
 /// <summary>The box banner the stopping panels show is off the screen once play runs again, a scene load between.</summary>
-[Collection(ProcessWide.Name)]
 public class BannerAfterRestartTests
 {
     static List<BannerSlot> BoxesOnScreen(GameplayGame g) => g.Ads.Net.BannersOnScreen.Where(b => b.Kind == AdKind.AdaptiveBanner).ToList();

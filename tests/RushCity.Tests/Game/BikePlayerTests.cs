@@ -108,7 +108,6 @@ internal sealed class BikeStart : IDisposable
     public void Dispose() => G.Dispose();
 }
 
-[Collection(ProcessWide.Name)]
 public class BikeCrashRuleTests
 {
     [Theory]
@@ -125,7 +124,6 @@ public class BikeCrashRuleTests
         Assert.Equal(crash, RagdollActivator.IsCrash(contactY, centreY, perMass, 10f, ignoreBottom));
 }
 
-[Collection(ProcessWide.Name)]
 public class BikeMountTests
 {
     [Theory]
@@ -281,7 +279,6 @@ public class BikeMountTests
     }
 }
 
-[Collection(ProcessWide.Name)]
 public class BikeDismountTests
 {
     [Theory]
@@ -327,7 +324,6 @@ public class BikeDismountTests
     }
 }
 
-[Collection(ProcessWide.Name)]
 public class BikeCrashTests
 {
     [Theory]
@@ -463,7 +459,6 @@ public class BikeCrashTests
     }
 }
 
-[Collection(ProcessWide.Name)]
 public class BikeRideEndToEndTests
 {
     [Fact]
@@ -520,7 +515,6 @@ public class BikeRideEndToEndTests
     }
 }
 
-[Collection(ProcessWide.Name)]
 public class BikeFuelPanelTests
 {
     [Fact]
@@ -574,7 +568,6 @@ public class BikeFuelPanelTests
     }
 }
 
-[Collection(ProcessWide.Name)]
 public class NitroPanelTests
 {
     [Theory]
@@ -609,7 +602,6 @@ public class NitroPanelTests
     }
 }
 
-[Collection(ProcessWide.Name)]
 public class BikeDoubleClipTests
 {
     static float Turned(Quaternion a, Quaternion b) => 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(a, b)), 0f, 1f)) * 180f / MathF.PI;
@@ -701,7 +693,6 @@ public class BikeDoubleClipTests
     }
 }
 
-[Collection(ProcessWide.Name)]
 public class BikeMountAdTests
 {
     [Theory]

@@ -44,7 +44,6 @@ sealed class BikeLot : IDisposable
     public void Dispose() => H.Dispose();
 }
 
-[Collection(ProcessWide.Name)]
 public class BikeRideTests
 {
     [Theory]
@@ -386,7 +385,6 @@ public class BikeRideTests
     }
 }
 
-[Collection(ProcessWide.Name)]
 public class BikeSettingsTests
 {
     [Theory]
@@ -434,7 +432,6 @@ public class BikeSettingsTests
         Assert.Equal(expected, BikeMath.AngleBlend(current, target, t), 3);
 }
 
-[Collection(ProcessWide.Name)]
 public class SkidmarkTests
 {
     static SkidmarkController Marks(TestHost h)
@@ -511,7 +508,6 @@ public class SkidmarkTests
     }
 }
 
-[Collection(ProcessWide.Name)]
 public class BikeCameraTests
 {
     [Theory]
@@ -619,7 +615,6 @@ public class BikeCameraTests
     }
 }
 
-[Collection(ProcessWide.Name)]
 public class BikeHudTests
 {
     [Fact]
@@ -719,7 +714,6 @@ public class BikeHudTests
     }
 }
 
-[Collection(ProcessWide.Name)]
 public class RiderTests
 {
     [Fact]

@@ -5,7 +5,6 @@ using RushCity.Platform.UI;
 
 namespace RushCity.Tests.Game;
 
-[Collection(ProcessWide.Name)]
 public class DriveBenchTests
 {
     // The car speeds up through the stretch measured, so its readout shows a new figure most frames (a few hundred

@@ -7,7 +7,6 @@ using RushCity.Platform.UI;
 namespace RushCity.Tests.Game;
 
 /// <summary>The game as a player meets it: first start, splash, menu, a cash video, Play, the city's pause and home, then pause and quit.</summary>
-[Collection(ProcessWide.Name)]
 public class EndToEndTests : IDisposable
 {
     readonly TestHost t = new();

@@ -3,7 +3,6 @@ using RushCity.Platform;
 
 namespace RushCity.Tests.Game;
 
-[Collection(ProcessWide.Name)]
 public class GallerySceneTests
 {
     [Theory]

@@ -70,7 +70,6 @@ internal sealed class GameplayGame : IDisposable
     public void Dispose() => Ads.Dispose();
 }
 
-[Collection(ProcessWide.Name)]
 public class GameplayHudTests : IDisposable
 {
     GameplayGame? _g;
@@ -312,7 +311,6 @@ public class GameplayHudTests : IDisposable
     }
 }
 
-[Collection(ProcessWide.Name)]
 public class GameplayAdPromptTests : IDisposable
 {
     GameplayGame? _g;

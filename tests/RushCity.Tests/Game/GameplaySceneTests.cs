@@ -7,7 +7,6 @@ using RushCity.Platform.UI;
 namespace RushCity.Tests.Game;
 
 /// <summary>The gameplay scene built on its own, without the run-long managers.</summary>
-[Collection(ProcessWide.Name)]
 public class GameplaySceneTests : IDisposable
 {
     TestHost t = new();
@@ -292,7 +291,6 @@ public class GameplaySceneTests : IDisposable
     }
 }
 
-[Collection(ProcessWide.Name)]
 public class MinimapTests : IDisposable
 {
     readonly TestHost t = new();

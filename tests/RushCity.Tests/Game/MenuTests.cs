@@ -21,7 +21,6 @@ internal static class MenuBoot
     }
 }
 
-[Collection(ProcessWide.Name)]
 public class MenuTests : IDisposable
 {
     TestHost t = new();
@@ -318,7 +317,6 @@ public class MenuTests : IDisposable
     }
 }
 
-[Collection(ProcessWide.Name)]
 public class DailyRewardsTests : IDisposable
 {
     readonly TestHost t = new();
@@ -373,7 +371,6 @@ public class DailyRewardsTests : IDisposable
     }
 }
 
-[Collection(ProcessWide.Name)]
 public class TesterKeysTests : IDisposable
 {
     readonly TestHost t = new();

@@ -7,7 +7,6 @@ using RushCity.Platform.UI;
 namespace RushCity.Tests.Game;
 
 /// <summary>The player on foot and the walkers in the gameplay scene itself.</summary>
-[Collection(ProcessWide.Name)]
 public class OnFootGameplayTests : IDisposable
 {
     TestHost t = new();

@@ -7,7 +7,6 @@ using RushCity.Tests.Packages;
 namespace RushCity.Tests.Game;
 
 /// <summary>The game's own traffic on a route of waypoints, in a scene of its own.</summary>
-[Collection(ProcessWide.Name)]
 public class OwnTrafficTests : IDisposable
 {
     readonly TestHost t = new();
@@ -207,7 +206,6 @@ public class OwnTrafficTests : IDisposable
 }
 
 /// <summary>The car package's waypoint AI cars hold still for the player and drive on 10 s after the way is clear.</summary>
-[Collection(ProcessWide.Name)]
 public class AIWaypointHoldTests
 {
     [Fact]

@@ -8,7 +8,6 @@ namespace RushCity.Tests.Game;
 
 /// <summary>What stops play in the gameplay scene (its panels, a full-screen ad, leaving the scene) and what
 /// may still move while it is stopped.</summary>
-[Collection(ProcessWide.Name)]
 public class PlayStopsTests : IDisposable
 {
     GameplayGame? _g;

@@ -6,7 +6,6 @@ using RushCity.Platform;
 namespace RushCity.Tests.Game;
 
 /// <summary>In the gameplay city: stop a live traffic car, walk up to it, pull its driver out, drive off and get out.</summary>
-[Collection(ProcessWide.Name)]
 public class TrafficJackingTests : IDisposable
 {
     readonly GameplayGame g;

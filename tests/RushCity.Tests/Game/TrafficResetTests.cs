@@ -61,7 +61,6 @@ sealed class ResetLot : IDisposable
 }
 
 /// <summary>A traffic car sent back onto its route, its driver put back, the blink and the recorded driver pose.</summary>
-[Collection(ProcessWide.Name)]
 public class TrafficResetTests
 {
     [Theory]

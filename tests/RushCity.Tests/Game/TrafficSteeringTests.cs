@@ -6,7 +6,6 @@ using RushCity.Platform;
 namespace RushCity.Tests.Game;
 
 /// <summary>The traffic cars' front wheels follow the lane's bends; the rear wheels only roll.</summary>
-[Collection(ProcessWide.Name)]
 public class TrafficSteeringTests
 {
     /// <summary>Degrees a wheel's axle is turned about the upright, positive to the right.</summary>

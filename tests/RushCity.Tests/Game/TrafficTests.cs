@@ -67,7 +67,6 @@ sealed class TrafficStreets : IDisposable
     }
 }
 
-[Collection(ProcessWide.Name)]
 public class TrafficTests
 {
     static float Gap(TrafficVehicle a, TrafficVehicle b) => Vector3.Distance(a.transform.position, b.transform.position);
@@ -265,7 +264,6 @@ public class TrafficTests
 }
 
 /// <summary>Play opens the city with both kinds of traffic, and a restart brings them back.</summary>
-[Collection(ProcessWide.Name)]
 public class GameplayTrafficTests
 {
     [Fact]
@@ -296,7 +294,6 @@ public class GameplayTrafficTests
     }
 }
 
-[Collection(ProcessWide.Name)]
 public class TrafficGalleryTests
 {
     [Theory]

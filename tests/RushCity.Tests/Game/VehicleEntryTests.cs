@@ -6,7 +6,6 @@ using RushCity.Platform;
 namespace RushCity.Tests.Game;
 
 /// <summary>Getting into and out of cars and tanks in the gameplay scene.</summary>
-[Collection(ProcessWide.Name)]
 public class VehicleEntryTests : IDisposable
 {
     readonly GameplayGame g;

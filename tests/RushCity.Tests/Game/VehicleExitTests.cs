@@ -6,7 +6,6 @@ using RushCity.Platform;
 namespace RushCity.Tests.Game;
 
 /// <summary>Getting out of cars and tanks: what the player is left with, and the deaths an exit can bring.</summary>
-[Collection(ProcessWide.Name)]
 public class VehicleExitTests : IDisposable
 {
     readonly GameplayGame g;

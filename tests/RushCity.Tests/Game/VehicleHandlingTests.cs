@@ -9,7 +9,6 @@ using Xunit.Abstractions;
 namespace RushCity.Tests.Game;
 
 /// <summary>How the game's bikes and cars handle and how long their tanks last, measured on flat lots.</summary>
-[Collection(ProcessWide.Name)]
 public class VehicleHandlingTests(ITestOutputHelper output)
 {
     const float G = 9.81f;

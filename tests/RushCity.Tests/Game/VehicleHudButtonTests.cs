@@ -7,7 +7,6 @@ using RushCity.Platform.UI;
 namespace RushCity.Tests.Game;
 
 /// <summary>The vehicle controls worked by the mouse as by a finger, the drift toggle and the stand-alone car proximity.</summary>
-[Collection(ProcessWide.Name)]
 public class VehicleHudButtonTests : IDisposable
 {
     readonly GameplayGame g;

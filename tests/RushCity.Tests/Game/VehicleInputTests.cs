@@ -7,7 +7,6 @@ using RushCity.Tests.Packages;
 namespace RushCity.Tests.Game;
 
 /// <summary>The tank and the bike read the HUD's forward buttons as they read W.</summary>
-[Collection(ProcessWide.Name)]
 public class VehicleInputTests
 {
     /// <summary>Metres the vehicle goes forward in three seconds with W, or with its forward button, held.</summary>

@@ -8,7 +8,6 @@ using TorvikMoto_Pro;
 namespace RushCity.Tests.Game;
 
 /// <summary>Jacking, the traffic swap, the instant entry, the tank, the exit-button rule and the proximity rules.</summary>
-[Collection(ProcessWide.Name)]
 public class VehicleKindsTests : IDisposable
 {
     readonly GameplayGame g;

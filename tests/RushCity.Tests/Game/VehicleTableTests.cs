@@ -6,7 +6,6 @@ using Xunit.Abstractions;
 
 namespace RushCity.Tests.Game;
 
-[Collection(ProcessWide.Name)]
 public class VehicleTableTests(ITestOutputHelper output)
 {
     public static IEnumerable<object[]> Indices() => VehicleTemplates.Entries.Select(e => new object[] { e.index });

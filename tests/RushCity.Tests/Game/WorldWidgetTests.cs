@@ -4,7 +4,6 @@ using RushCity.Platform;
 
 namespace RushCity.Tests.Game;
 
-[Collection(ProcessWide.Name)]
 public class WorldWidgetTests : IDisposable
 {
     readonly TestHost t = new();

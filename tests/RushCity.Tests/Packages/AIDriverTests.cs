@@ -5,7 +5,6 @@ using Xunit.Abstractions;
 
 namespace RushCity.Tests.Packages;
 
-[Collection(ProcessWide.Name)]
 public class AIDriverTests(ITestOutputHelper output)
 {
     static CvkWaypointsContainer Route(params Vector3[] points)

@@ -5,7 +5,6 @@ using Xunit.Abstractions;
 
 namespace RushCity.Tests.Packages;
 
-[Collection(ProcessWide.Name)]
 public class CarTests(ITestOutputHelper output)
 {
     [Fact]
@@ -222,7 +221,6 @@ public class CarTests(ITestOutputHelper output)
     }
 }
 
-[Collection(ProcessWide.Name)]
 public class CarCameraTests
 {
     static CvkCarCamera Rig(CarLot lot, out Camera cam)

@@ -5,7 +5,6 @@ using RushCity.Platform;
 namespace RushCity.Tests.Packages;
 
 /// <summary>A wheel's own step: its ray, its suspension and the spring and damper force, as the car and the tank use it.</summary>
-[Collection(ProcessWide.Name)]
 public sealed class CvkWheelTests : IDisposable
 {
     const float Dt = 0.02f;

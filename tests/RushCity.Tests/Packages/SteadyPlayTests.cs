@@ -5,7 +5,6 @@ using RushCity.Platform;
 namespace RushCity.Tests.Packages;
 
 /// <summary>Steady play makes no garbage: the car, its AI driver and its camera run on what they already hold.</summary>
-[Collection(ProcessWide.Name)]
 public class SteadyPlayTests
 {
     static double BytesPerFrame(TestHost t, int frames)

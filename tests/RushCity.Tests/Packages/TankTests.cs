@@ -32,7 +32,6 @@ public sealed class TankLot : IDisposable
     }
 }
 
-[Collection(ProcessWide.Name)]
 public class TankTests(ITestOutputHelper output)
 {
     [Fact]

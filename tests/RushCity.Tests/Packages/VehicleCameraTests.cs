@@ -5,7 +5,6 @@ using RushCity.Platform;
 namespace RushCity.Tests.Packages;
 
 /// <summary>The car, tank and chase cameras pull in before what stands between them and the vehicle.</summary>
-[Collection(ProcessWide.Name)]
 public class VehicleCameraTests
 {
     /// <summary>
