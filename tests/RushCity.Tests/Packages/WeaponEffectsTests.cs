@@ -135,10 +135,8 @@ public class WeaponEffectsTests : IDisposable
             }
         }
         Round();
-        var made = Fx.shapesCreated;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Round();
-        var perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 180;
+        var made = 0;
+        var perFrame = Garbage.Bytes(() => { made = Fx.shapesCreated; Round(); }, allowed: 5 * 180 - 1) / 180;
         Assert.Equal(made, Fx.shapesCreated);
         Assert.True(perFrame < 5, $"{perFrame} bytes a frame");
     }
