@@ -25,6 +25,12 @@ public sealed class CharacterWorld
 
     public int aiCount => ais.Count;
 
+    /// <summary>What the ground is at a point, for footsteps; set by the scene that knows its streets. Without it
+    /// everything is pavement.</summary>
+    public Func<Vector3, FootSurface>? surfaceAt { get; set; }
+
+    public FootSurface SurfaceAt(Vector3 p) => surfaceAt?.Invoke(p) ?? FootSurface.Pavement;
+
     // Where every agent stands, read once a frame into a grid of cells, so avoidance only looks at neighbours.
     internal const float CellSize = 2f;
     internal Vector3[] agentPositions = new Vector3[64];
