@@ -85,7 +85,7 @@ public sealed class CharacterAudio : Behaviour
         var surface = CharacterWorld.Current.SurfaceAt(p);
         // Left foot and right foot a shade apart.
         steps.pitch = (stepCount & 1) == 0 ? 0.96f : 1.04f;
-        steps.PlayOneShot(CharacterSounds.Footstep(surface, running), running ? 0.8f : 0.5f);
+        steps.PlayOneShot(CharacterSounds.Footstep(surface, running), running ? 0.6f : 0.4f);
     }
 
     /// <summary>The held weapon going off (or a fist swinging) at this person.</summary>
@@ -99,8 +99,17 @@ public sealed class CharacterAudio : Behaviour
         }
         // A gun never sounds twice the same.
         shots.pitch = CharacterEffects.Current.Vary(0.95f, 1.05f);
-        shots.PlayOneShot(CharacterSounds.Shot(kind), kind == WeaponKind.Rocket ? 0.9f : 1f);
+        shots.PlayOneShot(CharacterSounds.Shot(kind), ShotVolume(kind));
     }
+
+    /// <summary>Next to the gameplay music a shot at the player's own hand peaks under -1 dBFS.</summary>
+    static float ShotVolume(WeaponKind kind) => kind switch
+    {
+        WeaponKind.Shotgun => 1f,
+        WeaponKind.Rocket => 0.9f,
+        WeaponKind.Pistol => 0.85f,
+        _ => 0.8f,
+    };
 
     /// <summary>A blow landed on this person, who may now be dead.</summary>
     internal void Damaged(in DamageInfo damage, bool dead)

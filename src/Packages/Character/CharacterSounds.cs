@@ -116,7 +116,7 @@ public static class CharacterSounds
             var tick = Synth.Decay(Synth.BandPass(Synth.Noise(0.05f, 64 + i), 2500f + 1500f * (float)rng.NextDouble(), 3000f, 1500f), 0.008f);
             Synth.MixInto(debris, tick, Synth.SampleCount(0.35f + 1.4f * (float)rng.NextDouble()), 0.35f * (float)rng.NextDouble());
         }
-        return Clip("Blast", Synth.HighPass(Synth.Mix(Synth.Gain(boom, 1.2f), Synth.Gain(roar, 3f), Synth.Gain(crack, 0.6f), debris), 20f), 0.55f);
+        return Clip("Blast", Synth.HighPass(Synth.Mix(Synth.Gain(boom, 1.2f), Synth.Gain(roar, 3f), Synth.Gain(crack, 0.6f), debris), 20f));
     }
 
     // A bullet on stone: a dry chip and a little grit.

@@ -224,7 +224,7 @@ public class CharacterSoundTests : IDisposable
         Assert.All(clips, c =>
         {
             var peak = Synth.Peak(c.Samples);
-            Assert.InRange(peak, 0.1f, 0.56f);
+            Assert.InRange(peak, 0.1f, 0.51f);
             // Ends at silence, so a cut-off one-shot does not click.
             Assert.True(MathF.Abs(c.Samples[^1]) < 0.01f, c.Name);
         });
