@@ -56,7 +56,12 @@ public sealed class CharacterAudio : Behaviour
 
     public override void Start() => _walker = GetComponent<ThirdPersonController>();
 
-    public override void OnEnable() => _placed = false;
+    public override void OnEnable()
+    {
+        _placed = false;
+        // People who set off together must not tread in step: a crowd's first footfalls would land in one frame.
+        _toStep = CharacterEffects.Current.Vary(0.1f, WalkStride);
+    }
 
     public override void Update()
     {
@@ -83,8 +88,8 @@ public sealed class CharacterAudio : Behaviour
         if (Camera.main is { } cam && Vector3.DistanceSquared(cam.transform.position, p) > StepsHeardWithin * StepsHeardWithin) return;
         stepCount++;
         var surface = CharacterWorld.Current.SurfaceAt(p);
-        // Left foot and right foot a shade apart.
-        steps.pitch = (stepCount & 1) == 0 ? 0.96f : 1.04f;
+        // No two footfalls quite alike.
+        steps.pitch = CharacterEffects.Current.Vary(0.92f, 1.08f);
         steps.PlayOneShot(CharacterSounds.Footstep(surface, running), running ? 0.6f : 0.4f);
     }
 

@@ -78,6 +78,14 @@ public class CharacterSoundTests : IDisposable
         f.Seconds(1.0);
         Assert.Equal(1, Starts("RPG launch"));
         Assert.Equal(1, Starts("Blast"));
+
+        // A tank's shell ends in the same blast, on the right this time.
+        f.Seconds(3.0);
+        Rec.ClearEvents();
+        TankShell.Launch(new Vector3(6f, 1.5f, 0f), new Vector3(0f, 0f, 60f), null);
+        f.Seconds(0.5);
+        Assert.Equal(1, Starts("Blast"));
+        Assert.True(Heard("Blast").Pan > 0.2f, $"a shell's blast on the right panned {Heard("Blast").Pan}");
     }
 
     [Theory]
@@ -205,6 +213,29 @@ public class CharacterSoundTests : IDisposable
         Assert.InRange(all.Count - steps, 0, 2);
         Assert.All(all, e => Assert.StartsWith($"Step {surface} ", e.Clip));
         Assert.All(Rec.EventsFor(name), e => Assert.Equal("Player", e.Source));
+    }
+
+    [Fact]
+    public void A_crowd_that_sets_off_together_does_not_tread_in_step()
+    {
+        f.BuildNav();
+        var area = new GameObject("Area").AddComponent<WaypointArea>();
+        area.waypoints.AddRange([new Vector3(-8f, 0f, 12f), new Vector3(8f, 0f, 12f), new Vector3(8f, 0f, 20f), new Vector3(-8f, 0f, 20f)]);
+        for (var i = 0; i < 10; i++)
+        {
+            var w = AICharacter.Create<MeleeAI>($"Walker {i}", new Vector3(-4f + i, 0f, 15f), CharacterLook.FromSeed(i));
+            w.patrolArea = area;
+        }
+        Rec.ClearEvents();
+        var most = 0;
+        for (var frame = 0; frame < 180; frame++)
+        {
+            f.Frames(1);
+            var now = Rec.Events.Count(e => e.Kind == AudioEventKind.OneShot && e.Clip.StartsWith("Step ") && e.Time == Rec.Events[^1].Time);
+            most = Math.Max(most, now);
+        }
+        Assert.True(Rec.Events.Count(e => e.Clip.StartsWith("Step ")) > 20, "the crowd never walked");
+        Assert.True(most <= 3, $"{most} footfalls in one frame");
     }
 
     [Fact]
