@@ -28,7 +28,7 @@ public sealed class CharacterAudio : Behaviour
 
     Vector3 _last;
     bool _placed;
-    float _toStep, _sinceHurt = HurtCryGap;
+    float _toStep, _sinceHurt = HurtCryGap, _fleeCryIn = -1f;
     ThirdPersonController? _walker;
 
     public override void Awake()
@@ -66,6 +66,8 @@ public sealed class CharacterAudio : Behaviour
     public override void Update()
     {
         _sinceHurt += Time.deltaTime;
+        if (_fleeCryIn >= 0f && (_fleeCryIn -= Time.deltaTime) < 0f && !voice.isPlaying && CharacterWorld.Current.TryCry(Time.time))
+            voice.PlayOneShot(CharacterSounds.FleeCry, 0.8f);
         var p = transform.position;
         if (!_placed)
         {
@@ -130,10 +132,11 @@ public sealed class CharacterAudio : Behaviour
         voice.PlayOneShot(CharacterSounds.HurtCry, 0.9f);
     }
 
-    /// <summary>This person has started to run away.</summary>
+    /// <summary>This person has started to run away: a scream a moment later, unless the crowd is screaming
+    /// enough already (a street that hears one shot must not shriek as one voice).</summary>
     public void Fleeing()
     {
-        if (!isActiveAndEnabled || voice.isPlaying) return;
-        voice.PlayOneShot(CharacterSounds.FleeCry, 0.8f);
+        if (!isActiveAndEnabled || voice.isPlaying || _fleeCryIn >= 0f) return;
+        _fleeCryIn = CharacterEffects.Current.Vary(0.05f, 0.5f);
     }
 }

@@ -31,6 +31,20 @@ public sealed class CharacterWorld
 
     public FootSurface SurfaceAt(Vector3 p) => surfaceAt?.Invoke(p) ?? FootSurface.Pavement;
 
+    /// <summary>Screams of fleeing people heard within one second at most.</summary>
+    public const int CriesASecond = 3;
+    readonly float[] _cries = [float.NegativeInfinity, float.NegativeInfinity, float.NegativeInfinity];
+    int _nextCry;
+
+    /// <summary>Whether one more fleeing scream may start at <paramref name="now"/> (seconds).</summary>
+    public bool TryCry(float now)
+    {
+        if (now - _cries[_nextCry] < 1f) return false;
+        _cries[_nextCry] = now;
+        _nextCry = (_nextCry + 1) % _cries.Length;
+        return true;
+    }
+
     // Where every agent stands, read once a frame into a grid of cells, so avoidance only looks at neighbours.
     internal const float CellSize = 2f;
     internal Vector3[] agentPositions = new Vector3[64];

@@ -161,13 +161,15 @@ public class CharacterSoundTests : IDisposable
         Assert.True(Rec.IsSounding("Death cry"), "the death cry stopped with the body");
     }
 
-    [Fact]
-    public void People_who_hear_gunfire_cry_out_as_they_run_and_only_once()
+    [Theory]
+    [InlineData(3, 3)]
+    [InlineData(12, CharacterWorld.CriesASecond)]
+    public void People_who_hear_gunfire_cry_out_as_they_run_once_each_and_a_crowd_not_as_one(int people, int cries)
     {
         f.BuildNav();
-        var walkers = Enumerable.Range(0, 3).Select(i =>
+        var walkers = Enumerable.Range(0, people).Select(i =>
         {
-            var w = AICharacter.Create<MeleeAI>($"Walker {i}", new Vector3(-2f + i * 2f, 0f, 8f), CharacterLook.FromSeed(i));
+            var w = AICharacter.Create<MeleeAI>($"Walker {i}", new Vector3(-6f + i, 0f, 8f + i % 3), CharacterLook.FromSeed(i));
             w.patrolStyleWithoutArea = PatrolStyle.Stand;
             return w;
         }).ToList();
@@ -176,13 +178,19 @@ public class CharacterSoundTests : IDisposable
         p.itemManager.PickGun(WeaponData.PistolSlot);
         Rec.ClearEvents();
         p.shooter.TryFire(new Vector3(0f, 1.4f, 0f), -Vector3.UnitZ);
-        f.Frames(1);
+        var most = 0;
+        for (var i = 0; i < 60; i++)
+        {
+            f.Frames(1);
+            most = Math.Max(most, Rec.Voices.Count(v => v.Clip.Name == "Flee cry" && v.Position < 0.02f));
+        }
         Assert.All(walkers, w => Assert.True(w.isFleeing));
-        Assert.Equal(3, Starts("Flee cry"));
-        f.Seconds(1.0);
+        Assert.Equal(cries, Starts("Flee cry"));
+        Assert.True(most <= 2, $"{most} screams started in one frame");
+        // Still running from the first shot: no new scream for the second.
         p.shooter.TryFire(new Vector3(0f, 1.4f, 0f), -Vector3.UnitZ);
         f.Seconds(1.0);
-        Assert.Equal(3, Starts("Flee cry"));
+        Assert.Equal(cries, Starts("Flee cry"));
     }
 
     [Theory]
