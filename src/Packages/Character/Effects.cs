@@ -109,8 +109,11 @@ public sealed class CharacterEffects : Behaviour
     /// <summary>The placed one-shots, for tests.</summary>
     public IReadOnlyList<AudioSource> soundSources => _sounds;
 
-    /// <summary>A number between the two from the effects' own sequence.</summary>
-    public float Vary(float from, float to) => Range(from, to);
+    // The sounds draw from a sequence of their own, so hearing a shot never changes how the next blast looks.
+    uint _soundRng = 0x2545F491u;
+
+    /// <summary>A number between the two, for varying sounds.</summary>
+    public float Vary(float from, float to) => from + (to - from) * XorShift.Next01(ref _soundRng);
 
     public override void OnDestroy()
     {
@@ -226,7 +229,7 @@ public sealed class CharacterEffects : Behaviour
     public void Impact(Vector3 at, Vector3 normal, ImpactMaterial material, bool sound = true)
     {
         if (!float.IsFinite(at.X + at.Y + at.Z)) return;
-        if (sound) Sound(CharacterSounds.Impact(material), at, 0.9f, 1.5f, 35f, Range(0.9f, 1.1f));
+        if (sound) Sound(CharacterSounds.Impact(material), at, 0.9f, 1.5f, 35f, Vary(0.9f, 1.1f));
         if (material == ImpactMaterial.Flesh)
         {
             Emit(_blood, at, normal, 7, 55f, 1f, 3f, 0.1f, 0.2f, 0.25f, 0.45f, 1.6f);
@@ -298,7 +301,7 @@ public sealed class CharacterEffects : Behaviour
             d.go.transform.SetPositionAndRotation(d.from, Quat.Euler(Range(0f, 360f), Range(0f, 360f), 0f));
             Place(d);
         }
-        Sound(CharacterSounds.Explosion, at, MathF.Min(1f, 0.7f + 0.3f * scale), 10f * MathF.Sqrt(scale), 400f, Range(0.92f, 1.05f) / MathF.Pow(scale, 0.15f));
+        Sound(CharacterSounds.Explosion, at, MathF.Min(1f, 0.7f + 0.3f * scale), 10f * MathF.Sqrt(scale), 400f, Vary(0.92f, 1.05f) / MathF.Pow(scale, 0.15f));
         CameraShake.Impulse(at, 0.75f * MathF.Min(1.4f, scale), BlastUnitRadius * 1.6f * scale, BlastUnitRadius * 8f * scale);
     }
 
