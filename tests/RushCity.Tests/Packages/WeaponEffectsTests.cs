@@ -136,6 +136,8 @@ public class WeaponEffectsTests : IDisposable
         }
         Round();
         var made = Fx.shapesCreated;
+        // The headless record's own log of what sounded grows with every shot; the mix itself must not.
+        f.t.Host.AudioRecord.ClearEvents();
         var before = GC.GetAllocatedBytesForCurrentThread();
         Round();
         var perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 180;
