@@ -82,6 +82,7 @@ public static class CityBuilder
         var root = new GameObject("City");
         var drawing = CityGeometry.Place(meshes, root.transform);
         CityColliders.Build(layout, root.transform);
+        CharacterWorld.Current.surfaceAt = CitySurfaces.For(layout);
         CityLighting.Build(root.transform, CityPalette.For(variantB), variantB);
         var navInstance = NavMesh.AddNavMeshData(nav);
         // The walkable graph is built at its first query: take that here, at load, not when the first walker or

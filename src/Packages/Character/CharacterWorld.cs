@@ -24,6 +24,26 @@ public sealed class CharacterWorld
 
     public int aiCount => ais.Count;
 
+    /// <summary>What the ground is at a point, for footsteps; set by the scene that knows its streets. Without it
+    /// everything is pavement.</summary>
+    public Func<Vector3, FootSurface>? surfaceAt { get; set; }
+
+    public FootSurface SurfaceAt(Vector3 p) => surfaceAt?.Invoke(p) ?? FootSurface.Pavement;
+
+    /// <summary>Screams of fleeing people heard within one second at most.</summary>
+    public const int CriesASecond = 3;
+    readonly float[] _cries = [float.NegativeInfinity, float.NegativeInfinity, float.NegativeInfinity];
+    int _nextCry;
+
+    /// <summary>Whether one more fleeing scream may start at <paramref name="now"/> (seconds).</summary>
+    public bool TryCry(float now)
+    {
+        if (now - _cries[_nextCry] < 1f) return false;
+        _cries[_nextCry] = now;
+        _nextCry = (_nextCry + 1) % _cries.Length;
+        return true;
+    }
+
     // Where every agent stands, read once a frame into a grid of cells, so avoidance only looks at neighbours.
     internal const float CellSize = 2f;
     internal Vector3[] agentPositions = new Vector3[64];

@@ -67,7 +67,51 @@ public sealed class CharacterEffects : Behaviour
         _fire = Emitter("Fire", 384, new Color(1f, 0.85f, 0.4f), new Color(0.75f, 0.12f, 0.03f, 0f), gravity: -0.15f, drag: 2.2f);
         _smoke = Emitter("Smoke", 384, new Color(0.16f, 0.15f, 0.14f, 0.9f), new Color(0.4f, 0.39f, 0.38f, 0f), gravity: -0.06f, drag: 1.1f);
         for (var i = 0; i < Prewarm; i++) Make();
+        for (var i = 0; i < _sounds.Length; i++)
+        {
+            var go = new GameObject("Sound");
+            go.transform.SetParent(transform, false);
+            var s = _sounds[i] = go.AddComponent<AudioSource>();
+            s.playOnAwake = false;
+            s.spatialBlend = 1f;
+        }
+        CharacterSounds.Warm();
     }
+
+    // Placed one-shots for sounds that belong to a spot rather than to a body: impacts, blasts, a dying cry.
+    readonly AudioSource[] _sounds = new AudioSource[12];
+    int _nextSound;
+
+    /// <summary>Plays <paramref name="clip"/> once at <paramref name="at"/>, heard fully within <paramref name="near"/>
+    /// metres and fading to <paramref name="far"/>. A free source of the pool is taken; with none free the oldest is cut.</summary>
+    public void Sound(AudioClip clip, Vector3 at, float volume, float near, float far, float pitch = 1f)
+    {
+        if (!float.IsFinite(at.X + at.Y + at.Z)) return;
+        var pick = -1;
+        for (var i = 0; i < _sounds.Length && pick < 0; i++)
+        {
+            var k = (_nextSound + i) % _sounds.Length;
+            if (!_sounds[k].isPlaying) pick = k;
+        }
+        if (pick < 0) pick = _nextSound;
+        _nextSound = (pick + 1) % _sounds.Length;
+        var s = _sounds[pick];
+        s.Stop();
+        s.transform.position = at;
+        s.minDistance = near;
+        s.maxDistance = far;
+        s.pitch = pitch;
+        s.PlayOneShot(clip, volume);
+    }
+
+    /// <summary>The placed one-shots, for tests.</summary>
+    public IReadOnlyList<AudioSource> soundSources => _sounds;
+
+    // The sounds draw from a sequence of their own, so hearing a shot never changes how the next blast looks.
+    uint _soundRng = 0x2545F491u;
+
+    /// <summary>A number between the two, for varying sounds.</summary>
+    public float Vary(float from, float to) => from + (to - from) * XorShift.Next01(ref _soundRng);
 
     public override void OnDestroy()
     {
@@ -178,10 +222,14 @@ public sealed class CharacterEffects : Behaviour
     }
 
     /// <summary>Where a bullet lands: sparks and a puff of dust off a hard surface, or a spray of blood off a person.</summary>
-    public void Impact(Vector3 at, Vector3 normal, bool flesh = false)
+    public void Impact(Vector3 at, Vector3 normal, bool flesh = false) => Impact(at, normal, flesh ? ImpactMaterial.Flesh : ImpactMaterial.Wall);
+
+    /// <summary>A bullet landing on <paramref name="material"/>: the look as above and the sound of what it struck.</summary>
+    public void Impact(Vector3 at, Vector3 normal, ImpactMaterial material, bool sound = true)
     {
         if (!float.IsFinite(at.X + at.Y + at.Z)) return;
-        if (flesh)
+        if (sound) Sound(CharacterSounds.Impact(material), at, 0.9f, 1.5f, 35f, Vary(0.9f, 1.1f));
+        if (material == ImpactMaterial.Flesh)
         {
             Emit(_blood, at, normal, 7, 55f, 1f, 3f, 0.1f, 0.2f, 0.25f, 0.45f, 1.6f);
             return;
@@ -252,6 +300,7 @@ public sealed class CharacterEffects : Behaviour
             d.go.transform.SetPositionAndRotation(d.from, Quat.Euler(Range(0f, 360f), Range(0f, 360f), 0f));
             Place(d);
         }
+        Sound(CharacterSounds.Explosion, at, MathF.Min(1f, 0.7f + 0.3f * scale), 10f * MathF.Sqrt(scale), 400f, Vary(0.92f, 1.05f) / MathF.Pow(scale, 0.15f));
         CameraShake.Impulse(at, 0.75f * MathF.Min(1.4f, scale), BlastUnitRadius * 1.6f * scale, BlastUnitRadius * 8f * scale);
     }
 

@@ -20,6 +20,7 @@ public readonly record struct DamageInfo(float amount, string type, Vector3 posi
 public sealed class HealthController : Behaviour
 {
     float _current = 100f;
+    CharacterAudio? _audio;
 
     public float maxHealth { get; set; } = 100f;
     public float currentHealth => _current;
@@ -38,6 +39,8 @@ public sealed class HealthController : Behaviour
         if (isDead || !float.IsFinite(damage.amount) || damage.amount <= 0f) return false;
         lastDamage = damage;
         _current = MathF.Max(0f, _current - damage.amount);
+        _audio ??= GetComponent<CharacterAudio>();
+        _audio?.Damaged(damage, _current <= 0f);
         onDamaged?.Invoke(this, damage);
         if (_current <= 0f && !isDead)
         {

@@ -99,7 +99,9 @@ public sealed class MeleeAI : AICharacter
         away = away.LengthSquared() < 1e-4f ? transform.forward : Vector3.Normalize(away);
         var goal = transform.position + away * FleeDistance;
         if (!NavMesh.SamplePosition(goal, out var hit, 6f, NavMesh.AllAreas) && !RandomPoint(transform.position, FleeDistance, out _)) return;
-        if (agent.SetDestination(hit.hit ? hit.position : goal)) _flee = FleeTime;
+        if (!agent.SetDestination(hit.hit ? hit.position : goal)) return;
+        if (_flee <= 0f) GetComponent<CharacterAudio>()?.Fleeing();
+        _flee = FleeTime;
     }
 
     protected override void Hurt(in DamageInfo damage)

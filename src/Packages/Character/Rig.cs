@@ -139,6 +139,7 @@ internal readonly record struct HumanoidParts(HealthController health, Animator 
         shooter.animator = animator;
         var muzzles = WeaponModels.Build(rig);
         shooter.SetMuzzles(muzzles);
+        go.AddComponent<CharacterAudio>();
         return new HumanoidParts(health, animator, rig, poser, shooter, muzzles);
     }
 

@@ -17,6 +17,9 @@ public sealed class WeaponShooter : Behaviour
     public const float FistReach = 1.3f;
     float _cooldown;
     Transform[] _muzzles = [];
+    CharacterAudio? _audio;
+    /// <summary>A shotgun's pellets make this many impact sounds at most; the rest only show.</summary>
+    const int ImpactSoundsPerShot = 2;
 
     public WeaponData weapon { get; set; } = WeaponData.ForAi(WeaponKind.Pistol);
     public HumanoidPoser? poser { get; set; }
@@ -61,6 +64,8 @@ public sealed class WeaponShooter : Behaviour
         if (weapon.isMelee) Punch();
         else if (weapon.isRocket) Launch(origin, direction);
         else Shoot(origin, direction);
+        _audio ??= GetComponent<CharacterAudio>();
+        _audio?.Fired(weapon.kind);
         CharacterWorld.Current.ReportNoise(transform.position, weapon.isMelee ? 4f : NoiseRadius, gameObject);
         onShot?.Invoke(this);
         return true;
@@ -72,6 +77,7 @@ public sealed class WeaponShooter : Behaviour
         var fx = CharacterEffects.Current;
         fx.MuzzleFlash(muzzle, weapon.kind == WeaponKind.Shotgun ? 0.26f : 0.18f, direction);
         poser?.Recoil();
+        var sounded = 0;
         for (var p = 0; p < Math.Max(1, weapon.pellets); p++)
         {
             var dir = Spread(direction, weapon.spread);
@@ -83,7 +89,7 @@ public sealed class WeaponShooter : Behaviour
                 lastHitPoint = hit.point;
                 var dmg = new DamageInfo(Rand.Range(weapon.minDamage, weapon.maxDamage + 1), DamageInfo.Bullet, hit.point, gameObject);
                 var person = Apply(col, dmg, dir * 4f, hit.point, onHitCollider);
-                fx.Impact(hit.point, hit.normal, person);
+                fx.Impact(hit.point, hit.normal, MaterialOf(col, person), sounded++ < ImpactSoundsPerShot);
             }
             else end = origin + dir * weapon.range;
             fx.Tracer(muzzle, end);
@@ -100,6 +106,13 @@ public sealed class WeaponShooter : Behaviour
         var body = col.attachedRigidbody;
         if (body is not null && !body.isKinematic && push != Vector3.Zero) body.AddForceAtPosition(push, at, ForceMode.Impulse);
         return hurt;
+    }
+
+    /// <summary>What a bullet struck sounds like: a person, a body that moves (a vehicle, a bin: metal), or the city.</summary>
+    static ImpactMaterial MaterialOf(Collider col, bool person)
+    {
+        if (person || col.gameObject.GetComponentInParent<HealthController>() is not null) return ImpactMaterial.Flesh;
+        return col.attachedRigidbody is not null ? ImpactMaterial.Metal : ImpactMaterial.Wall;
     }
 
     static Vector3 Spread(Vector3 dir, float degrees)
@@ -137,6 +150,7 @@ public sealed class WeaponShooter : Behaviour
         var n = Physics.OverlapSphereNonAlloc(center, FistReach * 0.5f, s_reach, Mask, QueryTriggerInteraction.Ignore);
         s_struck.Clear();
         var own = GetComponent<HealthController>();
+        var landed = false;
         for (var i = 0; i < n; i++)
         {
             var col = s_reach[i];
@@ -148,8 +162,10 @@ public sealed class WeaponShooter : Behaviour
             lastHitPoint = col.ClosestPoint(center);
             var dmg = new DamageInfo(Rand.Range(weapon.minDamage, weapon.maxDamage + 1), DamageInfo.Melee, lastHitPoint, gameObject);
             Apply(col, dmg, transform.forward * 2f, lastHitPoint, onHitCollider);
+            landed = true;
         }
         s_struck.Clear();
+        if (landed) CharacterEffects.Current.Sound(CharacterSounds.PunchImpact, lastHitPoint, 1f, 1.5f, 25f, CharacterEffects.Current.Vary(0.9f, 1.1f));
     }
 }
 

@@ -60,6 +60,27 @@ public sealed class AudioMixer
     internal AudioVoiceState NewVoice(AudioClip clip, float scale, bool oneShot)
         => new(++_nextVoice, clip, scale, oneShot);
 
+    // One-shots that have ended, kept for the next ones.
+    readonly Stack<AudioVoiceState> _spareOneShots = new();
+    const int MaxSpareOneShots = 256;
+
+    internal AudioVoiceState NewOneShot(AudioClip clip, float scale)
+    {
+        if (!_spareOneShots.TryPop(out var v)) return NewVoice(clip, scale, oneShot: true);
+        v.Reuse(++_nextVoice, clip, scale);
+        return v;
+    }
+
+    internal void Release(AudioVoiceState v)
+    {
+        if (v.oneShot && _spareOneShots.Count < MaxSpareOneShots) _spareOneShots.Push(v);
+    }
+
+    internal void Release(List<AudioVoiceState> voices)
+    {
+        for (var i = 0; i < voices.Count; i++) Release(voices[i]);
+    }
+
     // ---------- placed sound ----------
 
     readonly List<AudioListener> _listeners = new();

@@ -134,7 +134,7 @@ public sealed class AudioSource : Behaviour
             return;
         }
         if (!CanPlay()) return;
-        oneShots.Add(Mixer.NewVoice(oneShotClip, float.IsNaN(volumeScale) ? 0f : Math.Max(0f, volumeScale), oneShot: true));
+        oneShots.Add(Mixer.NewOneShot(oneShotClip, float.IsNaN(volumeScale) ? 0f : Math.Max(0f, volumeScale)));
         Mixer.Track(this);
     }
 
@@ -142,6 +142,7 @@ public sealed class AudioSource : Behaviour
     public void Stop()
     {
         main = null;
+        if (oneShots.Count > 0 && engine is { } e) AudioMixer.For(e).Release(oneShots);
         oneShots.Clear();
         paused = false;
     }
@@ -172,7 +173,11 @@ public sealed class AudioSource : Behaviour
         if (main is not null && !main.Advance(step, loop)) main = null;
         // By hand rather than RemoveAll with a lambda, which would capture the step every frame.
         for (var i = oneShots.Count - 1; i >= 0; i--)
-            if (!oneShots[i].Advance(step, false)) oneShots.RemoveAt(i);
+            if (!oneShots[i].Advance(step, false))
+            {
+                Mixer.Release(oneShots[i]);
+                oneShots.RemoveAt(i);
+            }
     }
 
     internal bool HasVoices => main is not null || oneShots.Count > 0;
@@ -181,11 +186,22 @@ public sealed class AudioSource : Behaviour
 /// <summary>One running voice of a source: a clip and where it has got to.</summary>
 internal sealed class AudioVoiceState(long id, AudioClip clip, float scale, bool oneShot)
 {
-    public readonly long id = id;
-    public readonly AudioClip clip = clip;
-    public readonly float scale = scale;
+    // Not readonly: a finished one-shot is handed out again for the next, so firing makes no garbage.
+    public long id = id;
+    public AudioClip clip = clip;
+    public float scale = scale;
     public readonly bool oneShot = oneShot;
     public double position;
+
+    public void Reuse(long newId, AudioClip newClip, float newScale)
+    {
+        id = newId;
+        clip = newClip;
+        scale = newScale;
+        position = 0;
+        mixed = false;
+    }
+
     /// <summary>Set once the backend has been given the voice; until then it holds at its start.</summary>
     public bool mixed;
 

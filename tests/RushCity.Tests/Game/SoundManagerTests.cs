@@ -320,6 +320,20 @@ public class SoundStartupTests : IDisposable
     }
 
     [Fact]
+    public void Each_named_effect_and_music_has_a_clip_of_its_own()
+    {
+        GameSetup.Start(t.Engine);
+        t.Frames(10);
+        var sm = SoundManager.instance!;
+        var entries = sm.musicSounds.Concat(sm.sfxSounds).ToList();
+        Assert.All(entries, e => Assert.Equal(e.name, e.clip!.Name));
+        Assert.Equal(entries.Count, entries.Select(e => e.clip).Distinct().Count());
+        // Not the same sound under two names either.
+        var bodies = entries.Select(e => Convert.ToBase64String(System.Security.Cryptography.SHA256.HashData(e.clip!.ToWav()))).ToList();
+        Assert.Equal(entries.Count, bodies.Distinct().Count());
+    }
+
+    [Fact]
     public void The_sound_manager_comes_up_right_after_the_game_manager_and_a_new_run_reuses_the_clips()
     {
         GameSetup.Start(t.Engine);

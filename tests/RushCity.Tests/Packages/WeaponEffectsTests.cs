@@ -136,7 +136,13 @@ public class WeaponEffectsTests : IDisposable
         }
         Round();
         var made = 0;
-        var perFrame = Garbage.Bytes(() => { made = Fx.shapesCreated; Round(); }, allowed: 5 * 180 - 1) / 180;
+        // The headless record's own log of what sounded grows with every shot; the mix itself must not.
+        var perFrame = Garbage.Bytes(() =>
+        {
+            made = Fx.shapesCreated;
+            f.t.Host.AudioRecord.ClearEvents();
+            Round();
+        }, allowed: 5 * 180 - 1) / 180;
         Assert.Equal(made, Fx.shapesCreated);
         Assert.True(perFrame < 5, $"{perFrame} bytes a frame");
     }
