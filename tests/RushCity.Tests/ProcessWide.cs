@@ -1,8 +1,8 @@
 namespace RushCity.Tests;
 
 /// <summary>
-/// Test classes that lean on state the whole process shares: the vehicle, traffic and HUD-marker packages'
-/// static hooks and settings, the console and environment variables, the process's memory, benchmark timings.
+/// Test classes that need the process to themselves: the console and environment variables, the process's
+/// memory, benchmark timings.
 /// They run one at a time, after the rest have run side by side (xunit.runner.json switches the side-by-side
 /// running on and off).
 /// </summary>
