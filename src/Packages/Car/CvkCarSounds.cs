@@ -114,8 +114,12 @@ public sealed class CvkCarSounds : Behaviour
     void Squeal(CvkCarController car, AudioSource source)
     {
         float slide = 0f;
-        foreach (var w in car.wheels)
+        var wheels = car.wheels;
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            var w = wheels[i];
             if (w.isGrounded) slide = MathF.Max(slide, MathF.Max(MathF.Abs(w.sidewaysSlip), MathF.Abs(w.forwardSlip) * 0.6f));
+        }
         var m = Mathx.InverseLerp(squealFrom, squealFull, slide);
         if (m <= 0f)
         {

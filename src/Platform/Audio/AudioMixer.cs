@@ -59,8 +59,11 @@ public sealed class AudioMixer
         set => _volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
 
-    internal AudioVoiceState NewVoice(AudioClip clip, float scale, bool oneShot)
-        => new(++_nextVoice, clip, scale, oneShot);
+    internal AudioVoiceState NewVoice(AudioVoiceState? spare, AudioClip clip, float scale, bool oneShot)
+    {
+        var id = ++_nextVoice;
+        return spare?.Reuse(id, clip, scale, oneShot) ?? new(id, clip, scale, oneShot);
+    }
 
     // ---------- placed sound ----------
 

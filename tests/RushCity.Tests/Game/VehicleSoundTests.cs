@@ -246,6 +246,32 @@ public class CarSoundTests
     }
 }
 
+public class RepeatedSoundTests
+{
+    [Fact]
+    public void A_source_played_again_and_again_makes_no_garbage()
+    {
+        using var t = new TestHost();
+        t.Scene("s", _ => { });
+        var source = new GameObject("Shots").AddComponent<AudioSource>();
+        source.playOnAwake = false;
+        var clip = new AudioClip("blip", new float[441]);
+        void Round()
+        {
+            source.PlayOneShot(clip);
+            source.clip = clip;
+            source.Play();
+            t.Frames(2);
+        }
+        for (int i = 0; i < 60; i++) Round();
+        t.Host.AudioRecord.ClearEvents(); // the record's list has grown to its size by now
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) Round();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(50, t.Host.AudioRecord.EventsFor("blip").Count(e => e.Kind == AudioEventKind.OneShot));
+    }
+}
+
 public class TankSoundTests
 {
     [Fact]
