@@ -37,7 +37,7 @@ public static class BikeSounds
             s[i] = (float)(v * 0.45) + rough * 0.4f;
         }
         // The roughness never repeats: its tail is blended into the start, so the loop joins without a tick.
-        s = CarSounds.Looped(s, tail);
+        s = VehicleSounds.Looped(s, tail);
         RemoveOffset(s);
         // Kept under the gameplay music: about 9 dB under it at idle, 3 dB flat out.
         Synth.Gain(s, EngineGain);
@@ -58,7 +58,7 @@ public static class BikeSounds
             double t = (double)i / Rate;
             // Swelling and fading a few times a second, lowest at the clip's ends: a skid that starts from the
             // top of the clip comes in softly, and the loop still joins.
-            s[i] = (float)CarSounds.Warble(t, 4) * ((lp - lp2) * 0.9f + 0.15f * (float)Math.Sin(2 * Math.PI * 900 * t + 0.8 * Math.Sin(2 * Math.PI * 7 * t)));
+            s[i] = (float)VehicleSounds.Warble(t, 4) * ((lp - lp2) * 0.9f + 0.15f * (float)Math.Sin(2 * Math.PI * 900 * t + 0.8 * Math.Sin(2 * Math.PI * 7 * t)));
         }
         RemoveOffset(s);
         return new AudioClip("BikeSkid", s, Rate);

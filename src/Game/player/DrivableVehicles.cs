@@ -121,7 +121,7 @@ public static class DrivableVehicles
         jet.transform.SetParent(car.transform, false);
         jet.transform.localPosition = new Vector3(0f, 0.42f, -2.3f);
         var sound = jet.AddComponent<AudioSource>();
-        sound.clip = CarSounds.NitroJet;
+        sound.clip = VehicleSounds.NitroJet;
         sound.playOnAwake = false;
         sound.loop = true;
         sound.volume = 0.8f;

@@ -133,7 +133,7 @@ public sealed class VehicleCrash : Behaviour
     void Sound(ImpactMaterial material, float strength)
     {
         if (_carSounds is not null) _carSounds.Impact(material, strength);
-        else _tankEffects?.PlayOneShot(CarSounds.Impact(material), 0.3f + 0.7f * strength);
+        else _tankEffects?.PlayOneShot(VehicleSounds.Impact(material), 0.3f + 0.7f * strength);
     }
 
     /// <summary>What the vehicle ran into at <paramref name="point"/>: another body or a wall is bodywork, a thin

@@ -9,7 +9,7 @@ namespace RushCity.Packages;
 /// </summary>
 public sealed class CvkCarSounds : Behaviour
 {
-    public EngineVoice voice = CarSounds.Four;
+    public EngineVoice voice = VehicleSounds.Four;
     /// <summary>Engine volume at idle with no throttle, and the most under full load.</summary>
     public float idleVolume = 0.3f, fullVolume = 0.9f;
     /// <summary>Sideways slide (m/s) at which the tyres start to squeal, and at which they squeal fully.</summary>
@@ -36,7 +36,7 @@ public sealed class CvkCarSounds : Behaviour
         engine = Placed("EngineSound", loop: true, minDistance: 5f, maxDistance: 150f);
         skid = Placed("SkidSound", loop: true, minDistance: 6f, maxDistance: 120f);
         effects = Placed("CarEffects", loop: false, minDistance: 6f, maxDistance: 200f);
-        skid.clip = CarSounds.Skid;
+        skid.clip = VehicleSounds.Skid;
     }
 
     AudioSource Placed(string name, bool loop, float minDistance, float maxDistance)
@@ -84,7 +84,7 @@ public sealed class CvkCarSounds : Behaviour
         if (!engineRunning)
         {
             engineRunning = true;
-            engine.clip = CarSounds.Engine(voice);
+            engine.clip = VehicleSounds.Engine(voice);
             engine.Play();
             _gear = car.currentGear;
         }
@@ -99,12 +99,12 @@ public sealed class CvkCarSounds : Behaviour
         if (car.currentGear != _gear)
         {
             // Up a gear under throttle the box clunks; a quiet step down as the car slows.
-            if (car.direction == 1) effects.PlayOneShot(CarSounds.GearShift, car.currentGear > _gear ? 0.8f : 0.4f);
+            if (car.direction == 1) effects.PlayOneShot(VehicleSounds.GearShift, car.currentGear > _gear ? 0.8f : 0.4f);
             _gear = car.currentGear;
         }
 
         var pulled = car.handbrakeInput > 0f;
-        if (pulled && !_handbrake && car.speed > 8f) effects.PlayOneShot(CarSounds.Handbrake, 0.8f);
+        if (pulled && !_handbrake && car.speed > 8f) effects.PlayOneShot(VehicleSounds.Handbrake, 0.8f);
         _handbrake = pulled;
 
         Squeal(car, skid);
@@ -146,14 +146,14 @@ public sealed class CvkCarSounds : Behaviour
         }
         if (jolt < kerbJolt || _kerbQuiet > 0f || car.speed < 5f) return;
         _kerbQuiet = 0.25f;
-        source.PlayOneShot(CarSounds.Kerb, Mathx.Clamp01(0.4f + jolt));
+        source.PlayOneShot(VehicleSounds.Kerb, Mathx.Clamp01(0.4f + jolt));
     }
 
     /// <summary>An impact of <paramref name="strength"/> (0 the least heard, 1 the hardest) against <paramref name="material"/>.</summary>
     public void Impact(ImpactMaterial material, float strength)
     {
         if (effects is null || !isActiveAndEnabled || !(strength > 0f)) return;
-        effects.PlayOneShot(CarSounds.Impact(material), Mathx.Clamp(0.3f + 0.7f * strength, 0f, 1f));
+        effects.PlayOneShot(VehicleSounds.Impact(material), Mathx.Clamp(0.3f + 0.7f * strength, 0f, 1f));
     }
 
     public override void OnCollisionEnter(Collision collision)

@@ -36,7 +36,7 @@ public sealed class TankSounds : Behaviour
         tracks = Placed("TankTracksSound", true, 6f, 120f);
         turret = Placed("TankTurretSound", true, 4f, 60f);
         gun = Placed("TankGunSound", false, 12f, 400f);
-        engine.clip = CarSounds.Engine(CarSounds.TankDiesel);
+        engine.clip = VehicleSounds.Engine(VehicleSounds.TankDiesel);
         tracks.clip = Tracks;
         turret.clip = Turret;
         _shells = _gun?.shellsFired ?? 0;
@@ -91,7 +91,7 @@ public sealed class TankSounds : Behaviour
         var v = _drive!.rigid?.velocity.Length() ?? 0f;
         var pace = Mathx.Clamp01(v / MathF.Max(1f, d.maximumSpeed / 3.6f));
         var work = MathF.Max(MathF.Abs(d.throttleInput), MathF.Abs(d.steerInput) * 0.6f);
-        engine.pitch = Mathx.Lerp(CarSounds.TankDiesel.MinPitch, CarSounds.TankDiesel.MaxPitch, MathF.Max(pace, work * 0.4f));
+        engine.pitch = Mathx.Lerp(VehicleSounds.TankDiesel.MinPitch, VehicleSounds.TankDiesel.MaxPitch, MathF.Max(pace, work * 0.4f));
         engine.volume = Mathx.Lerp(0.35f, 0.9f, work);
         // The tracks clank faster with speed; turning on the spot runs them too.
         var run = MathF.Max(pace, MathF.Abs(d.steerInput) * 0.3f);
@@ -135,7 +135,7 @@ public sealed class TankSounds : Behaviour
     {
         const float seconds = 1.02f;
         var s = Synth.Mix(Synth.Tone(Wave.Sine, seconds, 220f, 0.6f), Synth.Tone(Wave.Saw, seconds, 110f, 0.2f), Synth.Tone(Wave.Sine, seconds, 660f, 0.15f));
-        return new AudioClip("TankTurret", Synth.Normalize(CarSounds.Looped(Synth.LowPass(s, 2500f), Synth.SampleCount(0.02f)), 0.2f));
+        return new AudioClip("TankTurret", Synth.Normalize(VehicleSounds.Looped(Synth.LowPass(s, 2500f), Synth.SampleCount(0.02f)), 0.2f));
     }
 
     // The main gun: a crack, a deep boom falling away and the barrel's ring.

@@ -17,7 +17,7 @@ public sealed class TrafficEngines : Behaviour
     /// <summary>Frames between choices of the nearest cars.</summary>
     public int chooseEvery = 8;
 
-    static readonly EngineVoice[] s_voices = [CarSounds.Four, CarSounds.SmallFour, CarSounds.Six, CarSounds.Diesel];
+    static readonly EngineVoice[] s_voices = [VehicleSounds.Four, VehicleSounds.SmallFour, VehicleSounds.Six, VehicleSounds.Diesel];
 
     TrafficSystem? _traffic;
     AudioSource[] _sources = [];
@@ -41,7 +41,7 @@ public sealed class TrafficEngines : Behaviour
             var s = go.AddComponent<AudioSource>();
             s.playOnAwake = false;
             s.loop = true;
-            s.clip = CarSounds.Engine(s_voices[i % s_voices.Length]);
+            s.clip = VehicleSounds.Engine(s_voices[i % s_voices.Length]);
             s.spatialBlend = 1f;
             s.minDistance = 4f;
             s.maxDistance = range;

@@ -21,12 +21,12 @@ public class VehicleSoundClipTests(ITestOutputHelper output)
     {
         "BikeEngine" => BikeSounds.Engine,
         "BikeSkid" => BikeSounds.Skid,
-        "CarSkid" => CarSounds.Skid,
-        "NitroJet" => CarSounds.NitroJet,
+        "CarSkid" => VehicleSounds.Skid,
+        "NitroJet" => VehicleSounds.NitroJet,
         "TankTracks" => TankSounds.Tracks,
         "TankTurret" => TankSounds.Turret,
-        "EngineTank" => CarSounds.Engine(CarSounds.TankDiesel),
-        _ => CarSounds.Engine(new[] { CarSounds.Four, CarSounds.SmallFour, CarSounds.Six, CarSounds.Sport, CarSounds.V8, CarSounds.Diesel, CarSounds.Cruiser }
+        "EngineTank" => VehicleSounds.Engine(VehicleSounds.TankDiesel),
+        _ => VehicleSounds.Engine(new[] { VehicleSounds.Four, VehicleSounds.SmallFour, VehicleSounds.Six, VehicleSounds.Sport, VehicleSounds.V8, VehicleSounds.Diesel, VehicleSounds.Cruiser }
             .Single(v => "Engine" + v.Name == name)),
     };
 

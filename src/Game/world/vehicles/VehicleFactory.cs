@@ -77,13 +77,13 @@ public static class VehicleFactory
     /// <summary>Each model's own engine note.</summary>
     public static EngineVoice EngineVoiceOf(VehicleKind kind) => kind switch
     {
-        VehicleKind.Hatchback => CarSounds.SmallFour,
-        VehicleKind.SportsCar => CarSounds.Sport,
-        VehicleKind.MuscleCar => CarSounds.V8,
-        VehicleKind.Van => CarSounds.Diesel,
-        VehicleKind.Pickup => CarSounds.Six,
-        VehicleKind.Police => CarSounds.Cruiser,
-        _ => CarSounds.Four,
+        VehicleKind.Hatchback => VehicleSounds.SmallFour,
+        VehicleKind.SportsCar => VehicleSounds.Sport,
+        VehicleKind.MuscleCar => VehicleSounds.V8,
+        VehicleKind.Van => VehicleSounds.Diesel,
+        VehicleKind.Pickup => VehicleSounds.Six,
+        VehicleKind.Police => VehicleSounds.Cruiser,
+        _ => VehicleSounds.Four,
     };
 
     /// <summary>The lower body as a side profile pushed across the width, a glass cabin and a painted roof.</summary>

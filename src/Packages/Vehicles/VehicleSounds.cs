@@ -17,7 +17,7 @@ public sealed record EngineVoice(string Name, int FiringHz, float Brightness, fl
 /// The vehicles' sounds, made by code: engine loops per voice, tyre squeal, gear change, hand brake, kerb knocks,
 /// impacts by what was hit, and nitro's jet. Every loop is whole cycles long, so it joins without a click.
 /// </summary>
-public static class CarSounds
+public static class VehicleSounds
 {
     const int Rate = AudioClip.DefaultSampleRate;
 
