@@ -160,7 +160,8 @@ public sealed class CvkCarSounds : Behaviour
     {
         // Someone run into: the crash test only hears what slows the car, and a person barely does.
         if (collision.gameObject is not { } other || other.GetComponentInParent<HealthController>() is null) return;
-        var speed = collision.relativeVelocity.Length();
+        // The car's own speed: the contact's relative speed is taken after the body has been pushed along.
+        var speed = _car is null ? 0f : _car.speed / 3.6f;
         if (speed < 2f) return;
         Impact(ImpactMaterial.Person, Mathx.Clamp01(speed / 15f));
     }

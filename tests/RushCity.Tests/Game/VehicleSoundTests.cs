@@ -222,6 +222,34 @@ public class CarSoundTests
         Assert.Equal(1, lot.OneShots("ImpactMetal") + lot.OneShots("ImpactPost"));
     }
 
+    /// <summary>What barely slows the car, and so is no crash, is still heard: a kerb by the jolt of a wheel, a
+    /// person by the contact.</summary>
+    [Theory]
+    [InlineData("kerb", "ImpactKerb")]
+    [InlineData("person", "ImpactPerson")]
+    public void A_kerb_and_a_person_run_into_sound_as_what_they_are(string obstacle, string clip)
+    {
+        using var lot = new SoundCarLot(more: () =>
+        {
+            var go = new GameObject(obstacle);
+            go.transform.position = new Vector3(0f, 0f, 30f);
+            var box = go.AddComponent<BoxCollider>();
+            box.size = obstacle == "kerb" ? new Vector3(20f, 0.15f, 3f) : new Vector3(0.5f, 1.8f, 0.4f);
+            box.center = new Vector3(0f, box.size.Y / 2f, 0f);
+            if (obstacle == "person")
+            {
+                go.AddComponent<Rigidbody>().mass = 80f;
+                go.AddComponent<HealthController>();
+            }
+        });
+        lot.Car.canControl = true;
+        lot.Car.SetInputs(1f, 0f, 0f, 0f);
+        lot.T.Host.StepUntil(() => lot.Car.transform.position.Z > 34f, 10);
+        lot.T.Frames(3);
+        Assert.True(lot.OneShots(clip) >= 1, $"no {clip} ({string.Join(", ", lot.Record.Events.Select(e => e.Clip).Distinct())})");
+        Assert.Equal(0, lot.OneShots("ImpactPost"));
+    }
+
     [Fact]
     public void Nitro_roars_while_it_boosts_loops_each_boost_and_stops_with_it()
     {
