@@ -112,7 +112,8 @@ public static class VehicleSounds
         return new AudioClip("CarSkid", Synth.Normalize(s, 0.35f));
     }
 
-    /// <summary>0.15 at whole seconds, rising to 1 between: <paramref name="perSecond"/> swells a second.</summary>
+    /// <summary><paramref name="perSecond"/> swells a second, each rising from 0.15 to 1 and back; at 0.15 on every
+    /// whole second, so a clip of whole seconds starts and ends low.</summary>
     public static double Warble(double t, int perSecond) => 0.15 + 0.85 * Math.Pow(Math.Sin(Math.PI * perSecond * t), 2);
 
     static AudioClip MakeShift()
