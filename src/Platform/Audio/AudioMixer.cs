@@ -59,28 +59,10 @@ public sealed class AudioMixer
         set => _volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
 
-    internal AudioVoiceState NewVoice(AudioClip clip, float scale, bool oneShot)
-        => new(++_nextVoice, clip, scale, oneShot);
-
-    // One-shots that have ended, kept for the next ones.
-    readonly Stack<AudioVoiceState> _spareOneShots = new();
-    const int MaxSpareOneShots = 256;
-
-    internal AudioVoiceState NewOneShot(AudioClip clip, float scale)
+    internal AudioVoiceState NewVoice(AudioVoiceState? spare, AudioClip clip, float scale, bool oneShot)
     {
-        if (!_spareOneShots.TryPop(out var v)) return NewVoice(clip, scale, oneShot: true);
-        v.Reuse(++_nextVoice, clip, scale);
-        return v;
-    }
-
-    internal void Release(AudioVoiceState v)
-    {
-        if (v.oneShot && _spareOneShots.Count < MaxSpareOneShots) _spareOneShots.Push(v);
-    }
-
-    internal void Release(List<AudioVoiceState> voices)
-    {
-        for (var i = 0; i < voices.Count; i++) Release(voices[i]);
+        var id = ++_nextVoice;
+        return spare?.Reuse(id, clip, scale, oneShot) ?? new(id, clip, scale, oneShot);
     }
 
     // ---------- placed sound ----------
