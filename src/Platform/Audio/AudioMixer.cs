@@ -165,8 +165,26 @@ public sealed class AudioMixer
         _sources.Add(source);
     }
 
+    /// <summary>Main-thread time spent on audio (the mix and the hand-over to the backend), for the benches.</summary>
+    public TimeSpan WorkTime => System.Diagnostics.Stopwatch.GetElapsedTime(0, _workTicks);
+    public long WorkFrames { get; private set; }
+    /// <summary>Voices handed to the backend in the last frame.</summary>
+    public int MixedVoices => _mix.Count;
+    long _workTicks;
+
     /// <summary>Advances the running voices by one frame of real time and hands the mix to the backend.</summary>
     internal void Frame(float realDelta)
+    {
+        var began = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { Mix(realDelta); }
+        finally
+        {
+            _workTicks += System.Diagnostics.Stopwatch.GetTimestamp() - began;
+            WorkFrames++;
+        }
+    }
+
+    void Mix(float realDelta)
     {
         _mix.Clear();
         for (var i = _sources.Count - 1; i >= 0; i--)
