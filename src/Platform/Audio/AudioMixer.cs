@@ -96,18 +96,16 @@ public sealed class AudioMixer
         public float distance;
     }
 
-    sealed class ByImportance : IComparer<Candidate>
+    static int ByImportance(Candidate a, Candidate b)
     {
-        public int Compare(Candidate a, Candidate b)
-        {
-            if (a.silent != b.silent) return a.silent ? 1 : -1;
-            if (a.priority != b.priority) return a.priority.CompareTo(b.priority);
-            var d = a.distance.CompareTo(b.distance);
-            return d != 0 ? d : a.index.CompareTo(b.index);
-        }
+        if (a.silent != b.silent) return a.silent ? 1 : -1;
+        if (a.priority != b.priority) return a.priority.CompareTo(b.priority);
+        var d = a.distance.CompareTo(b.distance);
+        return d != 0 ? d : a.index.CompareTo(b.index);
     }
 
-    static readonly ByImportance Importance = new();
+    // Made once: sorting with an IComparer would wrap it in a new delegate every frame.
+    static readonly Comparison<Candidate> Importance = ByImportance;
     Candidate[] _candidates = new Candidate[64];
     bool[] _kept = new bool[64];
 
@@ -223,7 +221,7 @@ public sealed class AudioMixer
         {
             // Over the cap: the most important and nearest sources keep their voices, the rest hold where they
             // stand until they come near again.
-            Array.Sort(_candidates, 0, count, Importance);
+            _candidates.AsSpan(0, count).Sort(Importance);
             var left = MaxVoices;
             for (var k = 0; k < count; k++)
             {

@@ -132,6 +132,21 @@ public class PlacedSoundTests : IDisposable
     }
 
     [Fact]
+    public void Mixing_sixty_moving_cars_under_the_cap_makes_no_garbage()
+    {
+        var cars = Street(Enumerable.Range(0, 60).Select(i => 4f + i * 3f).ToArray());
+        t.Frames(10);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var k = 0; k < 100; k++)
+        {
+            foreach (var c in cars) c.transform.position += new Vector3(k % 2 == 0 ? 40f : -40f, 0, 0); // order changes
+            t.Frames(1);
+        }
+        Assert.Equal(AudioMixer.MaxVoices, t.Host.AudioRecord.Voices.Count);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1000, $"{GC.GetAllocatedBytesForCurrentThread() - before} bytes over 100 frames");
+    }
+
+    [Fact]
     public void Under_the_cap_important_sounds_win_and_silent_ones_take_no_place()
     {
         var cars = Street(Enumerable.Range(0, 40).Select(i => 10f + i).ToArray());
