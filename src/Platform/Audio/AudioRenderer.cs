@@ -31,6 +31,7 @@ public sealed class AudioRenderer : IAudioBackend
     // Owned by the audio thread.
     readonly Voice[] _voices = new Voice[Slots];
     float _master = 1f, _envelope, _release;
+    readonly float _edgeStep;
 
     struct Voice
     {
@@ -48,6 +49,7 @@ public sealed class AudioRenderer : IAudioBackend
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
         SampleRate = sampleRate;
         _release = MathF.Exp(-1f / (LimiterRelease * sampleRate));
+        _edgeStep = 1f / (EdgeFade * sampleRate);
     }
 
     /// <summary>Main thread: what should sound from now on. Copies the voices; allocates nothing.</summary>
@@ -167,7 +169,8 @@ public sealed class AudioRenderer : IAudioBackend
             r += dr;
             if (held || v.fadingOut)
             {
-                v.fade -= v.fadeOut;
+                // Leaving the mix takes the voice's own fade; a pause is quick, whatever the voice.
+                v.fade -= v.fadingOut ? v.fadeOut : _edgeStep;
                 if (v.fade <= 0f)
                 {
                     v.fade = 0f;

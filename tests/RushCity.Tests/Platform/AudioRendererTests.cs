@@ -148,6 +148,17 @@ public class AudioRendererTests
     }
 
     [Fact]
+    public void Pausing_the_music_silences_it_at_once_rather_than_over_its_long_fade()
+    {
+        var music = Sine("music", 8000, 20);
+        Send(Voice(1, music));
+        Pull(1000);
+        Send(Voice(1, music, paused: true));
+        var left = Left(Pull(100));
+        Assert.All(left[10..], s => Assert.Equal(0f, s));
+    }
+
+    [Fact]
     public void A_paused_voice_holds_its_place_and_resumes_from_there()
     {
         var ramp = new AudioClip("ramp", Enumerable.Range(0, 1000).Select(i => i / 1000f).ToArray(), Rate);
