@@ -17,6 +17,9 @@ public sealed class AudioSource : Behaviour
     internal readonly List<AudioVoiceState> oneShots = new();
     internal bool paused;
     internal bool inMixer;
+    // The mixer's working values for this frame.
+    internal float mixGain, mixPan;
+    internal bool mixWaiting;
 
     public const float MaxPitch = 3f;
 
