@@ -24,6 +24,9 @@ internal static class Bench
         var physics = host.Engine.Physics as PhysicsWorld;
         var phasesBefore = physics?.StepTimingTotals.ToArray() ?? [];
         var stepsBefore = physics?.StepCount ?? 0;
+        var audio = host.Engine.Audio;
+        var (audioBefore, audioFramesBefore) = (audio.WorkTime, audio.WorkFrames);
+        var voices = 0L;
         for (var i = 0; i < frames; i++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
@@ -35,13 +38,16 @@ internal static class Bench
             calls += renderer.drawCalls;
             instances += renderer.instancesDrawn;
             triangles += renderer.trianglesDrawn;
+            voices += audio.MixedVoices;
         }
+        var audioLine = string.Create(CultureInfo.InvariantCulture,
+            $"\n  audio: {(double)voices / frames:0.0} voices mixed, {(audio.WorkTime - audioBefore).TotalMilliseconds / Math.Max(1, audio.WorkFrames - audioFramesBefore):0.0000} ms a frame on the main thread");
         var list = RenderSystem.Existing(host.Engine)?.List;
         var physicsLine = physics is null ? "" : PhysicsPhases(physics, phasesBefore, stepsBefore, frames);
         if (!host.Engine.IsShutDown) host.Engine.Quit();
         Array.Sort(ms);
         return string.Create(CultureInfo.InvariantCulture,
-            $"bench {scene} headless: {frames} frames, median {ms[frames / 2]:0.000} ms, p99 {ms[Math.Min(frames - 1, frames * 99 / 100)]:0.000} ms a frame (logic+physics+render list), {(double)bytes / frames:0} bytes allocated a frame, {(double)calls / frames:0} draw calls and {(double)instances / frames:0} instances and {(double)triangles / frames:0} triangles a frame, {list?.Views[^1].culled ?? 0} culled in the last frame{physicsLine}");
+            $"bench {scene} headless: {frames} frames, median {ms[frames / 2]:0.000} ms, p99 {ms[Math.Min(frames - 1, frames * 99 / 100)]:0.000} ms a frame (logic+physics+render list), {(double)bytes / frames:0} bytes allocated a frame, {(double)calls / frames:0} draw calls and {(double)instances / frames:0} instances and {(double)triangles / frames:0} triangles a frame, {list?.Views[^1].culled ?? 0} culled in the last frame{physicsLine}{audioLine}");
     }
 
     static readonly string[] s_phaseNames = ["sync in", "library", "sync out", "triggers", "contacts", "callbacks"];

@@ -31,6 +31,17 @@ public static class BikeFactory
             s => { s.maxSpeed = 80f; s.acceleration = 11f; s.maxLeanAngle = 42f; }, _ => { }),
     };
 
+    /// <summary>Where the gears top out, in m/s as the body's speed is compared with them. Gear k runs up to entry k
+    /// (the first entry only starts gear 1, which the bike is in from the start): second at about 40 km/h on a
+    /// sports bike, each gear a longer stretch than the one below, fifth from a little over half the top speed.</summary>
+    public static int[] GearSpeeds(float maxSpeed)
+    {
+        ReadOnlySpan<float> share = [0.07f, 0.14f, 0.26f, 0.4f, 0.56f];
+        var speeds = new int[share.Length];
+        for (int i = 0; i < speeds.Length; i++) speeds[i] = Math.Max(i + 1, (int)MathF.Round(maxSpeed * share[i]));
+        return speeds;
+    }
+
     /// <summary>Braking with the brake held, m/s² (about 1 g).</summary>
     public const float BrakingDeceleration = 9.5f;
     /// <summary>The most a full-lock turn pulls sideways, m/s² (1.2 g).</summary>
@@ -89,6 +100,7 @@ public static class BikeFactory
 
         var bike = root.AddComponent<TorvikBikeControllerPro>();
         model.Tune(bike.bikeSettings);
+        bike.gearSpeeds = GearSpeeds(bike.bikeSettings.maxSpeed);
         // A rider brakes at about 1 g, not at the four the bare controller would.
         bike.bikeSettings.deceleration = BrakingDeceleration;
         bike.bikeCurves.SteeringCurve = SteeringForGrip(bike.bikeSettings, model.Wheelbase);
@@ -188,11 +200,22 @@ public static class BikeFactory
     {
         var engine = root.AddComponent<AudioSource>();
         engine.clip = BikeSounds.Engine; engine.loop = true; engine.volume = 0.5f; engine.pitch = bike.bikeAudio.minPitch;
+        Place(engine, 5f, 150f);
         var skid = root.AddComponent<AudioSource>();
         skid.clip = BikeSounds.Skid; skid.loop = true; skid.mute = true; skid.volume = 0f;
+        Place(skid, 5f, 100f);
         var shift = root.AddComponent<AudioSource>();
         shift.clip = BikeSounds.Shift; shift.playOnAwake = false; shift.volume = 0.6f;
+        Place(shift, 5f, 100f);
         bike.bikeAudio.engineSound = engine; bike.bikeAudio.SkidSound = skid; bike.bikeAudio.gearShiftSound = shift;
+    }
+
+    static void Place(AudioSource s, float minDistance, float maxDistance)
+    {
+        s.spatialBlend = 1f;
+        s.minDistance = minDistance;
+        s.maxDistance = maxDistance;
+        s.rolloffMode = AudioRolloffMode.Logarithmic;
     }
 
     static GameObject TireSmoke()

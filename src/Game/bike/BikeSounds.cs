@@ -1,3 +1,4 @@
+using RushCity.Packages;
 using RushCity.Platform;
 
 namespace RushCity.Game.TorvikMoto_Pro;
@@ -10,6 +11,8 @@ public static class BikeSounds
     static readonly Lazy<AudioClip> s_engine = new(MakeEngine), s_skid = new(MakeSkid), s_shift = new(MakeShift);
 
     public static AudioClip Engine => s_engine.Value;
+
+    const float EngineGain = 0.27f;
     public static AudioClip Skid => s_skid.Value;
     public static AudioClip Shift => s_shift.Value;
 
@@ -17,7 +20,8 @@ public static class BikeSounds
     // One second of whole cycles loops without a click; pitch scales it up the rev range.
     static AudioClip MakeEngine()
     {
-        var s = new float[Rate];
+        int tail = Rate / 50;
+        var s = new float[Rate + tail];
         var rng = new Random(7);
         float rough = 0f;
         for (int i = 0; i < s.Length; i++)
@@ -32,7 +36,11 @@ public static class BikeSounds
             rough = rough * 0.97f + (float)(rng.NextDouble() * 2 - 1) * 0.03f;
             s[i] = (float)(v * 0.45) + rough * 0.4f;
         }
+        // The roughness never repeats: its tail is blended into the start, so the loop joins without a tick.
+        s = VehicleSounds.Looped(s, tail);
         RemoveOffset(s);
+        // Kept under the gameplay music: about 9 dB under it at idle, 3 dB flat out.
+        Synth.Gain(s, EngineGain);
         return new AudioClip("BikeEngine", s, Rate);
     }
 
@@ -48,7 +56,9 @@ public static class BikeSounds
             lp += (n - lp) * 0.35f;
             lp2 += (lp - lp2) * 0.2f;
             double t = (double)i / Rate;
-            s[i] = (lp - lp2) * 0.9f + 0.15f * (float)Math.Sin(2 * Math.PI * 900 * t + 0.8 * Math.Sin(2 * Math.PI * 7 * t));
+            // Swelling and fading a few times a second, lowest at the clip's ends: a skid that starts from the
+            // top of the clip comes in softly, and the loop still joins.
+            s[i] = (float)VehicleSounds.Warble(t, 4) * ((lp - lp2) * 0.9f + 0.15f * (float)Math.Sin(2 * Math.PI * 900 * t + 0.8 * Math.Sin(2 * Math.PI * 7 * t)));
         }
         RemoveOffset(s);
         return new AudioClip("BikeSkid", s, Rate);

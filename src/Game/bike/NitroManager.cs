@@ -192,7 +192,12 @@ public sealed class VehicleNitro : Behaviour
                 foreach (var e in AfterBurnerEffects) Burner(e, true);
             }
             else NOS = false;
-            if (nitroAudioSource is { isPlaying: false } a) a.Play();
+            if (nitroAudioSource is { isPlaying: false } a)
+            {
+                // The stop below switches the looping off; a new boost's jet loops again.
+                a.loop = true;
+                a.Play();
+            }
         }
         else
         {

@@ -96,7 +96,14 @@ public sealed partial class TorvikBikeControllerPro
         var skid = bikeAudio.SkidSound;
         if (skid is null) return;
         float m = MathF.Max(TotalSlip_frontWheel, TotalSlip_rearWheel);
-        skid.mute = m < 0.1f;
+        bool quiet = m < 0.1f;
+        // A skid starts from the top of its clip, which comes in softly, not wherever the muted loop had got to.
+        if (skid.mute && !quiet)
+        {
+            if (skid.isPlaying) skid.time = 0f;
+            else skid.Play();
+        }
+        skid.mute = quiet;
         skid.volume = m;
     }
 

@@ -117,6 +117,18 @@ public static class DrivableVehicles
         var nitro = car.AddComponent<VehicleNitro>();
         nitro.forceValue = 10f;
         nitro.maxVelocity = 50f;
+        var jet = new GameObject("NitroSound");
+        jet.transform.SetParent(car.transform, false);
+        jet.transform.localPosition = new Vector3(0f, 0.42f, -2.3f);
+        var sound = jet.AddComponent<AudioSource>();
+        sound.clip = VehicleSounds.NitroJet;
+        sound.playOnAwake = false;
+        sound.loop = true;
+        sound.volume = 0.8f;
+        sound.spatialBlend = 1f;
+        sound.minDistance = 5f;
+        sound.maxDistance = 150f;
+        nitro.nitroAudioSource = sound;
         foreach (var x in new[] { -0.45f, 0.45f })
         {
             var go = new GameObject("AfterBurner", active: false);

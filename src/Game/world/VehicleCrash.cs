@@ -23,6 +23,9 @@ public sealed class VehicleCrash : Behaviour
 
     Rigidbody? _body;
     CvkCarController? _car;
+    CvkCarSounds? _carSounds;
+    AudioSource? _tankEffects;
+    static readonly Collider[] s_near = new Collider[8];
     TankDriveController? _tank;
     Collider? _hull;
     Vector3 _lastVelocity, _lastPosition;
@@ -41,6 +44,8 @@ public sealed class VehicleCrash : Behaviour
         _car = GetComponent<CvkCarController>();
         _tank = GetComponent<TankDriveController>();
         _body = _car?.rigid ?? _tank?.rigid ?? GetComponent<Rigidbody>();
+        _carSounds = GetComponent<CvkCarSounds>();
+        _tankEffects = GetComponent<TankSounds>()?.gun;
         foreach (var c in GetComponentsInChildren<BoxCollider>())
             if (!c.isTrigger) { _hull = c; break; }
     }
@@ -121,5 +126,32 @@ public sealed class VehicleCrash : Behaviour
         // Up and back over the vehicle, where a camera behind it sees them.
         CharacterEffects.Current.Sparks(point, Vector3.UnitY - dir * 0.5f, now - before);
         if (driven) CameraShake.Kick(now - before);
+        // Heard once, at the first step of a crash: the later steps only add to what was felt.
+        if (before == 0f) Sound(MaterialAt(point + dir * 0.5f), k);
+    }
+
+    void Sound(VehicleImpact material, float strength)
+    {
+        if (_carSounds is not null) _carSounds.Impact(material, strength);
+        else _tankEffects?.PlayOneShot(VehicleSounds.Impact(material), 0.3f + 0.7f * strength);
+    }
+
+    /// <summary>What the vehicle ran into at <paramref name="point"/>: another body or a wall is bodywork, a thin
+    /// standing thing (a lamp post, a tree, a sign) a post.</summary>
+    VehicleImpact MaterialAt(System.Numerics.Vector3 point)
+    {
+        var n = Physics.OverlapSphereNonAlloc(point, 0.9f, s_near, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
+        var material = VehicleImpact.Metal;
+        for (var i = 0; i < n; i++)
+        {
+            var c = s_near[i];
+            s_near[i] = null!;
+            if (c.transform.IsChildOf(transform)) continue;
+            if (c.GetComponentInParent<HealthController>() is not null) { material = VehicleImpact.Person; continue; }
+            if (c.attachedRigidbody is not null) return VehicleImpact.Metal;
+            var e = c.bounds.extents;
+            if (MathF.Max(e.X, e.Z) < 0.7f && e.Y > 1f) material = VehicleImpact.Post;
+        }
+        return material;
     }
 }

@@ -76,6 +76,7 @@ public static class CvkCarSetup
         var car = root.AddComponent<CvkCarController>();
         car.centerOfMass = new Vector3(0f, shape.mountHeight * 0.55f, 0.05f);
         car.Prepare();
+        root.AddComponent<CvkCarSounds>();
         return car;
     }
 }

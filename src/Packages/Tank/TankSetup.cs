@@ -60,6 +60,7 @@ public static class TankSetup
         gun.barrel = barrel.transform;
         gun.barrelOut = muzzle.transform;
         drive.Prepare();
+        root.AddComponent<TankSounds>();
         return drive;
     }
 }

@@ -80,6 +80,11 @@ public sealed class TrafficSystem : Behaviour
         _conflicts = FindConflicts(lanes);
     }
 
+    public override void Awake()
+    {
+        if (GetComponent<TrafficEngines>() is null) gameObject.AddComponent<TrafficEngines>();
+    }
+
     public override void Start()
     {
         if (_lanes is null || _templates.Length == 0 || _lanes.lanes.Count == 0)

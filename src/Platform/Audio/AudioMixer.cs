@@ -57,28 +57,10 @@ public sealed class AudioMixer
         set => _volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
 
-    internal AudioVoiceState NewVoice(AudioClip clip, float scale, bool oneShot)
-        => new(++_nextVoice, clip, scale, oneShot);
-
-    // One-shots that have ended, kept for the next ones.
-    readonly Stack<AudioVoiceState> _spareOneShots = new();
-    const int MaxSpareOneShots = 256;
-
-    internal AudioVoiceState NewOneShot(AudioClip clip, float scale)
+    internal AudioVoiceState NewVoice(AudioVoiceState? spare, AudioClip clip, float scale, bool oneShot)
     {
-        if (!_spareOneShots.TryPop(out var v)) return NewVoice(clip, scale, oneShot: true);
-        v.Reuse(++_nextVoice, clip, scale);
-        return v;
-    }
-
-    internal void Release(AudioVoiceState v)
-    {
-        if (v.oneShot && _spareOneShots.Count < MaxSpareOneShots) _spareOneShots.Push(v);
-    }
-
-    internal void Release(List<AudioVoiceState> voices)
-    {
-        for (var i = 0; i < voices.Count; i++) Release(voices[i]);
+        var id = ++_nextVoice;
+        return spare?.Reuse(id, clip, scale, oneShot) ?? new(id, clip, scale, oneShot);
     }
 
     // ---------- placed sound ----------
@@ -95,12 +77,38 @@ public sealed class AudioMixer
 
     internal void RemoveListener(AudioListener l) => _listeners.Remove(l);
 
-    AudioListener? ActiveListener()
+    /// <summary>The ears: the last listener switched on, else the camera the screen shows.</summary>
+    Transform? Ears()
     {
         for (var i = _listeners.Count - 1; i >= 0; i--)
-            if (_listeners[i].isActiveAndEnabled) return _listeners[i];
-        return null;
+            if (_listeners[i].isActiveAndEnabled) return _listeners[i].transform;
+        return Camera.main?.transform;
     }
+
+    /// <summary>At most this many voices reach the backend; past it the farthest (least important first) wait.</summary>
+    public const int MaxVoices = 24;
+
+    // Per-frame scratch for the cap, kept so the sort allocates nothing.
+    struct Candidate
+    {
+        public int index;
+        public bool silent;
+        public int priority;
+        public float distance;
+    }
+
+    static int ByImportance(Candidate a, Candidate b)
+    {
+        if (a.silent != b.silent) return a.silent ? 1 : -1;
+        if (a.priority != b.priority) return a.priority.CompareTo(b.priority);
+        var d = a.distance.CompareTo(b.distance);
+        return d != 0 ? d : a.index.CompareTo(b.index);
+    }
+
+    // Made once: sorting with an IComparer would wrap it in a new delegate every frame.
+    static readonly Comparison<Candidate> Importance = ByImportance;
+    Candidate[] _candidates = new Candidate[64];
+    bool[] _kept = new bool[64];
 
     /// <summary>Volume factor of a placed sound at <paramref name="distance"/>: 1 within the near distance, then
     /// falling as near/distance (logarithmic, held from the far distance on) or straight to 0 at the far one (linear).</summary>
@@ -115,20 +123,20 @@ public sealed class AudioMixer
         return minDistance / Math.Min(distance, maxDistance);
     }
 
-    (float gain, float pan) Place(AudioSource s, AudioListener? listener)
+    (float gain, float pan, float distance) Place(AudioSource s, Transform? ears)
     {
         var blend = s.spatialBlend;
-        if (blend <= 0f) return (1f, s.panStereo);
-        if (listener is null)
+        if (blend <= 0f) return (1f, s.panStereo, 0f);
+        if (ears is null)
         {
             if (!_warnedNoListener)
             {
                 _warnedNoListener = true;
-                Log.Warning("A placed sound plays with no audio listener in the scene; it is heard flat at full volume");
+                Log.Warning("A placed sound plays with no audio listener or camera in the scene; it is heard flat at full volume");
             }
-            return (1f, s.panStereo);
+            return (1f, s.panStereo, 0f);
         }
-        var lt = listener.transform;
+        var lt = ears;
         var offset = s.transform.position - lt.position;
         var distance = offset.Length();
         var gain = Rolloff(distance, s.minDistance, s.maxDistance, s.rolloffMode);
@@ -137,7 +145,16 @@ public sealed class AudioMixer
         var flat = MathF.Sqrt(local.X * local.X + local.Z * local.Z);
         var side = flat > 1e-4f ? local.X / flat : 0f;
         side *= Math.Min(1f, distance / s.minDistance);
-        return (1f + (gain - 1f) * blend, s.panStereo * (1f - blend) + side * blend);
+        return (1f + (gain - 1f) * blend, s.panStereo * (1f - blend) + side * blend, distance * blend);
+    }
+
+    static bool ObjectStarted(AudioSource s)
+    {
+        if (!s.lcStarted) return false;
+        var comps = s.gameObject.components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour { lcLive: true, lcStarted: false }) return false;
+        return true;
     }
 
     internal void Track(AudioSource source)
@@ -147,8 +164,26 @@ public sealed class AudioMixer
         _sources.Add(source);
     }
 
+    /// <summary>Main-thread time spent on audio (the mix and the hand-over to the backend), for the benches.</summary>
+    public TimeSpan WorkTime => System.Diagnostics.Stopwatch.GetElapsedTime(0, _workTicks);
+    public long WorkFrames { get; private set; }
+    /// <summary>Voices handed to the backend in the last frame.</summary>
+    public int MixedVoices => _mix.Count;
+    long _workTicks;
+
     /// <summary>Advances the running voices by one frame of real time and hands the mix to the backend.</summary>
     internal void Frame(float realDelta)
+    {
+        var began = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { Mix(realDelta); }
+        finally
+        {
+            _workTicks += System.Diagnostics.Stopwatch.GetTimestamp() - began;
+            WorkFrames++;
+        }
+    }
+
+    void Mix(float realDelta)
     {
         _mix.Clear();
         for (var i = _sources.Count - 1; i >= 0; i--)
@@ -161,11 +196,56 @@ public sealed class AudioMixer
             s.inMixer = false;
             _sources.RemoveAt(i);
         }
-        var listener = ActiveListener();
-        foreach (var s in _sources)
+        var ears = Ears();
+        var count = _sources.Count;
+        if (_candidates.Length < count)
         {
-            var (spatialGain, pan) = Place(s, listener);
-            var gain = s.mute ? 0f : s.volume * spatialGain;
+            _candidates = new Candidate[count * 2];
+            _kept = new bool[count * 2];
+        }
+        var voices = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var s = _sources[i];
+            // A source waits for the first frame in which its object has started, so whatever its own
+            // Start sets (a parked engine muted, say) holds from the first sound on.
+            var waiting = !ObjectStarted(s);
+            var (spatialGain, pan, distance) = Place(s, ears);
+            s.mixGain = s.mute ? 0f : s.volume * spatialGain;
+            s.mixPan = pan;
+            s.mixWaiting = waiting;
+            _candidates[i] = new Candidate { index = i, silent = waiting || s.mixGain <= 0f, priority = s.priority, distance = distance };
+            if (!waiting) voices += s.oneShots.Count + (s.main is null ? 0 : 1);
+            _kept[i] = !waiting;
+        }
+        if (voices > MaxVoices)
+        {
+            // Over the cap: the most important and nearest sources keep their voices, the rest hold where they
+            // stand until they come near again.
+            _candidates.AsSpan(0, count).Sort(Importance);
+            var left = MaxVoices;
+            for (var k = 0; k < count; k++)
+            {
+                var c = _candidates[k];
+                var s = _sources[c.index];
+                var n = s.oneShots.Count + (s.main is null ? 0 : 1);
+                _kept[c.index] = !s.mixWaiting && n <= left;
+                if (_kept[c.index]) left -= n;
+            }
+        }
+        for (var i = 0; i < count; i++)
+        {
+            var s = _sources[i];
+            if (!_kept[i])
+            {
+                // Past the cap a voice still runs on unheard, so a far one-shot ends on time.
+                if (s.mixWaiting) continue;
+                if (s.main is { } far) far.mixed = true;
+                foreach (var v in s.oneShots) v.mixed = true;
+                continue;
+            }
+            var gain = s.mixGain;
+            var pan = s.mixPan;
             var held = Paused || s.paused;
             var name = s.gameObject.name;
             if (s.main is { } m)

@@ -17,6 +17,9 @@ public sealed class AudioSource : Behaviour
     internal readonly List<AudioVoiceState> oneShots = new();
     internal bool paused;
     internal bool inMixer;
+    // The mixer's working values for this frame.
+    internal float mixGain, mixPan;
+    internal bool mixWaiting;
 
     public const float MaxPitch = 3f;
 
@@ -28,7 +31,7 @@ public sealed class AudioSource : Behaviour
         {
             if (ReferenceEquals(_clip, value)) return;
             _clip = value;
-            main = null;
+            Retire(ref main);
         }
     }
 
@@ -121,7 +124,8 @@ public sealed class AudioSource : Behaviour
     {
         if (!CanPlay() || _clip is null) return;
         paused = false;
-        main = Mixer.NewVoice(_clip, 1f, oneShot: false);
+        Retire(ref main);
+        main = Mixer.NewVoice(Spare(), _clip, 1f, oneShot: false);
         Mixer.Track(this);
     }
 
@@ -134,15 +138,15 @@ public sealed class AudioSource : Behaviour
             return;
         }
         if (!CanPlay()) return;
-        oneShots.Add(Mixer.NewOneShot(oneShotClip, float.IsNaN(volumeScale) ? 0f : Math.Max(0f, volumeScale)));
+        oneShots.Add(Mixer.NewVoice(Spare(), oneShotClip, float.IsNaN(volumeScale) ? 0f : Math.Max(0f, volumeScale), oneShot: true));
         Mixer.Track(this);
     }
 
     /// <summary>Stops the main voice and every one-shot.</summary>
     public void Stop()
     {
-        main = null;
-        if (oneShots.Count > 0 && engine is { } e) AudioMixer.For(e).Release(oneShots);
+        Retire(ref main);
+        foreach (var v in oneShots) _spare.Push(v);
         oneShots.Clear();
         paused = false;
     }
@@ -170,40 +174,53 @@ public sealed class AudioSource : Behaviour
     {
         if (paused) return;
         var step = dt * _pitch;
-        if (main is not null && !main.Advance(step, loop)) main = null;
+        if (main is not null && !main.Advance(step, loop)) Retire(ref main);
         // By hand rather than RemoveAll with a lambda, which would capture the step every frame.
         for (var i = oneShots.Count - 1; i >= 0; i--)
             if (!oneShots[i].Advance(step, false))
             {
-                Mixer.Release(oneShots[i]);
+                _spare.Push(oneShots[i]);
                 oneShots.RemoveAt(i);
             }
     }
 
     internal bool HasVoices => main is not null || oneShots.Count > 0;
+
+    // Finished voices are kept for the next start, so a source that plays again and again (a gear change, an
+    // impact, a squeal) makes no garbage. The backend only ever sees copies of them.
+    readonly Stack<AudioVoiceState> _spare = new();
+
+    AudioVoiceState? Spare() => _spare.TryPop(out var v) ? v : null;
+
+    void Retire(ref AudioVoiceState? voice)
+    {
+        if (voice is not null) _spare.Push(voice);
+        voice = null;
+    }
 }
 
 /// <summary>One running voice of a source: a clip and where it has got to.</summary>
 internal sealed class AudioVoiceState(long id, AudioClip clip, float scale, bool oneShot)
 {
-    // Not readonly: a finished one-shot is handed out again for the next, so firing makes no garbage.
     public long id = id;
     public AudioClip clip = clip;
     public float scale = scale;
-    public readonly bool oneShot = oneShot;
+    public bool oneShot = oneShot;
     public double position;
+    /// <summary>Set once the backend has been given the voice; until then it holds at its start.</summary>
+    public bool mixed;
 
-    public void Reuse(long newId, AudioClip newClip, float newScale)
+    /// <summary>Starts a kept voice over as a new one.</summary>
+    public AudioVoiceState Reuse(long newId, AudioClip newClip, float newScale, bool isOneShot)
     {
         id = newId;
         clip = newClip;
         scale = newScale;
+        oneShot = isOneShot;
         position = 0;
         mixed = false;
+        return this;
     }
-
-    /// <summary>Set once the backend has been given the voice; until then it holds at its start.</summary>
-    public bool mixed;
 
     /// <summary>False once a clip that does not loop has run out.</summary>
     public bool Advance(float step, bool loop)

@@ -17,6 +17,7 @@ public sealed class RecordingAudioBackend : IAudioBackend
     readonly List<AudioEvent> _events = new();
     Dictionary<long, AudioVoice> _last = new(), _next = new();
     readonly List<AudioVoice> _voices = new();
+    readonly Dictionary<string, float> _loudest = new();
 
     public IReadOnlyList<AudioEvent> Events => _events;
     /// <summary>The last mix's voices; refilled by the next update.</summary>
@@ -43,6 +44,8 @@ public sealed class RecordingAudioBackend : IAudioBackend
                 if (v.Paused) Add(AudioEventKind.Pause, v, mix.Time);
             }
             else if (was.Paused != v.Paused) Add(v.Paused ? AudioEventKind.Pause : AudioEventKind.Resume, v, mix.Time);
+            var heard = v.Paused ? 0f : v.Volume * mix.MasterVolume;
+            if (heard > 0f && (!_loudest.TryGetValue(v.Clip.Name, out var top) || heard > top)) _loudest[v.Clip.Name] = heard;
         }
         (_last, _next) = (_next, _last);
         // Refilled in place, index by index: a frame's mix leaves no garbage.
@@ -59,6 +62,9 @@ public sealed class RecordingAudioBackend : IAudioBackend
     /// <summary>True if a voice of that clip would be heard now: running, not paused, not silent.</summary>
     public bool IsSounding(string clipName)
         => MasterVolume > 0f && _voices.Any(v => v.Clip.Name == clipName && !v.Paused && v.Volume > 0f);
+
+    /// <summary>The loudest any voice of that clip was heard in any frame so far (volume times master); 0 if never.</summary>
+    public float Loudest(string clipName) => _loudest.GetValueOrDefault(clipName);
 
     public IEnumerable<AudioEvent> EventsFor(string clipName) => _events.Where(e => e.Clip == clipName);
 

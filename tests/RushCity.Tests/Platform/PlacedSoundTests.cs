@@ -91,4 +91,134 @@ public class PlacedSoundTests : IDisposable
         Assert.Equal(0.8f, v.Volume, 3);
         Assert.Contains(t.LogTexts, l => l.Contains("no audio listener"));
     }
+
+    /// <summary>Engines at the given distances along the x axis, all switched on in one frame.</summary>
+    List<AudioSource> Street(params float[] distances)
+    {
+        var all = new List<AudioSource>();
+        var clip = new AudioClip("engine", new float[2000], 1000);
+        for (var i = 0; i < distances.Length; i++)
+        {
+            var go = new GameObject("car" + i, active: false);
+            go.transform.position = new Vector3(distances[i], 0, 0);
+            var s = go.AddComponent<AudioSource>();
+            s.clip = clip;
+            s.loop = true;
+            s.spatialBlend = 1f;
+            s.minDistance = 3f;
+            all.Add(s);
+            go.SetActive(true);
+        }
+        t.Frames(1);
+        return all;
+    }
+
+    [Fact]
+    public void Past_the_voice_cap_the_nearest_are_heard_and_a_far_one_comes_back_as_it_nears()
+    {
+        // Sixty cars, listed far to near, so the order they were made in is not what picks them.
+        var sixty = Enumerable.Range(0, 60).Select(i => 300f - i * 5f).ToArray();
+        var cars = Street(sixty);
+        var heard = t.Host.AudioRecord.Voices.Select(v => v.Source).ToHashSet();
+        Assert.Equal(AudioMixer.MaxVoices, heard.Count);
+        var nearest = cars.OrderBy(c => c.transform.position.X).Take(AudioMixer.MaxVoices).Select(c => c.gameObject.name);
+        Assert.Equal(nearest.OrderBy(n => n), heard.OrderBy(n => n));
+
+        var far = cars[0];
+        far.transform.position = new Vector3(1, 0, 0);
+        t.Frames(1);
+        Assert.Contains(t.Host.AudioRecord.Voices, v => v.Source == far.gameObject.name);
+        Assert.Equal(AudioMixer.MaxVoices, t.Host.AudioRecord.Voices.Count);
+    }
+
+    [Fact]
+    public void Mixing_sixty_moving_cars_under_the_cap_makes_no_garbage()
+    {
+        var cars = Street(Enumerable.Range(0, 60).Select(i => 4f + i * 3f).ToArray());
+        t.Frames(10);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var k = 0; k < 100; k++)
+        {
+            foreach (var c in cars) c.transform.position += new Vector3(k % 2 == 0 ? 40f : -40f, 0, 0); // order changes
+            t.Frames(1);
+        }
+        Assert.Equal(AudioMixer.MaxVoices, t.Host.AudioRecord.Voices.Count);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1000, $"{GC.GetAllocatedBytesForCurrentThread() - before} bytes over 100 frames");
+    }
+
+    [Fact]
+    public void Under_the_cap_important_sounds_win_and_silent_ones_take_no_place()
+    {
+        var cars = Street(Enumerable.Range(0, 40).Select(i => 10f + i).ToArray());
+        var music = cars[^1];
+        music.priority = 0; // the farthest, but it matters most
+        for (var i = 0; i < 20; i++) cars[i].mute = true; // the nearest twenty are muted
+        t.Frames(1);
+        var heard = t.Host.AudioRecord.Voices.Where(v => v.Volume > 0f).Select(v => v.Source).ToList();
+        Assert.Contains(music.gameObject.name, heard);
+        Assert.Equal(20, heard.Count); // the twenty unmuted, music among them
+    }
+
+    [Fact]
+    public void A_far_one_shot_past_the_cap_still_ends_on_time()
+    {
+        var cars = Street(Enumerable.Range(0, 30).Select(i => 5f + i).ToArray());
+        var far = cars[^1];
+        far.PlayOneShot(new AudioClip("horn", new float[500], 1000)); // half a second
+        t.Frames(1);
+        Assert.DoesNotContain(t.Host.AudioRecord.Voices, v => v.Clip.Name == "horn");
+        t.Seconds(0.6);
+        Assert.Empty(far.oneShots);
+    }
+
+    [Fact]
+    public void With_no_listener_the_camera_the_screen_shows_is_the_ears()
+    {
+        EngineObject.Destroy(_ears.gameObject);
+        var cam = new GameObject("view");
+        cam.AddComponent<Camera>();
+        cam.transform.position = new Vector3(0, 0, 0);
+        t.Frames(1);
+        var v = Siren(new Vector3(-20, 0, 0));
+        Assert.Equal(0.8f * 0.1f, v.Volume, 3);
+        Assert.Equal(-1f, v.Pan, 3);
+        Assert.DoesNotContain(t.LogTexts, l => l.Contains("no audio listener"));
+    }
+
+    /// <summary>Mutes its object's source in Start, as a parked engine is.</summary>
+    sealed class MuteOnStart : Behaviour
+    {
+        public override void Start() => gameObject.GetComponent<AudioSource>()!.mute = true;
+    }
+
+    /// <summary>Builds a muted-at-start engine in its Update, as a scene load does mid-frame.</summary>
+    sealed class Builder : Behaviour
+    {
+        public bool done;
+        public override void Update()
+        {
+            if (done) return;
+            done = true;
+            var go = new GameObject("parked", active: false);
+            var s = go.AddComponent<AudioSource>();
+            s.clip = new AudioClip("idle", new float[2000], 1000);
+            s.loop = true;
+            go.AddComponent<MuteOnStart>();
+            go.SetActive(true);
+        }
+    }
+
+    [Fact]
+    public void A_source_its_object_mutes_at_start_is_never_heard_even_when_made_mid_frame()
+    {
+        new GameObject("builder").AddComponent<Builder>();
+        t.Frames(3);
+        Assert.Equal(0f, t.Host.AudioRecord.Loudest("idle"));
+        // It runs on, muted, and is heard the moment it is unmuted.
+        var s = t.Engine.Objects.Single(o => o.name == "parked").GetComponent<AudioSource>()!;
+        Assert.True(s.isPlaying);
+        s.mute = false;
+        t.Frames(1);
+        Assert.Equal(1f, t.Host.AudioRecord.Loudest("idle"), 3);
+    }
 }

@@ -43,6 +43,7 @@ public static class VehicleFactory
         car.steerAngle = design.steerAngle;
         // The engine runs at 5,000-5,600 rpm in most driving, flat out or in town: a full tank lasts about ten minutes.
         car.fuelConsumptionRate = CarFuelConsumption;
+        if (car.GetComponent<CvkCarSounds>() is { } sounds) sounds.voice = EngineVoiceOf(design.kind);
         foreach (var w in car.wheels) w.canPower = design.drive switch
         {
             CvkDriveType.FWD => w.canSteer,
@@ -72,6 +73,18 @@ public static class VehicleFactory
         }
         return car;
     }
+
+    /// <summary>Each model's own engine note.</summary>
+    public static EngineVoice EngineVoiceOf(VehicleKind kind) => kind switch
+    {
+        VehicleKind.Hatchback => VehicleSounds.SmallFour,
+        VehicleKind.SportsCar => VehicleSounds.Sport,
+        VehicleKind.MuscleCar => VehicleSounds.V8,
+        VehicleKind.Van => VehicleSounds.Diesel,
+        VehicleKind.Pickup => VehicleSounds.Six,
+        VehicleKind.Police => VehicleSounds.Cruiser,
+        _ => VehicleSounds.Four,
+    };
 
     /// <summary>The lower body as a side profile pushed across the width, a glass cabin and a painted roof.</summary>
     internal static Mesh BodyMesh(VehicleDesign d, Color paint)
