@@ -67,7 +67,8 @@ public sealed class EngineOptionsBuilder
 /// <summary>Records every life-cycle step it receives, with the frame it came in.</summary>
 public class Probe : Behaviour
 {
-    public static readonly List<string> Journal = new();
+    [ThreadStatic] static List<string>? t_journal;
+    public static List<string> Journal => t_journal ??= new(); // one per thread: test classes run side by side
     public string Label = "probe";
     public int updates, fixedUpdates, lateUpdates;
 

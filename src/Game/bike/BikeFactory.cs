@@ -139,7 +139,14 @@ public static class BikeFactory
         refs.Rotator = rotator; refs.WheelieTransform = pitch; refs.LeanTransform = lean;
 
         var body = Node("Body", lean, Vector3.Zero);
-        Draw(body, s_bodies.TryGetValue(kind, out var mesh) ? mesh : s_bodies[kind] = BodyMesh(kind, model));
+        Mesh? mesh;
+        lock (s_bodies) s_bodies.TryGetValue(kind, out mesh); // shared by every engine in the process
+        if (mesh is null)
+        {
+            mesh = BodyMesh(kind, model);
+            lock (s_bodies) s_bodies[kind] = mesh;
+        }
+        Draw(body, mesh);
         var front = Node("FrontWheelParent", lean, new Vector3(0f, mount, wb * 0.5f));
         var rear = Node("RearWheelParent", lean, new Vector3(0f, mount, -wb * 0.5f));
         refs.FrontWheelParent = front; refs.RearWheelParent = rear;
@@ -333,7 +340,8 @@ public static class BikeFactory
     static Mesh WheelMesh(float r, float width)
     {
         var key = r * 100f + width;
-        if (s_wheels.TryGetValue(key, out var m)) return m;
+        lock (s_wheels)
+            if (s_wheels.TryGetValue(key, out var m)) return m;
         var b = new MeshBuilder();
         b.Push(Vector3.Zero, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f));
         b.AddCylinder(Vector3.Zero, r, width, 18, Tyre, Tyre);
@@ -347,7 +355,9 @@ public static class BikeFactory
             b.AddBox(Vector3.Zero, new Vector3(width + 0.02f, r * 1.3f, 0.05f), Dark);
             b.Pop();
         }
-        return s_wheels[key] = b.ToMesh("Wheel");
+        var made = b.ToMesh("Wheel");
+        lock (s_wheels) s_wheels[key] = made;
+        return made;
     }
 
     static Mesh BarsMesh(BikeModel m)

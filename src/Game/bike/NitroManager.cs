@@ -15,7 +15,8 @@ public sealed class NitroManager : Behaviour
     /// <summary>The flare's travel along a full bar, in HUD units.</summary>
     public const float FlareTravel = 632f;
 
-    static NitroManager? s_instance;
+    static readonly EngineLocal<NitroManager?> s_instanceSlot = new();
+    static ref NitroManager? s_instance => ref s_instanceSlot.Ref;
 
     /// <summary>The current scene's manager; absent once its object is gone.</summary>
     public static NitroManager? Instance

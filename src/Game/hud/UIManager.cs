@@ -15,7 +15,8 @@ public sealed partial class UIManager : Behaviour
     const string KilledPrefix = "Killed  <color=#FFFF00>";
     const string DestroyedPrefix = "Destroyed  <color=#FFFF00>";
 
-    static UIManager? s_instance;
+    static readonly EngineLocal<UIManager?> s_instanceSlot = new();
+    static ref UIManager? s_instance => ref s_instanceSlot.Ref;
 
     /// <summary>The current gameplay scene's HUD; absent once its object is gone, so a reloaded scene's HUD takes over.</summary>
     public static UIManager? Instance

@@ -153,9 +153,10 @@ public static class WeaponIcons
     public static Sprite For(int slot, Sprite? fists)
     {
         if (slot == WeaponData.FistsSlot && fists is not null) return fists;
-        if (Cache.TryGetValue(slot, out var s)) return s;
+        lock (Cache) // shared by every engine in the process
+            if (Cache.TryGetValue(slot, out var hit)) return hit;
         const int size = 96;
-        s = new Sprite("weapon_icon_" + slot, size, size);
+        var s = new Sprite("weapon_icon_" + slot, size, size);
         var p = new Painter(s);
         var u = size / 24f;
         // Barrel length and stock set the weapons apart at a glance.
@@ -173,7 +174,7 @@ public static class WeaponIcons
         if (stock) p.FillRoundedRect((left - 3f) * u, 8.5f * u, 4 * u, 4 * u, 1 * u, Color.white);
         if (slot == WeaponData.RifleSlot) p.FillRoundedRect((left + 8f) * u, (8 + thick) * u, 2.5f * u, 5 * u, 1 * u, Color.white);
         s.MarkChanged();
-        Cache[slot] = s;
+        lock (Cache) Cache[slot] = s;
         return s;
     }
 }

@@ -16,7 +16,8 @@ public sealed partial class PlayerController_JQ : Behaviour
     public const int NoGunControlIndex = 3;
     public const int MinVehicleTemplates = 18;
 
-    static PlayerController_JQ? s_instance;
+    static readonly EngineLocal<PlayerController_JQ?> s_instanceSlot = new();
+    static ref PlayerController_JQ? s_instance => ref s_instanceSlot.Ref;
 
     /// <summary>The current scene's player; absent once its object is gone.</summary>
     public static PlayerController_JQ? Instance

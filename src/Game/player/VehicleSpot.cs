@@ -15,8 +15,10 @@ public static class VehicleSpot
     /// <summary>Clearance left between the vehicle's side and what was moved.</summary>
     public const float Margin = 0.5f;
     const int MaxHits = 64;
-    static readonly Collider[] s_hits = new Collider[MaxHits];
-    static readonly List<Transform> s_moved = new();
+    [ThreadStatic] static Collider[]? t_hits; // scratch, one per thread
+    static Collider[] s_hits => t_hits ??= new Collider[MaxHits];
+    [ThreadStatic] static List<Transform>? t_moved; // scratch, one per thread
+    static List<Transform> s_moved => t_moved ??= new();
 
     /// <summary>Moves what is loose out of <paramref name="vehicle"/>'s footprint; returns how many things were moved.</summary>
     public static int MakeRoom(GameObject vehicle)

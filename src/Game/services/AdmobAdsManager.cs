@@ -16,10 +16,13 @@ public enum AdType { TestAds = 0, LiveAds = 1 }
 /// </summary>
 public class AdmobAdsManager : Behaviour
 {
-    public static Action? onRewardedInterstitialCompleteAction;
-    public static Action? onRewardedInterstitialSkipAction;
+    static readonly EngineLocal<Action?> s_onRewardedInterstitialCompleteActionSlot = new();
+    public static ref Action? onRewardedInterstitialCompleteAction => ref s_onRewardedInterstitialCompleteActionSlot.Ref;
+    static readonly EngineLocal<Action?> s_onRewardedInterstitialSkipActionSlot = new();
+    public static ref Action? onRewardedInterstitialSkipAction => ref s_onRewardedInterstitialSkipActionSlot.Ref;
 
-    public static AdmobAdsManager? instance;
+    static readonly EngineLocal<AdmobAdsManager?> s_instanceSlot = new();
+    public static ref AdmobAdsManager? instance => ref s_instanceSlot.Ref;
 
     public AdType adType = AdType.TestAds;
     public string admobOpenAppAdsId = "";

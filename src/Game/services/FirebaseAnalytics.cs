@@ -13,7 +13,8 @@ public sealed class FirebaseAnalytics : Behaviour
     /// <summary>The remote key of the A/B flag this game ships with.</summary>
     public const string DefaultKeyValue = "new_game_design";
 
-    public static FirebaseAnalytics? Instance;
+    static readonly EngineLocal<FirebaseAnalytics?> s_instanceSlot = new();
+    public static ref FirebaseAnalytics? Instance => ref s_instanceSlot.Ref;
 
     /// <summary>First run of the install: fetch the A/B flag once the service is ready.</summary>
     public bool isGetDataFromFirebase;
@@ -42,19 +43,10 @@ public sealed class FirebaseAnalytics : Behaviour
         public volatile bool initialized;
     }
 
-    static Run s_run = new(null);
+    static readonly PerEngine<Run> s_runs = new(static e => new Run(e));
+    static readonly Run s_noEngine = new(null);
 
-    static Run CurrentRun
-    {
-        get
-        {
-            var engine = GameEngine.CurrentOrNull;
-            var run = Volatile.Read(ref s_run);
-            if (ReferenceEquals(run.engine, engine)) return run;
-            Interlocked.CompareExchange(ref s_run, new Run(engine), run);
-            return Volatile.Read(ref s_run);
-        }
-    }
+    static Run CurrentRun => GameEngine.CurrentOrNull is { } engine ? s_runs.For(engine) : s_noEngine;
 
     /// <summary>The service's dependencies are resolved and collection is on; events are sent only then.</summary>
     public static bool isReady => CurrentRun.ready;

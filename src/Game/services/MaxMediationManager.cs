@@ -17,7 +17,8 @@ public enum BannerPosition { TopLeft, TopCenter, TopRight, Centered, CenterLeft,
 /// </summary>
 public class MaxMediationManager : Behaviour
 {
-    public static MaxMediationManager? Instance;
+    static readonly EngineLocal<MaxMediationManager?> s_instanceSlot = new();
+    public static ref MaxMediationManager? Instance => ref s_instanceSlot.Ref;
 
     public AdsType adType;
     public string SdkKey = "";
@@ -32,7 +33,8 @@ public class MaxMediationManager : Behaviour
     public bool AdShown;
     public bool useNoInternetPopup;
     /// <summary>When the last resume passed the 30-second test.</summary>
-    public static DateTime Time1ForAds = DateTime.MinValue;
+    static readonly EngineLocal<DateTime> s_time1ForAds = new();
+    public static ref DateTime Time1ForAds => ref s_time1ForAds.Ref;
     public GameObject? BannerBar;
     public GameObject? NoInternetPanel;
     public GameObject? NoInternetPanelCloseButton;

@@ -52,7 +52,8 @@ public sealed class RemoteConfigVariable
 /// </summary>
 public sealed class RemoteConfigManager : Behaviour
 {
-    public static RemoteConfigManager? Instance;
+    static readonly EngineLocal<RemoteConfigManager?> s_instanceSlot = new();
+    public static ref RemoteConfigManager? Instance => ref s_instanceSlot.Ref;
 
     public bool isInitialized;
     public List<RemoteConfigVariable> remoteConfigVariables = new();

@@ -10,8 +10,15 @@ public sealed class AudioListenerManage : Behaviour
 {
     public bool OffEverything;
 
+    static readonly Func<AudioSource?> NoRingtone = static () => null;
+    static readonly EngineLocal<Func<AudioSource?>?> s_ringtone = new();
+
     /// <summary>The incoming-call panel's ringtone; the gameplay HUD points this at its source.</summary>
-    public static Func<AudioSource?> MissionCallRingtone = static () => null;
+    public static Func<AudioSource?> MissionCallRingtone
+    {
+        get => s_ringtone.Value ?? NoRingtone;
+        set => s_ringtone.Value = value;
+    }
 
     public override void OnEnable() => Silence(true);
     public override void OnDisable() => Silence(false);

@@ -9,7 +9,8 @@ public sealed class GameManagerQF : Behaviour
     /// <summary>Least real time between two progress writes; the last change is always written.</summary>
     public const float MinSecondsBetweenWrites = 1f;
 
-    public static GameManagerQF? Instance;
+    static readonly EngineLocal<GameManagerQF?> s_instanceSlot = new();
+    public static ref GameManagerQF? Instance => ref s_instanceSlot.Ref;
 
     public int cash;
     public bool isMusicOn;

@@ -15,8 +15,9 @@ public static class KVR_SaveLoad
     public const int MaxMissions = 1_000_000;
     public const int MaxNitro = 100_000;
 
-    static string? s_filePath;
-    static string? s_folder;
+    static readonly EngineLocal<string?> s_filePathSlot = new(), s_folderSlot = new();
+    static ref string? s_filePath => ref s_filePathSlot.Ref;
+    static ref string? s_folder => ref s_folderSlot.Ref;
 
     /// <summary>Full path of the save file in the persistent-data folder (worked out once per data folder).</summary>
     static string filePath
@@ -39,7 +40,8 @@ public static class KVR_SaveLoad
     /// True when the save file exists but could not be read and no copy of it could be kept: the run plays on with
     /// the defaults and never writes over the file, so whatever it holds is still there next time.
     /// </summary>
-    public static bool ProgressNotSaved { get; private set; }
+    public static bool ProgressNotSaved { get => s_notSaved.Value; private set => s_notSaved.Value = value; }
+    static readonly EngineLocal<bool> s_notSaved = new();
 
     /// <summary>The notice shown to the player while <see cref="ProgressNotSaved"/> holds.</summary>
     public const string NotSavedNotice = "Your saved game could not be read. Progress in this session will not be saved.";

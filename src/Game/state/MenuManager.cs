@@ -13,7 +13,8 @@ public sealed class MenuManager : Behaviour
     public const string GameplaySceneB = "Gameplay_B";
     public const string StoreDetailsAddress = "https://play.google.com/store/apps/details?id=";
 
-    public static MenuManager? Instance;
+    static readonly EngineLocal<MenuManager?> s_instanceSlot = new();
+    public static ref MenuManager? Instance => ref s_instanceSlot.Ref;
 
     public GameObject? settingPanel;
     public Text? cashText;

@@ -1,3 +1,4 @@
+using RushCity.Platform;
 namespace RushCity.Game;
 
 /// <summary>The whole persistent game state. One shared record per run, kept in "SavedGame.json".</summary>
@@ -7,7 +8,8 @@ public sealed class SaveData
     public const int VehicleCount = 11;
 
     /// <summary>The shared record; stays null until the save file has been loaded.</summary>
-    public static SaveData? instance;
+    static readonly EngineLocal<SaveData?> s_instanceSlot = new();
+    public static ref SaveData? instance => ref s_instanceSlot.Ref;
 
     /// <summary>The shared record, created with the defaults on first access.</summary>
     public static SaveData Instance => instance ??= new SaveData();

@@ -21,7 +21,8 @@ public sealed class Sound
 /// <summary>Plays the game's music and effects by name. One per run; survives scene changes.</summary>
 public sealed class SoundManager : Behaviour
 {
-    public static SoundManager? instance;
+    static readonly EngineLocal<SoundManager?> s_instanceSlot = new();
+    public static ref SoundManager? instance => ref s_instanceSlot.Ref;
 
     public Sound[] musicSounds = Array.Empty<Sound>();
     public Sound[] sfxSounds = Array.Empty<Sound>();

@@ -28,7 +28,9 @@ public static class StartupAssets
     static Task<T>[] Start<T>(IReadOnlyList<Func<T>> makers)
     {
         var tasks = new Task<T>[makers.Count];
-        for (var i = 0; i < tasks.Length; i++) tasks[i] = Task.Run(makers[i]);
+        // Shared by every engine in the process: the workers carry none of the engine that happened to ask first.
+        using (ExecutionContext.SuppressFlow())
+            for (var i = 0; i < tasks.Length; i++) tasks[i] = Task.Run(makers[i]);
         return tasks;
     }
 

@@ -48,18 +48,26 @@ public static class CityBuilder
     /// <summary>Everything about a city that does not belong to one scene: kept for the next load of the same city.</summary>
     sealed record Planned(int seed, bool variantB, CityLayout layout, CitySpots spots, LaneGraph lanes, List<TrafficLoop> loops, NavMeshData nav, MinimapLayout minimap, CityGeometry.Meshes meshes);
 
-    // Only the last city: a run plays one variant, and a restart or a return from the menu loads it again.
-    static Planned? s_last;
+    // The last city of each variant: a run plays one, and a restart or a return from the menu loads it again.
+    // Engines side by side (tests) share them, so one loading the other variant keeps this one's, and two
+    // asking for the same one at once wait for a single build.
+    static readonly Planned?[] s_last = new Planned?[2];
+    static readonly object[] s_building = [new(), new()];
 
     static Planned Plan(int seed, bool variantB, out bool reused)
     {
-        reused = s_last is { } p && p.seed == seed && p.variantB == variantB;
-        if (reused) return s_last!;
-        var layout = CityPlan.Plan(seed);
-        var spots = CitySpots.Find(layout);
-        var meshes = CityGeometry.Make(layout, spots, CityPalette.For(variantB), variantB);
-        var lanes = CityLanes.Build(layout);
-        return s_last = new Planned(seed, variantB, layout, spots, lanes, CityLanes.Loops(layout, lanes), CityNav.Build(layout), CityMinimap.Build(layout), meshes);
+        var slot = variantB ? 1 : 0;
+        lock (s_building[slot])
+        {
+            var last = s_last[slot];
+            reused = last is not null && last.seed == seed;
+            if (reused) return last!;
+            var layout = CityPlan.Plan(seed);
+            var spots = CitySpots.Find(layout);
+            var meshes = CityGeometry.Make(layout, spots, CityPalette.For(variantB), variantB);
+            var lanes = CityLanes.Build(layout);
+            return s_last[slot] = new Planned(seed, variantB, layout, spots, lanes, CityLanes.Loops(layout, lanes), CityNav.Build(layout), CityMinimap.Build(layout), meshes);
+        }
     }
 
     /// <summary>The city built last on this thread (for the benchmark scenes that add to the gameplay scene).</summary>

@@ -20,7 +20,8 @@ public sealed class MissionManager : Behaviour
         public int killsToBeDone;
     }
 
-    static MissionManager? s_instance;
+    static readonly EngineLocal<MissionManager?> s_instanceSlot = new();
+    static ref MissionManager? s_instance => ref s_instanceSlot.Ref;
 
     /// <summary>The current scene's manager; absent once its object is gone.</summary>
     public static MissionManager? Instance

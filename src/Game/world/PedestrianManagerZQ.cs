@@ -16,7 +16,8 @@ public sealed class PedestrianManagerZQ : Behaviour
     /// <summary>Most walkers awake at once.</summary>
     public const int MaxAwake = 40;
 
-    static PedestrianManagerZQ? s_instance;
+    static readonly EngineLocal<PedestrianManagerZQ?> s_instanceSlot = new();
+    static ref PedestrianManagerZQ? s_instance => ref s_instanceSlot.Ref;
     public static PedestrianManagerZQ? Instance => s_instance.Exists() ? s_instance : null;
 
     public readonly List<WaypointArea?> pedestrianWayPoints = new();

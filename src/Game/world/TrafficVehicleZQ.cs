@@ -8,7 +8,8 @@ namespace RushCity.Game;
 /// <summary>The scene's single instance; while it is there the game's own traffic vehicles move.</summary>
 public sealed class TrafficVehicleManager : Behaviour
 {
-    static TrafficVehicleManager? s_instance;
+    static readonly EngineLocal<TrafficVehicleManager?> s_instanceSlot = new();
+    static ref TrafficVehicleManager? s_instance => ref s_instanceSlot.Ref;
 
     /// <summary>Reads as absent once its object is removed, so a restarted scene finds its own.</summary>
     public static TrafficVehicleManager? Instance

@@ -25,7 +25,8 @@ public sealed class VehicleCrash : Behaviour
     CvkCarController? _car;
     CvkCarSounds? _carSounds;
     AudioSource? _tankEffects;
-    static readonly Collider[] s_near = new Collider[8];
+    [ThreadStatic] static Collider[]? t_near; // scratch, one per thread
+    static Collider[] s_near => t_near ??= new Collider[8];
     TankDriveController? _tank;
     Collider? _hull;
     Vector3 _lastVelocity, _lastPosition;

@@ -12,7 +12,8 @@ namespace RushCity.Packages;
 public struct CameraPullIn
 {
     // Main thread only: every rig shares the one buffer.
-    static readonly RaycastHit[] s_hits = new RaycastHit[32];
+    [ThreadStatic] static RaycastHit[]? t_hits; // scratch, one per thread
+    static RaycastHit[] s_hits => t_hits ??= new RaycastHit[32];
 
     float _distance;
     bool _placed;

@@ -19,30 +19,21 @@ public static class CameraShake
     {
         public float trauma, time;
         public Camera? shaken;
-        public EngineSystem? system;
-    }
 
-    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameEngine, State> States = new();
-
-    static State For(GameEngine engine)
-    {
-        if (States.TryGetValue(engine, out var s) && s.system is not null) return s;
-        s = new State();
-        var state = s;
         // After every rig and late step has placed its camera, before the frame's drawing list is built.
-        s.system = engine.Systems.Add(EngineStage.LateUpdate, "CameraShake", () => Step(state), order: 1000);
-        States.AddOrUpdate(engine, s);
-        return s;
+        public State(GameEngine engine) => engine.Systems.Add(EngineStage.LateUpdate, "CameraShake", () => Step(this), order: 1000);
     }
+
+    static readonly PerEngine<State> States = new(static e => new State(e));
 
     /// <summary>The trauma now, 0 to 1.</summary>
-    public static float trauma => GameEngine.CurrentOrNull is { } e && States.TryGetValue(e, out var s) ? s.trauma : 0f;
+    public static float trauma => GameEngine.CurrentOrNull is { } e ? States.Existing(e)?.trauma ?? 0f : 0f;
 
     /// <summary>Adds trauma (0 to 1) to the view wherever it is: a crash of the vehicle the player is in.</summary>
     public static void Kick(float amount)
     {
         if (GameEngine.CurrentOrNull is not { } e || !float.IsFinite(amount) || amount <= 0f) return;
-        var s = For(e);
+        var s = States.For(e);
         s.trauma = MathF.Min(1f, s.trauma + amount);
     }
 

@@ -23,8 +23,10 @@ public enum VirtualCameraBody
 /// </summary>
 public sealed class VirtualCamera : Behaviour
 {
-    static readonly List<VirtualCamera> s_live = new();
-    static long s_activation;
+    static readonly EngineLocal<List<VirtualCamera>?> s_liveSlot = new();
+    static readonly EngineLocal<long> s_activationSlot = new();
+    static List<VirtualCamera> s_live => s_liveSlot.Ref ??= new();
+    static ref long s_activation => ref s_activationSlot.Ref;
 
     public int priority = 10;
     public Transform? follow;
@@ -161,9 +163,10 @@ public sealed class VirtualCamera : Behaviour
     public static VirtualCamera? Highest()
     {
         VirtualCamera? best = null;
-        for (var i = 0; i < s_live.Count; i++)
+        var live = s_live;
+        for (var i = 0; i < live.Count; i++)
         {
-            var c = s_live[i];
+            var c = live[i];
             if (!c.isActiveAndEnabled) continue;
             if (best is null || c.priority > best.priority || (c.priority == best.priority && c.activatedAt > best.activatedAt)) best = c;
         }

@@ -8,7 +8,7 @@ namespace RushCity.Packages;
 /// </summary>
 public sealed class CarPackage
 {
-    static readonly PerEngine<CarPackage> Packages = new();
+    static readonly PerEngine<CarPackage> Packages = new(static _ => new CarPackage());
 
     public static CarPackage For(GameEngine engine) => Packages.For(engine);
     public static CarPackage Current => For(GameEngine.Current);

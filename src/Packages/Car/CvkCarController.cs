@@ -13,7 +13,8 @@ public enum CvkDriveType { FWD, RWD, AWD }
 /// </summary>
 public sealed class CvkCarController : Behaviour
 {
-    static readonly List<CvkCarController> s_live = new();
+    static readonly EngineLocal<List<CvkCarController>?> s_liveSlot = new();
+    static List<CvkCarController> s_live => s_liveSlot.Ref ??= new();
 
     // ---- engine and gears ----
     public float maxEngineTorque = 420f;

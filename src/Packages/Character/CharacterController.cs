@@ -16,7 +16,8 @@ public sealed class CharacterController : Behaviour
 {
     const float Skin = 0.02f;
     const int MaxSlides = 4;
-    static readonly Collider[] s_overlaps = new Collider[16];
+    [ThreadStatic] static Collider[]? t_overlaps; // scratch, one per thread
+    static Collider[] s_overlaps => t_overlaps ??= new Collider[16];
 
     public float radius { get; set; } = 0.32f;
     public float height { get; set; } = 1.8f;

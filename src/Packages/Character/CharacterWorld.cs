@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using RushCity.Platform;
 
 namespace RushCity.Packages;
@@ -7,9 +6,9 @@ namespace RushCity.Packages;
 /// <summary>The characters alive in one engine: for local avoidance, for hearing gunfire, and for finding the player.</summary>
 public sealed class CharacterWorld
 {
-    static readonly ConditionalWeakTable<GameEngine, CharacterWorld> Worlds = new();
+    static readonly PerEngine<CharacterWorld> Worlds = new(static _ => new CharacterWorld());
 
-    public static CharacterWorld For(GameEngine engine) => Worlds.GetValue(engine, static _ => new CharacterWorld());
+    public static CharacterWorld For(GameEngine engine) => Worlds.For(engine);
     public static CharacterWorld Current => For(GameEngine.Current);
 
     internal readonly List<CharacterAgent> agents = new();

@@ -32,7 +32,7 @@ public sealed class CharacterEffects : Behaviour
     readonly List<Fx> _pool = new();
     ParticleSystem? _sparks, _dust, _blood, _fire, _smoke;
     uint _rng = 0x9E3779B9u;
-    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameEngine, CharacterEffects> Instances = new();
+    static readonly EngineLocal<CharacterEffects?> Instances = new();
 
     public int liveCount { get; private set; }
     /// <summary>Live shapes of each sort, for the HUD of a tester and for tests.</summary>
@@ -52,12 +52,10 @@ public sealed class CharacterEffects : Behaviour
     {
         get
         {
-            var engine = GameEngine.Current;
-            if (Instances.TryGetValue(engine, out var fx) && fx.Exists()) return fx;
+            ref var fx = ref Instances.For(GameEngine.Current);
+            if (fx.Exists()) return fx!;
             var go = new GameObject("CharacterEffects");
-            fx = go.AddComponent<CharacterEffects>();
-            Instances.AddOrUpdate(engine, fx);
-            return fx;
+            return fx = go.AddComponent<CharacterEffects>();
         }
     }
 
@@ -117,7 +115,8 @@ public sealed class CharacterEffects : Behaviour
 
     public override void OnDestroy()
     {
-        if (GameEngine.CurrentOrNull is { } e && Instances.TryGetValue(e, out var fx) && ReferenceEquals(fx, this)) Instances.Remove(e);
+        ref var fx = ref Instances.Ref;
+        if (ReferenceEquals(fx, this)) fx = null;
     }
 
     ParticleSystem Emitter(string name, int max, Color start, Color end, float gravity, float drag)

@@ -38,8 +38,8 @@ public sealed partial class HumanoidPoser : Behaviour
     public void Recoil(float strength = 1f) => _recoil = MathF.Max(_recoil, Math.Clamp(strength, 0f, 2f));
 
     const float NearDistance = 35f;
-    static int s_stagger;
-    readonly int _slot = s_stagger++ & 3;
+    static readonly EngineLocal<int> s_stagger = new(); // in turn within the engine, whatever other engines make
+    readonly int _slot = ++s_stagger.Ref & 3;
     float _pending;
 
     public override void LateUpdate()

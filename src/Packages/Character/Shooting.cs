@@ -138,8 +138,10 @@ public sealed class WeaponShooter : Behaviour
         Rocket.Launch(muzzle, dir, this);
     }
 
-    static readonly Collider[] s_reach = new Collider[32];
-    static readonly List<HealthController> s_struck = new();
+    [ThreadStatic] static Collider[]? t_reach; // scratch, one per thread
+    static Collider[] s_reach => t_reach ??= new Collider[32];
+    [ThreadStatic] static List<HealthController>? t_struck; // scratch, one per thread
+    static List<HealthController> s_struck => t_struck ??= new();
 
     void Punch()
     {
@@ -171,9 +173,12 @@ public sealed class WeaponShooter : Behaviour
 /// everything else inside is reported to the hook (the game's vehicle damage).</summary>
 public static class Explosion
 {
-    static readonly Collider[] s_found = new Collider[128];
-    static readonly List<HealthController> s_hurt = new();
-    static readonly List<Rigidbody> s_thrown = new();
+    [ThreadStatic] static Collider[]? t_found; // scratch, one per thread
+    static Collider[] s_found => t_found ??= new Collider[128];
+    [ThreadStatic] static List<HealthController>? t_hurt; // scratch, one per thread
+    static List<HealthController> s_hurt => t_hurt ??= new();
+    [ThreadStatic] static List<Rigidbody>? t_thrown; // scratch, one per thread
+    static List<Rigidbody> s_thrown => t_thrown ??= new();
 
     public static void Detonate(Vector3 at, float radius, float damage, float impulse, GameObject? source, ColliderHit? hook, int mask = Physics.DefaultRaycastLayers)
     {
@@ -219,10 +224,10 @@ public sealed class Rocket : Behaviour
     GameObject? _source;
     ColliderHit? _hook;
 
-    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameEngine, ObjectPool> Pools = new();
+    static readonly PerEngine<ObjectPool> Pools = new(static _ => new ObjectPool("Rocket", Build, maxResting: 16));
 
     // Rockets are kept per engine and reused, so firing makes no garbage.
-    static ObjectPool Pool => Pools.GetValue(GameEngine.Current, static _ => new ObjectPool("Rocket", Build, maxResting: 16));
+    static ObjectPool Pool => Pools.Current;
 
     static GameObject Build()
     {

@@ -13,7 +13,7 @@ public sealed class HudMarkers
     /// <summary>Marker range of the full-screen map.</summary>
     public const float OpenRadius = 5000f;
 
-    static readonly PerEngine<HudMarkers> Systems = new();
+    static readonly PerEngine<HudMarkers> Systems = new(static _ => new HudMarkers());
 
     public static HudMarkers For(GameEngine engine) => Systems.For(engine);
     public static HudMarkers Current => For(GameEngine.Current);

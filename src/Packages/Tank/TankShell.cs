@@ -19,13 +19,15 @@ public sealed class TankShell : Behaviour
     public bool exploded { get; private set; }
 
     float _age;
-    static readonly Collider[] s_found = new Collider[128];
-    static readonly List<Rigidbody> s_pushed = new();
+    [ThreadStatic] static Collider[]? t_found; // scratch, one per thread
+    static Collider[] s_found => t_found ??= new Collider[128];
+    [ThreadStatic] static List<Rigidbody>? t_pushed; // scratch, one per thread
+    static List<Rigidbody> s_pushed => t_pushed ??= new();
 
-    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameEngine, ObjectPool> Pools = new();
+    static readonly PerEngine<ObjectPool> Pools = new(static _ => new ObjectPool("TankShell", Build, maxResting: 8));
 
     // Shells are kept per engine and reused, so firing makes no garbage.
-    static ObjectPool Pool => Pools.GetValue(GameEngine.Current, static _ => new ObjectPool("TankShell", Build, maxResting: 8));
+    static ObjectPool Pool => Pools.Current;
 
     static GameObject Build()
     {
@@ -107,7 +109,7 @@ public sealed class TankHooks
 /// <summary>The tank package's state in one engine; a new engine starts with no hooks.</summary>
 public sealed class TankPackage
 {
-    static readonly PerEngine<TankPackage> Packages = new();
+    static readonly PerEngine<TankPackage> Packages = new(static _ => new TankPackage());
 
     public static TankPackage For(GameEngine engine) => Packages.For(engine);
     public static TankPackage Current => For(GameEngine.Current);

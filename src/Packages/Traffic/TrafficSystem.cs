@@ -658,7 +658,7 @@ public sealed class TrafficHooks
 /// <summary>The traffic package's state in one engine; a new engine starts with no hooks.</summary>
 public sealed class TrafficPackage
 {
-    static readonly PerEngine<TrafficPackage> Packages = new();
+    static readonly PerEngine<TrafficPackage> Packages = new(static _ => new TrafficPackage());
 
     public static TrafficPackage For(GameEngine engine) => Packages.For(engine);
     public static TrafficPackage Current => For(GameEngine.Current);

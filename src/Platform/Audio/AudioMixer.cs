@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace RushCity.Platform;
 
 /// <summary>One voice as the backend should sound it this frame.</summary>
@@ -28,7 +26,7 @@ public interface IAudioBackend
 /// </summary>
 public sealed class AudioMixer
 {
-    static readonly ConditionalWeakTable<GameEngine, AudioMixer> Mixers = new();
+    static readonly PerEngine<AudioMixer> Mixers = new(static e => new AudioMixer(e));
 
     readonly GameEngine _engine;
     readonly List<AudioSource> _sources = new();
@@ -39,7 +37,7 @@ public sealed class AudioMixer
 
     AudioMixer(GameEngine engine) => _engine = engine;
 
-    public static AudioMixer For(GameEngine engine) => Mixers.GetValue(engine, static e => new AudioMixer(e));
+    public static AudioMixer For(GameEngine engine) => Mixers.For(engine);
 
     internal static AudioMixer? Current => GameEngine.CurrentOrNull is { } e ? For(e) : null;
 

@@ -13,10 +13,59 @@ public interface IPhysicsStepper
 /// </summary>
 public sealed class GameEngine
 {
-    static GameEngine? s_current;
+    // The running engine: the one made or last stepped in this flow of work, which tasks and awaits carry to
+    // other threads; else the one made or last stepped on this thread (work started where the flow was cut).
+    // The flow comes first, as a thread of the pool may still hold an engine some earlier work left there.
+    static readonly AsyncLocal<GameEngine?> s_flowing = new();
+    [ThreadStatic] static GameEngine? t_current;
+    static int s_localSlots;
 
-    public static GameEngine Current => s_current ?? throw new InvalidOperationException("No engine is running.");
-    public static GameEngine? CurrentOrNull => s_current;
+    public static GameEngine Current => CurrentOrNull ?? throw new InvalidOperationException("No engine is running.");
+
+    public static GameEngine? CurrentOrNull
+    {
+        get
+        {
+            var e = s_flowing.Value;
+            if (e is not null && !e._shutDown) return e;
+            e = t_current;
+            return e is not null && !e._shutDown ? e : null;
+        }
+    }
+
+    /// <summary>Makes this engine the current one of the calling thread and of the work it starts.</summary>
+    public void MakeCurrent()
+    {
+        if (_shutDown) throw new InvalidOperationException("This engine has shut down.");
+        t_current = this;
+        if (!ReferenceEquals(s_flowing.Value, this)) s_flowing.Value = this;
+    }
+
+    // The values of the EngineLocal statics, by slot; workers may ask too, so growing takes the lock.
+    object?[] _locals = new object?[Math.Max(16, Volatile.Read(ref s_localSlots))];
+    readonly object _localsGate = new();
+
+    internal static int NewLocalSlot() => Interlocked.Increment(ref s_localSlots) - 1;
+
+    internal T LocalBox<T>(int slot) where T : class, new()
+    {
+        var a = _locals;
+        if (slot < a.Length && a[slot] is T box) return box;
+        lock (_localsGate)
+        {
+            a = _locals;
+            if (slot >= a.Length)
+            {
+                Array.Resize(ref a, Math.Max(slot + 1, a.Length * 2));
+                _locals = a;
+            }
+            return (T)(a[slot] ??= new T());
+        }
+    }
+
+    internal Action<Scene>? sceneLoaded;
+    internal RenderSystem? renderSystem;
+    internal UI.UiSystem? uiSystem;
 
     internal readonly TimeState TimeState = new();
     internal readonly RoutineScheduler Scheduler;
@@ -47,12 +96,11 @@ public sealed class GameEngine
         Invokes = new InvokeScheduler(this);
         _active = new Scene("Untitled") { isLoaded = true };
         Input.Clock = TimeState;
-        s_current?.Shutdown();
+        CurrentOrNull?.Shutdown();
         Services = new EngineServices(options); // before this engine becomes current, so a failure leaves none half made
         Systems = new EngineSystems(this);
         AddCoreSystems();
-        s_current = this;
-        SceneManager.ClearHandlers();
+        MakeCurrent();
     }
 
     /// <summary>Where the virtual buttons latch within <see cref="EngineStage.Input"/>; input readers go before it.</summary>
@@ -181,7 +229,7 @@ public sealed class GameEngine
             _building = null;
         }
         scene.isLoaded = true;
-        try { SceneManager.RaiseLoaded(scene); }
+        try { sceneLoaded?.Invoke(scene); }
         catch (Exception e) when (reportErrors) { ReportException(e, null); }
     }
 
@@ -717,6 +765,7 @@ public sealed class GameEngine
         index.Clear();
         _shutDown = true;
         Services.Close();
-        if (ReferenceEquals(s_current, this)) s_current = null;
+        if (ReferenceEquals(t_current, this)) t_current = null;
+        if (ReferenceEquals(s_flowing.Value, this)) s_flowing.Value = null;
     }
 }

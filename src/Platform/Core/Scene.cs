@@ -39,7 +39,10 @@ public static class SceneManager
 
     public static bool HasScene(string name) => GameEngine.Current.HasSceneBuilder(name);
 
-    public static event Action<Scene>? sceneLoaded;
-    internal static void RaiseLoaded(Scene s) => sceneLoaded?.Invoke(s);
-    internal static void ClearHandlers() => sceneLoaded = null;
+    /// <summary>Heard by the running engine's scenes only; a new engine starts with no handlers.</summary>
+    public static event Action<Scene>? sceneLoaded
+    {
+        add => GameEngine.Current.sceneLoaded += value;
+        remove => GameEngine.Current.sceneLoaded -= value;
+    }
 }

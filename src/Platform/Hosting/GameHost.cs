@@ -50,6 +50,7 @@ public abstract class GameHost : IDisposable
     public void StepFrame()
     {
         if (Engine.IsShutDown) return;
+        Engine.MakeCurrent(); // a test resumed on another thread steps the same engine
         BeginFrame();
         if (Script is not null) Script.BeforeFrame(Engine);
         else ReadInput();

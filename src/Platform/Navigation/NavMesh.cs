@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace RushCity.Platform;
 
@@ -182,7 +181,7 @@ public static class NavMesh
 /// <summary>An engine's navigation: the data in use, the mesh built from it (rebuilt lazily after changes) and the area costs.</summary>
 internal sealed class NavWorld
 {
-    static readonly ConditionalWeakTable<GameEngine, NavWorld> Worlds = new();
+    static readonly PerEngine<NavWorld> Worlds = new(static e => new NavWorld(e));
 
     readonly GameEngine _engine;
     readonly List<NavMeshDataInstance> _instances = new();
@@ -192,7 +191,7 @@ internal sealed class NavWorld
 
     NavWorld(GameEngine engine) => _engine = engine;
 
-    public static NavWorld For(GameEngine engine) => Worlds.GetValue(engine, static e => new NavWorld(e));
+    public static NavWorld For(GameEngine engine) => Worlds.For(engine);
     public static NavWorld Current => For(GameEngine.Current);
 
     public readonly float[] AreaCost = Enumerable.Repeat(1f, 32).ToArray();

@@ -34,10 +34,11 @@ public sealed class ParticleSystem : Behaviour, IRenderEffect
     Bounds _bounds;
     int _max = 256;
 
-    static int s_made;
+    static readonly EngineLocal<int> s_made = new();
 
-    // Seeded by creation order, so a run repeats exactly; SetSeed picks another sequence.
-    public ParticleSystem() => _rng = (uint)Interlocked.Increment(ref s_made) * 2654435761u | 1u;
+    // Seeded by creation order in its engine, so a run repeats exactly whatever other engines make; SetSeed picks
+    // another sequence.
+    public ParticleSystem() => _rng = (uint)++s_made.Ref * 2654435761u | 1u;
 
     /// <summary>Pool size; particles past it are not emitted.</summary>
     public int maxParticles

@@ -6,8 +6,6 @@ namespace RushCity.Platform;
 /// </summary>
 public sealed partial class RenderSystem
 {
-    static RenderSystem? s_current;
-
     readonly List<Renderer> _renderers = new();
     readonly List<Camera> _cameras = new();
     readonly List<Light> _lights = new();
@@ -33,19 +31,10 @@ public sealed partial class RenderSystem
         }
     }
 
-    public static RenderSystem For(GameEngine engine)
-    {
-        var s = s_current;
-        if (s is null || !ReferenceEquals(s.Engine, engine)) s_current = s = new RenderSystem(engine);
-        return s;
-    }
+    public static RenderSystem For(GameEngine engine) => engine.renderSystem ??= new RenderSystem(engine);
 
     /// <summary>The system of <paramref name="engine"/> if anything 3D ever registered with it.</summary>
-    public static RenderSystem? Existing(GameEngine engine)
-    {
-        var s = s_current;
-        return s is not null && ReferenceEquals(s.Engine, engine) ? s : null;
-    }
+    public static RenderSystem? Existing(GameEngine engine) => engine.renderSystem;
 
     public static RenderSystem Current => For(GameEngine.Current);
 

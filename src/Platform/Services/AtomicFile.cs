@@ -14,7 +14,7 @@ public static class AtomicFile
     [ThreadStatic] static WriteBatch? t_batch;
 
     /// <summary>Tests: runs before each file write and before a journal is removed, to stop a run there as a kill would.</summary>
-    internal static Action<string>? BeforeStep;
+    [ThreadStatic] internal static Action<string>? BeforeStep;
 
     /// <summary>Writes through a temporary file in the same folder, flushed to disk, then renamed over the target,
     /// so an interrupted write leaves either the old file or the new one, never a mix. Inside a
@@ -51,7 +51,8 @@ public static class AtomicFile
 
     // A journal left because one of its writes failed: it is replayed at the next start, so it must follow every
     // later write of its files (or it would put old text back), and it goes once the failed ones have landed.
-    static (string journal, JsonObject files, HashSet<string> missing)? s_kept;
+    static readonly EngineLocal<(string journal, JsonObject files, HashSet<string> missing)?> s_keptSlot = new();
+    static ref (string journal, JsonObject files, HashSet<string> missing)? s_kept => ref s_keptSlot.Ref;
 
     static void Keep(string journal, JsonObject files, HashSet<string> missing) => s_kept = (journal, files, missing);
 

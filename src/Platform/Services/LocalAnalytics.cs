@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using System.Text.Json;
 
 namespace RushCity.Platform;
@@ -21,7 +20,7 @@ public sealed class LocalAnalytics
 {
     public const string EventsFileName = "analytics.jsonl";
 
-    static readonly ConditionalWeakTable<GameEngine, LocalAnalytics> PerEngine = new();
+    static readonly PerEngine<LocalAnalytics> PerEngine = new(static e => new LocalAnalytics(e.Services.DataFolder));
 
     readonly object _gate = new();
     readonly Dictionary<string, string> _userProperties = new(StringComparer.Ordinal);
@@ -36,7 +35,7 @@ public sealed class LocalAnalytics
     /// <summary>The service of the running engine.</summary>
     public static LocalAnalytics Current => For(GameEngine.Current);
 
-    public static LocalAnalytics For(GameEngine engine) => PerEngine.GetValue(engine, e => new LocalAnalytics(e.Services.DataFolder));
+    public static LocalAnalytics For(GameEngine engine) => PerEngine.For(engine);
 
     public string EventsPath { get; }
 

@@ -40,7 +40,8 @@ public sealed class LocalRemoteConfig
         MaxResponseContentBufferSize = MaxConfigBytes,
     };
 
-    static LocalRemoteConfig? s_instance;
+    static readonly EngineLocal<LocalRemoteConfig?> s_instanceSlot = new();
+    static ref LocalRemoteConfig? s_instance => ref s_instanceSlot.Ref;
 
     readonly GameEngine _engine;
     JsonObject _config = new();

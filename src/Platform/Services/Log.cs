@@ -60,17 +60,18 @@ public sealed class LogSink : IDisposable
 /// <summary>The engine log. Safe to call from any thread.</summary>
 public static class Log
 {
-    static volatile LogSink? s_sink;
+    // The log of the engine being made on this thread, until it is current; after that its services' own.
+    [ThreadStatic] static LogSink? t_attached;
     static readonly LogSink Fallback = new(null, true);
 
-    internal static void Attach(LogSink sink) => s_sink = sink;
+    internal static void Attach(LogSink sink) => t_attached = sink;
 
     internal static void Detach(LogSink sink)
     {
-        if (ReferenceEquals(s_sink, sink)) s_sink = null;
+        if (ReferenceEquals(t_attached, sink)) t_attached = null;
     }
 
-    static LogSink Sink => s_sink ?? Fallback;
+    static LogSink Sink => GameEngine.CurrentOrNull?.Services.LogSink ?? t_attached ?? Fallback;
 
     public static void Info(string text) => Sink.Write(LogLevel.Info, text);
     public static void Warning(string text) => Sink.Write(LogLevel.Warning, text);

@@ -12,7 +12,8 @@ public sealed class MainThreadDispatcher : Behaviour
 {
     public const string ObjectName = "MainThreadDispatcher";
 
-    static MainThreadDispatcher? s_instance;
+    static readonly EngineLocal<MainThreadDispatcher?> s_instanceSlot = new();
+    static ref MainThreadDispatcher? s_instance => ref s_instanceSlot.Ref;
 
     readonly object _gate = new();
     readonly List<(double due, long order, Action action)> _queue = new();

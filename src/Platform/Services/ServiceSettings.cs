@@ -54,7 +54,7 @@ public sealed record ServiceSettings
     static readonly PropertyInfo[] Texts = typeof(ServiceSettings).GetProperties(BindingFlags.Public | BindingFlags.Instance)
         .Where(p => p.PropertyType == typeof(string)).ToArray();
 
-    static (GameEngine engine, ServiceSettings settings)? s_loaded;
+    static readonly EngineLocal<ServiceSettings?> s_loaded = new();
 
     /// <summary>The settings of the running engine, read from its data folder at the first call.</summary>
     public static ServiceSettings Current
@@ -62,10 +62,7 @@ public sealed record ServiceSettings
         get
         {
             var engine = GameEngine.Current;
-            if (s_loaded is { } l && ReferenceEquals(l.engine, engine)) return l.settings;
-            var s = Load(engine.Services.DataFolder);
-            s_loaded = (engine, s);
-            return s;
+            return s_loaded.Ref ??= Load(engine.Services.DataFolder);
         }
     }
 

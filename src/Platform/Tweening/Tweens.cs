@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace RushCity.Platform;
 
 /// <summary>
@@ -39,19 +37,19 @@ public static class Tweens
 /// <summary>Steps an engine's tweens once a frame. Lives beside the engine, so scene loads leave it alone.</summary>
 internal sealed class TweenRunner
 {
-    static readonly ConditionalWeakTable<GameEngine, TweenRunner> s_runners = new();
+    static readonly PerEngine<TweenRunner> s_runners = new(static e => new TweenRunner(e));
 
     readonly GameEngine _engine;
     readonly List<Tween> _tweens = new();
 
     TweenRunner(GameEngine engine) => _engine = engine;
 
-    public static TweenRunner For(GameEngine engine) => s_runners.GetValue(engine, static e => new TweenRunner(e));
+    public static TweenRunner For(GameEngine engine) => s_runners.For(engine);
 
     /// <summary>The engine's hook: called once a frame after routines resume.</summary>
     public static void Tick(GameEngine engine)
     {
-        if (s_runners.TryGetValue(engine, out var runner)) runner.Step();
+        s_runners.Existing(engine)?.Step();
     }
 
     public void Add(Tween tween) => _tweens.Add(tween);

@@ -11,8 +11,6 @@ public sealed class UiSystem
 {
     public const int UiLayer = 5;
 
-    static UiSystem? s_current;
-
     readonly List<Canvas> _canvases = new(), _sorted = new();
     readonly List<UiNode> _nodes = new(), _nodePool = new();
     readonly List<GameObject> _chain = new();
@@ -32,12 +30,7 @@ public sealed class UiSystem
 
     public GameEngine Engine { get; }
 
-    public static UiSystem For(GameEngine engine)
-    {
-        var s = s_current;
-        if (s is null || !ReferenceEquals(s.Engine, engine)) s_current = s = new UiSystem(engine);
-        return s;
-    }
+    public static UiSystem For(GameEngine engine) => engine.uiSystem ??= new UiSystem(engine);
 
     public static UiSystem Current => For(GameEngine.Current);
 

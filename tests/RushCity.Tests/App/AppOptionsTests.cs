@@ -3,6 +3,7 @@ using RushCity.Platform;
 
 namespace RushCity.Tests;
 
+[Collection(ProcessWide.Name)]
 public class AppOptionsTests
 {
     [Fact]
@@ -202,6 +203,7 @@ public class WindowSizeTests
 }
 
 /// <summary>The program's own start: bad surroundings end it with one clear line and an exit code.</summary>
+[Collection(ProcessWide.Name)]
 public class ProgramStartTests
 {
     static (int code, string err) Run(params string[] args)

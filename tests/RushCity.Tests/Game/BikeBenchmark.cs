@@ -8,6 +8,7 @@ namespace RushCity.Tests.Game;
 /// Bike frame timings, run by hand: RUSHCITY_BENCH=1 dotnet test --filter BikeBenchmark --logger "console;verbosity=detailed".
 /// Without the variable it returns at once.
 /// </summary>
+[Collection(ProcessWide.Name)]
 public class BikeBenchmark(ITestOutputHelper output)
 {
     [Fact]

@@ -707,10 +707,7 @@ public class BikeHudTests
         lot.Hold(Key.W);
         lot.Hold(Key.D);
         lot.H.Seconds(3); // past first calls, the text caches and the skid-mark strips starting
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        lot.H.Frames(60);
-        var used = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, used);
+        Assert.Equal(0, Garbage.Bytes(() => lot.H.Frames(60)));
     }
 }
 

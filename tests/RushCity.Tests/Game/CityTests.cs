@@ -511,6 +511,21 @@ public class CityReloadTests
         var hits = Physics.RaycastAll(new Vector3(p.X, 5f, p.Z), -Vector3.UnitY, 5.2f);
         Assert.Single(hits);
     }
+
+    [Fact]
+    public void The_other_variant_loaded_in_between_keeps_the_first_city_for_its_next_load()
+    {
+        using var t = new TestHost();
+        CityMap? first = null, again = null;
+        t.Scene("City", s => first = CityBuilder.Build(s, variantB: false));
+        t.Engine.RegisterScene("City B", s => CityBuilder.Build(s, variantB: true));
+        t.Engine.RegisterScene("City again", s => again = CityBuilder.Build(s, variantB: false));
+        SceneManager.LoadScene("City B");
+        t.Frames(3);
+        SceneManager.LoadScene("City again");
+        t.Frames(3);
+        Assert.Same(first!.drawing.chunks[0].mesh, again!.drawing.chunks[0].mesh);
+    }
 }
 
 public class GameLayerTests

@@ -269,14 +269,17 @@ public class GameplaySceneTests : IDisposable
         var onFoot = P.shootingPlayer_GO!.GetComponent<OnFootPlayer>()!;
         var player = P.shootingPlayer_GO.transform;
         t.Frames(3);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 200; i++)
+        var start = player.position;
+        Assert.Equal(0, Garbage.Bytes(() =>
         {
-            player.position += new Vector3(0.1f, 0, 0);
-            map.LateUpdate();
-            onFoot.Update();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            player.position = start;
+            for (var i = 0; i < 200; i++)
+            {
+                player.position += new Vector3(0.1f, 0, 0);
+                map.LateUpdate();
+                onFoot.Update();
+            }
+        }));
         Assert.Equal(5, map.shownMarkers); // this one, the three gun pickups and the tank nearby
     }
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using RushCity.Game;
 using RushCity.Platform;
 
@@ -79,9 +78,7 @@ public class LoadingPicturesTests
     {
         foreach (var paint in new Func<int, Sprite>[] { LoadingPictures.Skyline, LoadingPictures.Street, LoadingPictures.Motorbike, LoadingPictures.Car })
         {
-            var sw = Stopwatch.StartNew();
-            var s = paint(LoadingPictures.Width);
-            Assert.True(sw.ElapsedMilliseconds < 1500, $"{s.Name} took {sw.ElapsedMilliseconds} ms");
+            Speed.AtMost(1300, $"painting {paint.Method.Name}", () => paint(LoadingPictures.Width));
         }
     }
 

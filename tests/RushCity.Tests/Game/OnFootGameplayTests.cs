@@ -159,13 +159,16 @@ public class OnFootGameplayTests : IDisposable
         Assert.True(m.walkers.Count > PedestrianManagerZQ.MaxAwake, $"{m.walkers.Count} walkers in the city");
         t.Frames(60);
         var body = P.shootingPlayer_GO!.transform;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 200; i++)
+        var start = body.position;
+        Assert.Equal(0, Garbage.Bytes(() =>
         {
-            body.position += new Vector3(0.5f, 0f, 0f);
-            m.Update();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            body.position = start;
+            for (var i = 0; i < 200; i++)
+            {
+                body.position += new Vector3(0.5f, 0f, 0f);
+                m.Update();
+            }
+        }));
         Assert.InRange(m.awakeCount, 0, PedestrianManagerZQ.MaxAwake);
     }
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using RushCity.Game;
 using RushCity.Platform;
 
@@ -99,12 +98,10 @@ public class SoundLibraryTests(SoundLibraryFixture library) : IClassFixture<Soun
     [Fact]
     public void GenerationIsDeterministicAndFast()
     {
-        var timer = Stopwatch.StartNew();
-        var again = SoundLibrary.All();
-        timer.Stop();
+        IReadOnlyList<AudioClip> again = [];
+        Speed.AtMost(4400, "building all clips", () => again = SoundLibrary.All());
 
         foreach (var clip in again)
             Assert.True(clip.Samples.AsSpan().SequenceEqual(library.Get(clip.Name).Samples), $"{clip.Name} differs between runs");
-        Assert.True(timer.Elapsed < TimeSpan.FromSeconds(5), $"building all clips took {timer.Elapsed.TotalSeconds:F2} s");
     }
 }

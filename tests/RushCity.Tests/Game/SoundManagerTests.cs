@@ -10,11 +10,7 @@ public class SoundManagerTests : IDisposable
 
     public SoundManagerTests() => GameSetup.Install(t.Engine);
 
-    public void Dispose()
-    {
-        AudioListenerManage.MissionCallRingtone = static () => null;
-        t.Dispose();
-    }
+    public void Dispose() => t.Dispose();
 
     RecordingAudioBackend Rec => t.Host.AudioRecord;
     SoundManager Sm => SoundManager.instance!;

@@ -48,7 +48,10 @@ public class SplashTests : IDisposable
         File.WriteAllText(Path.Combine(t.DataFolder, "remote_ab.json"), $"{{ \"{FirebaseAnalytics.DefaultKeyValue}\": {(flag ? "true" : "false")} }}");
         StartSplash(new[] { Pic("a") });
         t.Frames(3);
-        Assert.True(t.Host.StepUntil(() => FirebaseAnalytics.Instance!.BringUp.IsCompleted, 5));
+        Assert.True(t.Host.StepUntil(() => FirebaseAnalytics.Instance.Exists(), 5));
+        // The flag comes from a worker: wait for it in real time, as a loaded machine may take a while.
+        var bringUp = FirebaseAnalytics.Instance!.BringUp;
+        Assert.True(SpinWait.SpinUntil(() => bringUp.IsCompleted, TimeSpan.FromSeconds(10)), "the analytics bring-up did not finish");
         Assert.True(t.Host.StepUntil(() => SceneManager.GetActiveScene().name == menu, 10));
         Assert.Equal(flag, GameManagerQF.Instance!.isBetaTest);
     }

@@ -151,9 +151,7 @@ public class TrafficTests
         var layout = TrafficStreets.CityLayout;
         using var s = new TrafficStreets(TrafficStreets.CityLanes, layout.junctions[layout.junctions.Count / 2].area.Center3(), cars: 60);
         s.T.Seconds(20);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        s.T.Frames(1500);
-        var perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 1500.0;
+        var perFrame = Garbage.PerFrame(s.T, 1500);
         Assert.Equal(60, s.Traffic.vehicles.Count);
         Assert.True(perFrame < 1, $"{perFrame:0.0} bytes a frame");
     }

@@ -10,6 +10,7 @@ namespace RushCity.Tests.Packages;
 /// A hundred walkers and twenty shooters around a player who fights back, for a minute of game time
 /// (ten minutes with RUSHCITY_SOAK=1): no error, no NaN, nobody under the ground, memory that stays put.
 /// </summary>
+[Collection(ProcessWide.Name)] // it weighs the whole process's memory
 public class CharacterSoakTests(ITestOutputHelper output) : IDisposable
 {
     readonly CharacterFixture f = new();

@@ -4,6 +4,7 @@ using RushCity.Platform;
 
 namespace RushCity.Tests.Packages;
 
+[Collection(ProcessWide.Name)]
 public class OnFootGalleryTests
 {
     [Theory]

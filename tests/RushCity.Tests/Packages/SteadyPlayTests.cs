@@ -7,12 +7,10 @@ namespace RushCity.Tests.Packages;
 /// <summary>Steady play makes no garbage: the car, its AI driver and its camera run on what they already hold.</summary>
 public class SteadyPlayTests
 {
-    static long BytesPerFrame(TestHost t, int frames)
+    static double BytesPerFrame(TestHost t, int frames)
     {
         t.Frames(10); // anything first-time happens before counting
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        t.Frames(frames);
-        return (GC.GetAllocatedBytesForCurrentThread() - before) / frames;
+        return Garbage.PerFrame(t, frames);
     }
 
     [Fact]
@@ -32,6 +30,7 @@ public class SteadyPlayTests
         lot.Car.gameObject.AddComponent<CvkAIController>().waypointsContainer = route;
         lot.T.Seconds(4);
         Assert.True(lot.Car.speed > 20f);
-        Assert.Equal(0, BytesPerFrame(lot.T, 300));
+        var bytes = BytesPerFrame(lot.T, 300);
+        Assert.True(bytes < 1, $"{bytes:0.0} bytes a frame");
     }
 }

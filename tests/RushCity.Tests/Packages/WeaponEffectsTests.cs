@@ -135,12 +135,14 @@ public class WeaponEffectsTests : IDisposable
             }
         }
         Round();
-        var made = Fx.shapesCreated;
+        var made = 0;
         // The headless record's own log of what sounded grows with every shot; the mix itself must not.
-        f.t.Host.AudioRecord.ClearEvents();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Round();
-        var perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 180;
+        var perFrame = Garbage.Bytes(() =>
+        {
+            made = Fx.shapesCreated;
+            f.t.Host.AudioRecord.ClearEvents();
+            Round();
+        }, allowed: 5 * 180 - 1) / 180;
         Assert.Equal(made, Fx.shapesCreated);
         Assert.True(perFrame < 5, $"{perFrame} bytes a frame");
     }

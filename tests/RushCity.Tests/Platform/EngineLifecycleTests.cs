@@ -211,8 +211,9 @@ public class EngineLifecycleTests : IDisposable
         // should take about four times as long, where re-walking the tree per object takes sixteen.
         double Build(int count)
         {
+            // The best of four: with tests side by side, another engine's collection may pause any one build.
             var best = double.MaxValue;
-            for (var attempt = 0; attempt < 2; attempt++)
+            for (var attempt = 0; attempt < 4; attempt++)
             {
                 var sw = System.Diagnostics.Stopwatch.StartNew();
                 t.Scene($"s{count}-{attempt}", _ =>

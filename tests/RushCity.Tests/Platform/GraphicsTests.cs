@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Diagnostics;
 using System.IO.Compression;
 using System.Numerics;
 using System.Text;
@@ -388,9 +387,7 @@ public class PainterTests
             p.FillCircle(256, 144, 140, Brush.Radial(new Vector2(256, 144), 140, Color.white, Color.clear));
         }
         PaintBusy(); // warm-up
-        var sw = Stopwatch.StartNew();
-        PaintBusy();
-        Assert.True(sw.ElapsedMilliseconds < 1000, $"took {sw.ElapsedMilliseconds} ms");
+        Speed.AtMost(880, "the busy picture", PaintBusy);
     }
 }
 

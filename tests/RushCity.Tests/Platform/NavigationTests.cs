@@ -679,6 +679,9 @@ public class NavigationTests : IDisposable
         Vector3[] bends = [V(46, 0, 10), V(46, 0, 11), V(4, 0, 21), V(4, 0, 22), V(46, 0, 32)];
         Assert.Equal(bends.Length + 2, path.corners.Length);
         for (var i = 0; i < bends.Length; i++) Near(bends[i], path.corners[i + 1]);
-        Assert.True(perPath < 20, $"a path took {perPath:0.000} ms");
+        Speed.AtMost(3500, $"{runs} paths", () =>
+        {
+            for (var i = 0; i < runs; i++) NavMesh.CalculatePath(V(0.5f, 0, 0.5f), V(49.5f, 0, 43.5f), NavMesh.AllAreas, path);
+        });
     }
 }

@@ -9,6 +9,7 @@ namespace RushCity.Tests.Platform;
 /// Physics step timings, run by hand: RUSHCITY_BENCH=1 dotnet test --filter PhysicsBenchmark --logger "console;verbosity=detailed".
 /// Without the variable they return at once.
 /// </summary>
+[Collection(ProcessWide.Name)] // timings taken alone
 public class PhysicsBenchmark(ITestOutputHelper output) : IDisposable
 {
     readonly PhysicsFixture f = new();

@@ -2,6 +2,7 @@ using RushCity.Platform;
 
 namespace RushCity.Tests.Platform;
 
+[Collection(ProcessWide.Name)]
 public class ServicesTests
 {
     [Fact]

@@ -21,7 +21,8 @@ public static class BenchScenes
     }
 
     /// <summary>Static objects built by the last city build (for checks).</summary>
-    public static int LastStaticCount { get; private set; }
+    public static int LastStaticCount { get => s_lastStaticCount.Value; private set => s_lastStaticCount.Value = value; }
+    static readonly EngineLocal<int> s_lastStaticCount = new();
 
     static void BuildCity(int staticObjects, int bodies)
     {

@@ -89,7 +89,8 @@ public static class VehicleFactory
     /// <summary>The lower body as a side profile pushed across the width, a glass cabin and a painted roof.</summary>
     internal static Mesh BodyMesh(VehicleDesign d, Color paint)
     {
-        if (s_bodies.TryGetValue((d.kind, paint), out var cached)) return cached;
+        lock (s_bodies) // shared by every engine in the process; two that race both build, one is kept
+            if (s_bodies.TryGetValue((d.kind, paint), out var cached)) return cached;
         var b = new MeshBuilder { color = paint };
         var half = d.length / 2f;
         var w = d.width / 2f;
@@ -147,7 +148,7 @@ public static class VehicleFactory
         b.AddBox(new Vector3(0f, d.sill + 0.3f, -half - 0.02f), new Vector3(0.5f, 0.12f, 0.04f), new Color(0.92f, 0.92f, 0.86f));
         b.AddBox(new Vector3(0f, d.sill + 0.03f, 0f), new Vector3(d.width + 0.02f, 0.08f, (d.frontAxle - d.rearAxle) - 2f * d.wheelRadius - 0.1f), Trim);
         var mesh = b.ToMesh($"{d.kind}Body");
-        s_bodies[(d.kind, paint)] = mesh;
+        lock (s_bodies) s_bodies[(d.kind, paint)] = mesh;
         return mesh;
     }
 
@@ -198,7 +199,8 @@ public static class VehicleFactory
     /// <summary>Tyre and rim, the axle along X, centred on the wheel.</summary>
     internal static Mesh WheelMesh(float radius)
     {
-        if (s_wheels.TryGetValue(radius, out var m)) return m;
+        lock (s_wheels)
+            if (s_wheels.TryGetValue(radius, out var m)) return m;
         var b = new MeshBuilder();
         b.Push(Matrix4x4.CreateRotationZ(MathF.PI / 2f));
         b.AddCylinder(Vector3.Zero, radius, 0.24f, 14, Tyre, Tyre);
@@ -206,9 +208,9 @@ public static class VehicleFactory
         b.Pop();
         // A spoke so the spin shows.
         b.AddBox(Vector3.Zero, new Vector3(0.27f, radius * 1.1f, 0.07f), Shade(Rim, 0.8f));
-        m = b.ToMesh("Wheel");
-        s_wheels[radius] = m;
-        return m;
+        var made = b.ToMesh("Wheel");
+        lock (s_wheels) s_wheels[radius] = made;
+        return made;
     }
 
     /// <summary>A tank in army green: hull on tracks, turret and barrel that the gun controller turns.</summary>

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace RushCity.Platform.Ads;
 
 public enum AdKind { Banner, AdaptiveBanner, Interstitial, RewardedVideo, AppOpen, RewardedInterstitial }
@@ -99,9 +97,9 @@ internal sealed class FullScreenHooks
 /// </summary>
 public sealed class AdNetwork
 {
-    static readonly ConditionalWeakTable<GameEngine, AdNetwork> Networks = new();
+    static readonly PerEngine<AdNetwork> Networks = new(static e => new AdNetwork(e));
 
-    public static AdNetwork For(GameEngine engine) => Networks.GetValue(engine, e => new AdNetwork(e));
+    public static AdNetwork For(GameEngine engine) => Networks.For(engine);
     public static AdNetwork Current => For(GameEngine.Current);
 
     readonly GameEngine _engine;
