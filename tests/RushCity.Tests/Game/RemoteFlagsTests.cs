@@ -15,6 +15,7 @@ static class ServiceTestDefaults
 #pragma warning restore CA2255
 }
 
+[Collection(ProcessWide.Name)] // waits on a real loopback server and worker within real-time limits
 public class RemoteFlagsTests : IDisposable
 {
     readonly List<TestHost> _hosts = new();

@@ -5,6 +5,7 @@ using RushCity.Platform.UI;
 
 namespace RushCity.Tests.Game;
 
+[Collection(ProcessWide.Name)] // waits on real start-up workers within real-time limits
 public class SplashTests : IDisposable
 {
     readonly TestHost t = new();
