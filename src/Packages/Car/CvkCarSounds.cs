@@ -39,19 +39,8 @@ public sealed class CvkCarSounds : Behaviour
         skid.clip = VehicleSounds.Skid;
     }
 
-    AudioSource Placed(string name, bool loop, float minDistance, float maxDistance)
-    {
-        var go = new GameObject(name);
-        go.transform.SetParent(transform, false);
-        var s = go.AddComponent<AudioSource>();
-        s.playOnAwake = false;
-        s.loop = loop;
-        s.spatialBlend = 1f;
-        s.minDistance = minDistance;
-        s.maxDistance = maxDistance;
-        s.rolloffMode = AudioRolloffMode.Logarithmic;
-        return s;
-    }
+    AudioSource Placed(string name, bool loop, float minDistance, float maxDistance) =>
+        AudioSource.CreatePlaced(transform, name, loop, minDistance, maxDistance);
 
     public override void OnDisable() => Silence();
 

@@ -42,18 +42,8 @@ public sealed class TankSounds : Behaviour
         _shells = _gun?.shellsFired ?? 0;
     }
 
-    AudioSource Placed(string name, bool loop, float minDistance, float maxDistance)
-    {
-        var go = new GameObject(name);
-        go.transform.SetParent(transform, false);
-        var s = go.AddComponent<AudioSource>();
-        s.playOnAwake = false;
-        s.loop = loop;
-        s.spatialBlend = 1f;
-        s.minDistance = minDistance;
-        s.maxDistance = maxDistance;
-        return s;
-    }
+    AudioSource Placed(string name, bool loop, float minDistance, float maxDistance) =>
+        AudioSource.CreatePlaced(transform, name, loop, minDistance, maxDistance);
 
     public override void OnDisable() => Silence();
 

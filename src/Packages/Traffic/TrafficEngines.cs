@@ -36,16 +36,8 @@ public sealed class TrafficEngines : Behaviour
         _cars = new TrafficVehicle?[n];
         for (var i = 0; i < n; i++)
         {
-            var go = new GameObject("TrafficEngine" + i);
-            go.transform.SetParent(transform, false);
-            var s = go.AddComponent<AudioSource>();
-            s.playOnAwake = false;
-            s.loop = true;
+            var s = AudioSource.CreatePlaced(transform, "TrafficEngine" + i, loop: true, 4f, range, AudioRolloffMode.Linear);
             s.clip = VehicleSounds.Engine(s_voices[i % s_voices.Length]);
-            s.spatialBlend = 1f;
-            s.minDistance = 4f;
-            s.maxDistance = range;
-            s.rolloffMode = AudioRolloffMode.Linear;
             s.priority = 160;
             _sources[i] = s;
         }

@@ -142,6 +142,22 @@ public sealed class AudioSource : Behaviour
         Mixer.Track(this);
     }
 
+    /// <summary>A source in the world on a new child of <paramref name="parent"/>, waiting to be played.</summary>
+    public static AudioSource CreatePlaced(Transform parent, string name, bool loop, float minDistance, float maxDistance,
+        AudioRolloffMode rolloff = AudioRolloffMode.Logarithmic)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        var s = go.AddComponent<AudioSource>();
+        s.playOnAwake = false;
+        s.loop = loop;
+        s.spatialBlend = 1f;
+        s.minDistance = minDistance;
+        s.maxDistance = maxDistance;
+        s.rolloffMode = rolloff;
+        return s;
+    }
+
     /// <summary>Stops the main voice and every one-shot.</summary>
     public void Stop()
     {
