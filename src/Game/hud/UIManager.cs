@@ -145,6 +145,16 @@ public sealed partial class UIManager : Behaviour
         cashInGP.text = FormatCash(game?.cash ?? 0);
     }
 
+    /// <summary>"+cash" over the HUD for 2 s; display only, the caller pays.</summary>
+    public void ShowCashPopUpRandom(int cash)
+    {
+        cashPopUpRandom?.SetActive(true);
+        if (cashPopUpRandomText is not null) cashPopUpRandomText.text = "+" + cash.ToString(CultureInfo.InvariantCulture);
+        Invoke(nameof(HideCashPopUpRandom), 2f);
+    }
+
+    public void HideCashPopUpRandom() => cashPopUpRandom?.SetActive(false);
+
     /// <summary>Money as the HUD shows it: thousands separators, no decimals.</summary>
     public static string FormatCash(int cash) => cash.ToString("N0", CultureInfo.InvariantCulture);
 

@@ -36,4 +36,22 @@ public sealed class MissionManager : Behaviour
     public int killsDone;
 
     public override void Awake() => Instance = this;
+
+    /// <summary>One step towards a counted goal (kills, vehicles destroyed).</summary>
+    public void CountedGoalStep()
+    {
+    }
+
+    /// <summary>A walker or melee gangster died: it counts only in the kill mission.</summary>
+    public void MeleeKillRule()
+    {
+        var p = PlayerController_JQ.Instance;
+        if (p is { isPlayerOnMission: true } && randomMissionCurrent.type == MissionType.Killing && missionIndex == 4)
+            CountedGoalStep();
+    }
+
+    /// <summary>The running mission is lost.</summary>
+    public void MissionFailed()
+    {
+    }
 }
