@@ -29,14 +29,17 @@ public sealed partial class TorvikBikeControllerPro
         if (currentGearTemp != currentGear) CurrntGearProperty = currentGear;
     }
 
+    /// <summary>The speed the current gear runs up to: the next entry, or the top speed in the last gear.</summary>
+    float GearTop => currentGear >= gearSpeeds.Length
+        ? bikeSettings.maxSpeed
+        : gearSpeeds[Math.Clamp(currentGear, 0, gearSpeeds.Length - 1)];
+
     void UpdateEngineSound()
     {
         var engine = bikeAudio.engineSound;
         if (engine is null) return;
         float speed = localBikeVelocity.Length();
-        float r = currentGear == gearSpeeds.Length
-            ? Mathx.Clamp01(speed / bikeSettings.maxSpeed)
-            : Mathx.Clamp01(speed / gearSpeeds[Math.Clamp(currentGear, 0, gearSpeeds.Length - 1)]);
+        float r = Mathx.Clamp01(speed / GearTop);
         float dt = Time.deltaTime;
         bool accelerate = AccelerateHeld;
         if (bikeIsGrounded)
@@ -58,8 +61,10 @@ public sealed partial class TorvikBikeControllerPro
     void SimulateRPM()
     {
         float factor = AccelerateHeld ? 1f : 0.5f;
-        float top = gearSpeeds[Math.Clamp(currentGear - 1, 0, gearSpeeds.Length - 1)];
-        float r = top == 0f ? 0f : Mathx.Clamp01(localBikeVelocity.Z * 5f / top);
+        // Against the top of the gear the bike is in, in body speed like the gear choice: the gear speeds are
+        // m/s, so the displayed speed over the gear's lower bound would pin the needle from the first shift on.
+        float top = GearTop;
+        float r = top <= 0f ? 0f : Mathx.Clamp01(localBikeVelocity.Z / top);
         float target = factor * (1000f + (maxRPM - 1000f) * r);
         previousRPM = Mathx.Lerp(previousRPM, target, Time.fixedDeltaTime * 10f);
     }

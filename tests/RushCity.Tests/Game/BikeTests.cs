@@ -686,17 +686,38 @@ public class BikeHudTests
     }
 
     [Fact]
-    public void The_needle_follows_the_rpm_up_to_full_scale()
+    public void The_needle_climbs_through_each_gear_and_drops_back_at_every_shift()
     {
         using var lot = new BikeLot(hud: true);
-        lot.RideTo(9f);
         lot.Hold(Key.W);
-        lot.H.Seconds(1);
-        // Gear 1 tops at a displayed 40: past a body speed of 8 the needle reads full with the throttle held.
-        Assert.InRange(lot.Bike.previousRPM, 4900f, 5000f);
-        Assert.InRange(lot.Bike.NeedleAngle, 26.4f, 27f);
+        var shifts = new List<(float before, float after)>();
+        int gear = lot.Bike.currentGear;
+        for (int step = 0; step < 60 * 14 && shifts.Count < 3; step++)
+        {
+            lot.H.Frames(1);
+            float rpm = lot.Bike.previousRPM;
+            if (lot.Bike.currentGear != gear)
+            {
+                gear = lot.Bike.currentGear;
+                float before = rpm, low = rpm;
+                for (int k = 0; k < 30; k++, step++)
+                {
+                    lot.H.Frames(1);
+                    low = MathF.Min(low, lot.Bike.previousRPM);
+                }
+                shifts.Add((before, low));
+            }
+        }
+        // Compared with the gear's lower bound, the needle would read full scale from the first shift on.
+        Assert.True(shifts.Count >= 3, $"only {shifts.Count} shifts");
+        foreach (var (before, after) in shifts)
+        {
+            Assert.InRange(before, 3500f, 5000f);
+            Assert.True(after < before - 500f, $"{before:0} -> {after:0} at a shift");
+        }
+        Assert.InRange(lot.Bike.NeedleAngle, 27f * lot.Bike.previousRPM / 5000f - 0.01f, 27f * lot.Bike.previousRPM / 5000f + 0.01f);
         var z = lot.Ui!.speedoMeterNeedle!.transform.localEulerAngles.Z;
-        Assert.InRange(z, 333f, 334f);
+        Assert.InRange(z, 360f - lot.Bike.NeedleAngle - 0.05f, 360f - lot.Bike.NeedleAngle + 0.05f);
     }
 
     [Fact]
