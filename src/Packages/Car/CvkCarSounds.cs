@@ -11,7 +11,7 @@ public sealed class CvkCarSounds : Behaviour
 {
     public EngineVoice voice = VehicleSounds.Four;
     /// <summary>Engine volume at idle with no throttle, and the most under full load.</summary>
-    public float idleVolume = 0.3f, fullVolume = 0.9f;
+    public float idleVolume = 0.25f, fullVolume = 1f;
     /// <summary>Sideways slide (m/s) at which the tyres start to squeal, and at which they squeal fully.</summary>
     public float squealFrom = 1.6f, squealFull = 6f;
     /// <summary>Suspension travel in one step (share of its length) that knocks like a kerb.</summary>

@@ -79,7 +79,7 @@ public sealed class TrafficEngines : Behaviour
             var pace = Mathx.Clamp01(car.currentSpeed / 15f);
             var voice = s_voices[i % s_voices.Length];
             s.pitch = Mathx.Lerp(voice.MinPitch, voice.MinPitch + (voice.MaxPitch - voice.MinPitch) * 0.5f, pace);
-            s.volume = 0.35f + 0.35f * pace;
+            s.volume = 0.2f + 0.2f * pace;
             if (!s.isPlaying) s.Play();
         }
     }
