@@ -300,6 +300,10 @@ public sealed class GameEngine
     }
 
     /// <summary>Delivers the steps owed to everything made or changed while suspended, each tree parent first.</summary>
+    /// <summary>Steps taken delivering suspended changes (parents looked at, objects visited): the tests check it grows
+    /// with the objects, not their square.</summary>
+    internal long deliverySteps;
+
     void DeliverPending()
     {
         if (_pendingDelivery.Count == 0) return;
@@ -312,7 +316,10 @@ public sealed class GameEngine
             if (go.destroyed) continue;
             var top = go;
             for (var p = go.transform.parent; p is not null; p = p.parent)
+            {
+                deliverySteps++;
                 if (marked.Contains(p.gameObject)) top = p.gameObject;
+            }
             DeliverTree(top, visited);
         }
     }
@@ -374,6 +381,7 @@ public sealed class GameEngine
     /// <summary>The steps for <paramref name="go"/> and its subtree, whose flags Apply has kept up to date.</summary>
     void DeliverTree(GameObject go, HashSet<GameObject> visited)
     {
+        deliverySteps++;
         if (go.destroyed || !visited.Add(go)) return;
         DeliverObject(go);
         foreach (var child in go.transform.children.ToArray())

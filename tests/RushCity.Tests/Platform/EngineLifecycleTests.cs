@@ -207,35 +207,29 @@ public class EngineLifecycleTests : IDisposable
     [Fact]
     public void Building_a_large_tree_wakes_each_object_once_in_linear_time()
     {
-        // Compare two sizes rather than a fixed time, so a slow machine does not fail it: four times the objects
-        // should take about four times as long, where re-walking the tree per object takes sixteen.
-        double Build(int count)
+        // Counted steps, not a stopwatch: four times the objects take about four times the steps, where
+        // re-walking the tree per object takes sixteen.
+        long Build(int count)
         {
-            // The best of four: with tests side by side, another engine's collection may pause any one build.
-            var best = double.MaxValue;
-            for (var attempt = 0; attempt < 4; attempt++)
+            var engine = t.Engine;
+            var before = engine.deliverySteps;
+            t.Scene($"s{count}", _ =>
             {
-                var sw = System.Diagnostics.Stopwatch.StartNew();
-                t.Scene($"s{count}-{attempt}", _ =>
+                var root = new GameObject("root");
+                for (var i = 0; i < count; i++)
                 {
-                    var root = new GameObject("root");
-                    for (var i = 0; i < count; i++)
-                    {
-                        var g = new GameObject("c");
-                        g.transform.SetParent(root.transform);
-                        g.AddComponent<Plain>();
-                    }
-                });
-                sw.Stop();
-                Assert.Equal(count, EngineObject.FindObjectsOfType<Plain>().Count);
-                best = Math.Min(best, sw.Elapsed.TotalMilliseconds);
-            }
-            return best;
+                    var g = new GameObject("c");
+                    g.transform.SetParent(root.transform);
+                    g.AddComponent<Plain>();
+                }
+            });
+            Assert.Equal(count, EngineObject.FindObjectsOfType<Plain>().Count);
+            return engine.deliverySteps - before;
         }
-        Build(500); // warm up
         var small = Build(2000);
         var large = Build(8000);
-        Assert.True(large < Math.Max(small, 5) * 10, $"2000 objects: {small:0} ms, 8000 objects: {large:0} ms");
+        Assert.True(small > 0);
+        Assert.True(large < small * 5, $"2000 objects: {small} steps, 8000 objects: {large} steps");
     }
 
     sealed class Singleton : Behaviour
