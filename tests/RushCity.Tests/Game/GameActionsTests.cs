@@ -51,6 +51,10 @@ public class GameActionKeyTests
 
         { ActionMode.Hud, "P", GameActions.Pause, 1 }, { ActionMode.Hud, "M", GameActions.Minimap, 1 },
         { ActionMode.Hud, "G", GameActions.Garage, 1 }, { ActionMode.Hud, "O", GameActions.Phone, 1 },
+
+        { ActionMode.RateUs, "Alpha1", GameActions.RateStar1, 1 }, { ActionMode.RateUs, "Alpha2", GameActions.RateStar2, 1 },
+        { ActionMode.RateUs, "Alpha3", GameActions.RateStar3, 1 }, { ActionMode.RateUs, "Alpha4", GameActions.RateStar4, 1 },
+        { ActionMode.RateUs, "Alpha5", GameActions.RateStar5, 1 }, { ActionMode.RateUs, "L", GameActions.RateLater, 1 },
     };
 
     static void Press(InputState input, string what)
