@@ -46,6 +46,7 @@ public class DogTests : IDisposable
         Assert.True(P.isDogIdle);
         Assert.False(Dog.enabled);
         Assert.NotNull(dog.GetComponentInChildren<Renderer>());
+        Assert.True(Vector3.Dot(dog.transform.forward, P.shootingPlayer_GO!.transform.forward) > 0.99f, "it faces the player's way");
 
         var before = dog.transform.position;
         Me.readDesktopInput = false;
@@ -148,6 +149,7 @@ public class DogTests : IDisposable
         Assert.False(P.DogAgent!.enabled);
         g.Seconds(0.6);
         Assert.True(Flat(P.dummyPosForDog!.position, P.dogModel.transform.position) < 0.05f, "settled at its place beside the player");
+        Assert.True(Vector3.Dot(P.dogModel.transform.forward, P.dummyPosForDog.forward) > 0.99f, "facing the player's way");
 
         Throw(g);
         Assert.False(P.isDogIdle, "and can be sent again");

@@ -17,7 +17,8 @@ public sealed class DogModule : GameplayModule
         var rot = map.playerStartRotation;
         var body = p.shootingPlayer_GO!;
         var dog = new GameObject("Dog");
-        dog.transform.SetPositionAndRotation(start + Vector3.Transform(Heel, rot), rot);
+        // Placed under its parent keeping these as local values, so the parent's turn is not added twice.
+        dog.transform.position = start + Vector3.Transform(Heel, rot);
         var figure = DogFigure.Build(dog);
         var agent = dog.AddComponent<NavMeshAgent>();
         agent.speed = RunSpeed;
@@ -38,9 +39,9 @@ public sealed class DogModule : GameplayModule
 
     public override void BuildHud()
     {
-        var throwButton = kit.RoundButton("ThrowButton", root, new Vector2(1, 0), new Vector2(-HudKit.Edge - 460, HudKit.Edge + 20), 130, "THROW", Key.None, fontSize: 28);
+        var throwButton = kit.RoundButton("ThrowButton", root, new Vector2(1, 0), new Vector2(-HudKit.Edge - 460, HudKit.Edge + 210), 130, "THROW", Key.None, fontSize: 28);
         throwButton.GetComponent<Button>()!.action = InputActions.Get(CharacterActions.Throw);
-        // On foot only, with the other on-foot controls.
+        // On foot only, with the other on-foot controls; left of PUNCH, clear of the car's NOS and the ENTER spot.
         p.shootingControlls = [.. p.shootingControlls, throwButton];
     }
 
