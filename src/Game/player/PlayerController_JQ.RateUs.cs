@@ -15,6 +15,7 @@ public sealed partial class PlayerController_JQ
         if (SaveData.Instance.isGameRated) yield break;
         var game = GameManagerQF.Instance;
         if (game.Exists() && game!.isRateUsShown) yield break;
+        Log.Info("Rate-us panel shown");
         UIManager.Instance?.rateUsPanel?.SetActive(true);
         if (game.Exists()) game!.isRateUsShown = true;
         Time.timeScale = 0f;

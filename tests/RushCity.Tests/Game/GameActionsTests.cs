@@ -144,7 +144,10 @@ public class GameActionHudTests : IDisposable
         { "SprintButton", CharacterActions.Run, "[Shift]" }, { "FireButton", CharacterActions.Fire, "" },
         { "PunchButton", GameActions.Punch, "" }, { "PauseButton", GameActions.Pause, "[P]" },
         { "HUDNavigationMiniMap", GameActions.Minimap, "[M]" }, { "GarageButton", GameActions.Garage, "[G]" },
-        { "PhoneButton", GameActions.Phone, "[O]" },
+        { "PhoneButton", GameActions.Phone, "[O]" }, { "ThrowButton", CharacterActions.Throw, "[T]" },
+        // Last: showing these shows the rate-us panel, which takes all input once up.
+        { "Star1", GameActions.RateStar1, "[1]" }, { "Star2", GameActions.RateStar2, "[2]" }, { "Star3", GameActions.RateStar3, "[3]" },
+        { "Star4", GameActions.RateStar4, "[4]" }, { "Star5", GameActions.RateStar5, "[5]" }, { "MaybeLaterButton", GameActions.RateLater, "[L]" },
     };
 
     [Fact]
