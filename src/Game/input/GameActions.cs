@@ -4,7 +4,7 @@ using RushCity.Platform;
 namespace RushCity.Game;
 
 /// <summary>The ways of playing whose actions are read together; the HUD's are read in all of them.</summary>
-public enum ActionMode { OnFoot, Car, Tank, Motorbike, Hud }
+public enum ActionMode { OnFoot, Car, Tank, Motorbike, Hud, RateUs }
 
 /// <summary>
 /// The game's actions and their default bindings: the one place a key is bound to play. The packages read
@@ -22,6 +22,10 @@ public static class GameActions
     public const string BikeThrottle = "Bike.Throttle", BikeBrake = "Bike.Brake", BikeSteer = "Bike.Steer", BikeHandBrake = "Bike.HandBrake",
         BikeWheelie = "Bike.Wheelie", BikeStoppie = "Bike.Stoppie", BikeCamera = "Bike.Camera", BikeGetOff = "Bike.GetOff";
     public const string Pause = "Hud.Pause", Minimap = "Hud.Minimap", Garage = "Hud.Garage", Phone = "Hud.Phone";
+    public const string RateStar1 = "RateUs.Star1", RateStar2 = "RateUs.Star2", RateStar3 = "RateUs.Star3", RateStar4 = "RateUs.Star4",
+        RateStar5 = "RateUs.Star5", RateLater = "RateUs.Later";
+    /// <summary>The rate-us panel's star buttons, one to five stars.</summary>
+    public static readonly string[] RateStars = [RateStar1, RateStar2, RateStar3, RateStar4, RateStar5];
 
     /// <summary>Which actions each way of moving reads, for the key tables.</summary>
     public static readonly IReadOnlyDictionary<ActionMode, string[]> ByMode = new Dictionary<ActionMode, string[]>
@@ -35,6 +39,8 @@ public static class GameActions
         [ActionMode.Tank] = [TankActions.Forward, TankActions.Back, TankActions.Turn, TankActions.Fire, TankActions.ChangeCamera, TankExit],
         [ActionMode.Motorbike] = [BikeThrottle, BikeBrake, BikeSteer, BikeHandBrake, BikeWheelie, BikeStoppie, BikeCamera, BikeGetOff],
         [ActionMode.Hud] = [Pause, Minimap, Garage, Phone],
+        // Only while the rate-us panel is up, which stops play and takes all input.
+        [ActionMode.RateUs] = [RateStar1, RateStar2, RateStar3, RateStar4, RateStar5, RateLater],
     };
 
     /// <summary>The first key of an action of the current engine; None when it has none.</summary>
@@ -113,5 +119,13 @@ public static class GameActions
         map.Button(Minimap).Key(Key.M);
         map.Button(Garage).Key(Key.G);
         map.Button(Phone).Key(Key.O);
+
+        // The rate-us panel: the digits give stars, L is "Maybe Later".
+        map.Button(RateStar1).Key(Key.Alpha1);
+        map.Button(RateStar2).Key(Key.Alpha2);
+        map.Button(RateStar3).Key(Key.Alpha3);
+        map.Button(RateStar4).Key(Key.Alpha4);
+        map.Button(RateStar5).Key(Key.Alpha5);
+        map.Button(RateLater).Key(Key.L);
     }
 }

@@ -119,7 +119,11 @@ public sealed class OnFootPlayer : Behaviour
         p?.PlayerIsDead();
     }
 
-    void OnMoveSpeed(float speed) => moveSpeed = speed;
+    void OnMoveSpeed(float speed)
+    {
+        moveSpeed = speed;
+        if (player.Exists()) player!.DogWalk(speed);
+    }
 
     void OnEntered(Collider other) => proximityTriggerEnter?.Invoke(other);
     void OnExited(Collider other) => proximityTriggerExit?.Invoke(other);

@@ -48,6 +48,7 @@ public sealed partial class PlayerController_JQ : Behaviour
     public bool isDogIdle = true;
     public GameObject? dogModel;
     NavMeshAgent? dogNavMeshAgent;
+    Animator? dogAnimator;
     public Transform? dogParent, dummyPosForDog;
     public GameObject? ball;
     public Transform? handTransform;
@@ -80,6 +81,8 @@ public sealed partial class PlayerController_JQ : Behaviour
         CarPackage.Current.Settings.overrideBehavior = false;
         // The dog's animator comes with the character package.
         if (dogModel.Exists()) dogNavMeshAgent = dogModel!.GetComponentInChildren<NavMeshAgent>(true);
+        if (dogModel.Exists()) dogAnimator = dogModel!.GetComponentInChildren<Animator>(true);
+        StartCoroutine(ShowRateUsPanel());
     }
 
     // ---------- on-foot controls ----------

@@ -22,6 +22,9 @@ public sealed record ServiceSettings
     /// players; the local network serves ads either way.</summary>
     public bool TestAds { get; init; }
 
+    /// <summary>Makes the review stand-in fail at a step: "request", "launch", or empty for never.</summary>
+    public string ReviewFailure { get; init; } = "";
+
     public string MediationSdkKey { get; init; } = "rcLocalTestSdkKey7b1e0c9d4a2f6e8b3c5d7a9f1e2b4c6d8a0f3e5b7c9d1a2b4c6e8f0a1b3c5d7e9f";
 
     // Mediation ad units: 16 lowercase hexadecimal characters.
@@ -109,9 +112,9 @@ public sealed record ServiceSettings
     public override string ToString()
     {
         var sb = new StringBuilder("ServiceSettings { ");
-        sb.Append($"{nameof(RemoteConfigUrl)} = {RemoteConfigUrl}");
+        sb.Append($"{nameof(RemoteConfigUrl)} = {RemoteConfigUrl}, {nameof(ReviewFailure)} = {ReviewFailure}");
         foreach (var p in Texts)
-            if (p.Name != nameof(RemoteConfigUrl)) sb.Append($", {p.Name} = {Mask((string?)p.GetValue(this))}");
+            if (p.Name is not nameof(RemoteConfigUrl) and not nameof(ReviewFailure)) sb.Append($", {p.Name} = {Mask((string?)p.GetValue(this))}");
         return sb.Append(" }").ToString();
     }
 }

@@ -51,6 +51,10 @@ public class GameActionKeyTests
 
         { ActionMode.Hud, "P", GameActions.Pause, 1 }, { ActionMode.Hud, "M", GameActions.Minimap, 1 },
         { ActionMode.Hud, "G", GameActions.Garage, 1 }, { ActionMode.Hud, "O", GameActions.Phone, 1 },
+
+        { ActionMode.RateUs, "Alpha1", GameActions.RateStar1, 1 }, { ActionMode.RateUs, "Alpha2", GameActions.RateStar2, 1 },
+        { ActionMode.RateUs, "Alpha3", GameActions.RateStar3, 1 }, { ActionMode.RateUs, "Alpha4", GameActions.RateStar4, 1 },
+        { ActionMode.RateUs, "Alpha5", GameActions.RateStar5, 1 }, { ActionMode.RateUs, "L", GameActions.RateLater, 1 },
     };
 
     static void Press(InputState input, string what)
@@ -140,7 +144,10 @@ public class GameActionHudTests : IDisposable
         { "SprintButton", CharacterActions.Run, "[Shift]" }, { "FireButton", CharacterActions.Fire, "" },
         { "PunchButton", GameActions.Punch, "" }, { "PauseButton", GameActions.Pause, "[P]" },
         { "HUDNavigationMiniMap", GameActions.Minimap, "[M]" }, { "GarageButton", GameActions.Garage, "[G]" },
-        { "PhoneButton", GameActions.Phone, "[O]" },
+        { "PhoneButton", GameActions.Phone, "[O]" }, { "ThrowButton", CharacterActions.Throw, "[T]" },
+        // Last: showing these shows the rate-us panel, which takes all input once up.
+        { "Star1", GameActions.RateStar1, "[1]" }, { "Star2", GameActions.RateStar2, "[2]" }, { "Star3", GameActions.RateStar3, "[3]" },
+        { "Star4", GameActions.RateStar4, "[4]" }, { "Star5", GameActions.RateStar5, "[5]" }, { "MaybeLaterButton", GameActions.RateLater, "[L]" },
     };
 
     [Fact]

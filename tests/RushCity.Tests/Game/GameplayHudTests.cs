@@ -11,9 +11,9 @@ internal sealed class GameplayGame : IDisposable
     public readonly AdsGame Ads;
     int _loads;
 
-    public GameplayGame(bool online = true, bool beta = false, int cash = 0)
+    public GameplayGame(bool online = true, bool beta = false, int cash = 0, Action<string>? prepareFolder = null)
     {
-        Ads = new AdsGame(online: online);
+        Ads = new AdsGame(online: online, prepareFolder: prepareFolder);
         if (GameManagerQF.Instance is { } g)
         {
             g.isBetaTest = beta;

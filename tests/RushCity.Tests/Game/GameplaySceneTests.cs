@@ -89,13 +89,15 @@ public class GameplaySceneTests : IDisposable
     }
 
     [Fact]
-    public void The_dog_is_there_for_its_code_but_draws_nothing_until_it_has_a_model()
+    public void The_dog_stands_at_the_heel_with_its_figure_and_its_mouth_ball_hidden()
     {
         Build();
         var dog = P.dogModel!;
         Assert.True(dog.activeInHierarchy);
         Assert.Same(P.dogParent, dog.transform.parent);
-        Assert.Empty(dog.GetComponentsInChildren<Renderer>(includeInactive: true));
+        Assert.True(dog.GetComponentsInChildren<Renderer>().Count > 10, "a figure of many parts");
+        Assert.False(dog.GetComponent<DogCompanion>()!.dummyBallInMouth!.activeSelf);
+        Assert.False(P.ball!.activeSelf);
     }
 
     [Theory]

@@ -548,7 +548,7 @@ public class ServiceSettingsTests : IDisposable
     public void Dispose() => t.Dispose();
 
     static IEnumerable<string> Secrets(ServiceSettings s) => typeof(ServiceSettings).GetProperties()
-        .Where(p => p.PropertyType == typeof(string) && p.Name != nameof(ServiceSettings.RemoteConfigUrl))
+        .Where(p => p.PropertyType == typeof(string) && p.Name is not nameof(ServiceSettings.RemoteConfigUrl) and not nameof(ServiceSettings.ReviewFailure))
         .Select(p => (string)p.GetValue(s)!);
 
     [Fact]
