@@ -23,11 +23,11 @@ public sealed class CVKDamageHandlerZQ : Behaviour
     public Template? destructedVehicle;
     /// <summary>Size of the blast the wreck goes up in (1: a tank shell's).</summary>
     public float blastScale = 1f;
-    // One wreck is one step towards a mission's count, however many hits it takes at 0.
-    bool isCounted;
 
     public bool smoking => isSmoked;
     public bool destroyed => isCarDestroyed;
+    /// <summary>Steps this vehicle gave a mission's count since it was last intact: one a wreck, however many hits it takes at 0.</summary>
+    public int goalSteps { get; private set; }
 
     /// <summary>The wreck made by the last destruction, while it stands.</summary>
     public GameObject? lastWreck { get; private set; }
@@ -66,11 +66,7 @@ public sealed class CVKDamageHandlerZQ : Behaviour
         var player = PlayerController_JQ.Instance;
         var missions = MissionManager.Instance;
         var onMission = player is { isPlayerOnMission: true };
-        if (!isCounted && onMission && Live(player!.tankCamera) && missions?.randomMissionCurrent.type == MissionType.Tank)
-        {
-            isCounted = true;
-            missions.CountedGoalStep();
-        }
+        if (goalSteps == 0 && onMission && Live(player!.tankCamera) && missions?.randomMissionCurrent.type == MissionType.Tank) GoalStep(missions);
         if (isCarDestroyed) return;
 
         // Motorbike, then a car (the car package's, or one of the game's own traffic), then the city traffic.
@@ -89,17 +85,17 @@ public sealed class CVKDamageHandlerZQ : Behaviour
 
         if (bike is not null)
         {
-            Destroy(bike.gameObject);
+            Remove(bike.gameObject);
             return;
         }
         if (onMission && GetComponentInParent<CarScript>() is { isMissionCar: true }) missions?.MissionFailed();
         if (car is not null)
         {
-            Destroy(car.gameObject);
+            Remove(car.gameObject);
             return;
         }
         RemoveFromTraffic(traffic!);
-        if (onMission && missions is { randomMissionCurrent.type: MissionType.Killing, missionIndex: 5 }) missions.CountedGoalStep();
+        if (onMission && missions is { randomMissionCurrent.type: MissionType.Killing, missionIndex: 5 }) GoalStep(missions);
     }
 
     void Wreck(Vector3 at, Quaternion rotation)
@@ -107,6 +103,19 @@ public sealed class CVKDamageHandlerZQ : Behaviour
         lastWreck = destructedVehicle is null ? null : VehicleWrecks.Spawn(destructedVehicle, at, rotation);
         var up = Vector3.Transform(Vector3.UnitY, rotation);
         VehicleWrecks.Blast(at + up, blastScale);
+    }
+
+    void GoalStep(MissionManager missions)
+    {
+        goalSteps++;
+        missions.CountedGoalStep();
+    }
+
+    // Out of the world at once, so the wreck in its place is not held down by it until the end of the frame.
+    static void Remove(GameObject vehicle)
+    {
+        vehicle.SetActive(false);
+        Destroy(vehicle);
     }
 
     static void RemoveFromTraffic(TrafficVehicle v)
@@ -121,7 +130,7 @@ public sealed class CVKDamageHandlerZQ : Behaviour
         isSmoked = false;
         health = 100f;
         isCarDestroyed = false;
-        isCounted = false;
+        goalSteps = 0;
         lastWreck = null;
         if (!explodeSmokeParticles.Exists()) return;
         explodeSmokeParticles!.GetComponent<ParticleSystem>()?.Stop(clear: true);

@@ -290,6 +290,7 @@ public sealed class VehicleWreck : Behaviour
     public Rigidbody? body;
     public ParticleSystem? smoke, fire;
     ObjectPool? _pool;
+    bool _thrown;
 
     /// <summary>Game seconds until it is cleared.</summary>
     public float left { get; private set; }
@@ -298,19 +299,23 @@ public sealed class VehicleWreck : Behaviour
     {
         _pool = pool;
         left = Lifetime;
-        var t = transform;
-        if (body is { } rb && rb.Exists())
-        {
-            rb.position = t.position;
-            rb.rotation = t.rotation;
-            rb.velocity = Vector3.Zero;
-            rb.angularVelocity = Vector3.Zero;
-            // Up in its own frame, a little ahead of the middle so it tips over its tail as it goes.
-            var impulse = Vector3.Transform(CVKDamageHandlerZQ.WreckImpulse, t.rotation);
-            rb.AddForceAtPosition(impulse, rb.position + t.forward * 0.35f, ForceMode.Impulse);
-        }
+        _thrown = false;
         smoke?.Play();
         fire?.Play();
+    }
+
+    // Thrown at its first physics step, once its body is in the world (a wreck made just now joins it only then).
+    public override void FixedUpdate()
+    {
+        if (_thrown || _pool is null) return;
+        _thrown = true;
+        if (body is not { } rb || !rb.Exists()) return;
+        var t = transform;
+        rb.velocity = Vector3.Zero;
+        rb.angularVelocity = Vector3.Zero;
+        // Up in its own frame, a little ahead of the middle so it tips over its tail as it goes.
+        var impulse = Vector3.Transform(CVKDamageHandlerZQ.WreckImpulse, t.rotation);
+        rb.AddForceAtPosition(impulse, rb.position + t.forward * 0.35f, ForceMode.Impulse);
     }
 
     public override void Update()

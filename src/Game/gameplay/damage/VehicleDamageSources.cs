@@ -32,14 +32,18 @@ public sealed class VehicleDamageSources
 
     static void OnVehicleHit(VehicleHit e)
     {
-        var other = e.collision.collider;
-        if (other is null) return;
-        if (e.traffic is { } traffic)
+        if (e.collision.collider is { } other) Contact(e.car, e.traffic, other);
+    }
+
+    /// <summary>A car's (or a traffic car's) contact with <paramref name="other"/>.</summary>
+    public static void Contact(CvkCarController? car, TrafficVehicle? traffic, Collider other)
+    {
+        if (traffic is not null)
         {
             if (IsPlayersTank(other)) traffic.GetComponentInChildren<CVKDamageHandlerZQ>()?.TakeDamage(TankRam);
             return;
         }
-        if (e.car is not { } car) return;
+        if (car is null) return;
         if (IsPlayersTank(other)) car.GetComponentInChildren<CVKDamageHandlerZQ>()?.TakeDamage(TankRam);
         // The player's car pays for what it hits; the other vehicle loses nothing.
         if (other.GetComponent<CVKDamageHandlerZQ>() is not null && car.GetComponent<CarScript>()?.bodyCollider is { } body
@@ -50,12 +54,14 @@ public sealed class VehicleDamageSources
     static bool IsPlayersTank(Collider c) => c.CompareTag(GameTags.Player) && c.GetComponentInParent<TankDriveController>() is { canControl: true };
 
     // People are hurt by the shell itself; only vehicles' own colliders take the blast here.
-    static void OnExplosionHit(ExplosionHit e)
+    static void OnExplosionHit(ExplosionHit e) => Blasted(e.collider);
+
+    public static void Blasted(Collider? c)
     {
-        if (e.collider is { } c && c.GetComponent<CVKDamageHandlerZQ>() is { } h) h.TakeDamage(ShellBlast);
+        if (c is not null && c.GetComponent<CVKDamageHandlerZQ>() is { } h) h.TakeDamage(ShellBlast);
     }
 
-    static void OnShot(WeaponShooter shooter)
+    public static void OnShot(WeaponShooter shooter)
     {
         if (shooter.lastHitCollider is not { } c) return;
         Log.Info("Damage? " + c.name);
