@@ -78,6 +78,7 @@ public sealed class CVKDamageHandlerZQ : Behaviour
 
         isCarDestroyed = true;
         var t = vehicle.transform;
+        WithdrawOffer(player, vehicle.gameObject);
         // A bike turns on its rotator; its root keeps the way it was built.
         var rotation = bike?.bikeReferences.Rotator is { } turn && turn.Exists() ? turn.rotation : t.rotation;
         Wreck(t.position, rotation);
@@ -109,6 +110,25 @@ public sealed class CVKDamageHandlerZQ : Behaviour
     {
         goalSteps++;
         missions.CountedGoalStep();
+    }
+
+    // A vehicle that goes while the player stands at it is no longer on offer: its trigger tells nobody it went.
+    static void WithdrawOffer(PlayerController_JQ? p, GameObject vehicle)
+    {
+        if (p is null) return;
+        var ui = UIManager.Instance;
+        if (p.nearestCar is { } car && ReferenceEquals(car.gameObject, vehicle))
+        {
+            p.nearestCar = null;
+            ui?.EnterCarBtn?.SetActive(false);
+        }
+        if (p.nearestBike is { } bike && ReferenceEquals(bike.gameObject, vehicle))
+        {
+            p.nearestBike = null;
+            p.isLeftEnter = p.isRightEnter = false;
+            ui?.getInBikeButton?.SetActive(false);
+            ui?.pickBikeButton?.SetActive(false);
+        }
     }
 
     // Out of the world at once, so the wreck in its place is not held down by it until the end of the frame.

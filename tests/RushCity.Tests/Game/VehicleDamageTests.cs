@@ -281,10 +281,15 @@ public class VehicleDamageTests : IDisposable
             _ => TrafficCars.BuildOwn("OwnTrafficVan", VehicleKind.Van, Color.white).transform,
         };
         lot.T.Frames(1);
+        // The player stands at it: once it is gone it is no longer on offer.
+        lot.Player.nearestCar = vehicle.GetComponent<CarScript>();
+        lot.Player.nearestBike = vehicle.GetComponent<BikeScriptZQ>();
         var h = DamageLot.Health(vehicle);
         h.TakeDamage(250f);
         Assert.True(h.destroyed);
         Assert.NotNull(h.lastWreck);
+        Assert.Null(lot.Player.nearestCar);
+        Assert.Null(lot.Player.nearestBike);
         lot.T.Frames(1);
         Assert.False(vehicle.Exists());
         Assert.Equal(1, lot.Offences);
