@@ -15,7 +15,7 @@ public static class VehicleWrecks
     public const int Prewarmed = 2;
     /// <summary>A wreck is light enough that the blast's push throws it up a couple of metres.</summary>
     public const float WreckMass = 35f;
-    public const float CarBlastScale = 1.2f, BikeBlastScale = 0.7f;
+    public const float CarBlastScale = 1f, BikeBlastScale = 0.7f;
 
     static readonly Color Char = new(0.09f, 0.085f, 0.08f), CharDark = new(0.055f, 0.05f, 0.048f),
         Rust = new(0.24f, 0.12f, 0.06f), Ash = new(0.2f, 0.19f, 0.18f), Hollow = new(0.025f, 0.022f, 0.02f);
