@@ -104,4 +104,55 @@ public class VehicleDestructionPlayTests : IDisposable
         Assert.True(g.Ads.StepUntil(() => g.Ui.wastedPanel.activeSelf, 1.5), "no wasted panel");
         Assert.Contains(g.t.LogTexts, l => l.Contains("cause=" + DeathCause.WreckedVehicle));
     }
+
+    [Fact]
+    public void Every_vehicle_in_the_city_carries_its_health_smoke_and_wreck()
+    {
+        g.Seconds(2); // the own traffic is placed a vehicle every 0.1 s
+        var kinds = new (string what, List<GameObject> found)[]
+        {
+            ("parked car", EngineObject.FindObjectsOfType<CarScript>().Where(c => c.car is not null).Select(c => c.gameObject).ToList()),
+            ("motorbike", EngineObject.FindObjectsOfType<RushCity.Game.TorvikMoto_Pro.TorvikBikeControllerPro>().Select(b => b.gameObject).ToList()),
+            ("city traffic car", P.trafficComponent!.vehicles.Select(v => v.gameObject).ToList()),
+            ("own traffic", EngineObject.FindObjectsOfType<TrafficVehicleZQ>().Select(v => v.gameObject).ToList()),
+        };
+        foreach (var (what, found) in kinds)
+        {
+            Assert.True(found.Count > 0, $"no {what} in the city");
+            foreach (var v in found)
+            {
+                var h = v.GetComponentInChildren<CVKDamageHandlerZQ>(true);
+                Assert.True(h is not null, $"{what} {v.name} has no health");
+                Assert.Equal(100f, h!.health);
+                Assert.NotNull(h.destructedVehicle);
+                Assert.False(h.explodeSmokeParticles!.activeSelf);
+                // On the object of a collider, where shots and blasts find it.
+                Assert.NotNull(h.GetComponent<Collider>());
+            }
+        }
+    }
+
+    [Fact]
+    public void A_restart_with_a_wreck_burning_starts_with_none_and_wrecks_again()
+    {
+        var car = DrivableVehicles.ParkCar(0, Street, Me.rotation);
+        g.Seconds(0.5);
+        var h = DamageLot.Health(car);
+        h.TakeDamage(100f);
+        var pool = VehicleWrecks.PoolOf(h.destructedVehicle!);
+        Assert.Equal(1, pool.CountActive);
+        g.Ui.RestartGame();
+        Assert.True(g.Ads.StepUntil(() => g.Loads == 2, 5), "no restart");
+        g.Frames(2);
+        Assert.Equal(0, pool.CountActive);
+        Assert.True(pool.CountInactive >= VehicleWrecks.Prewarmed, "no wrecks made ready in the new scene");
+        Assert.Empty(EngineObject.FindObjectsOfType<VehicleWreck>());
+
+        g.PastLoading();
+        var again = DamageLot.Health(DrivableVehicles.ParkCar(0, Street, Me.rotation));
+        g.Seconds(0.5);
+        again.TakeDamage(100f);
+        Assert.True(again.lastWreck!.activeInHierarchy);
+        Assert.Equal(1, pool.CountActive);
+    }
 }
