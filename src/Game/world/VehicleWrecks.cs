@@ -68,12 +68,14 @@ public static class VehicleWrecks
         return go;
     }
 
-    /// <summary>The blast a vehicle goes up in: the flash, fire, smoke, debris and shake, and the wreck's own sound.</summary>
+    /// <summary>The blast a vehicle goes up in: the flash, fire, smoke, debris and shake, the wreck's own sound, and the noise people hear.</summary>
     public static void Blast(Vector3 at, float scale)
     {
         var fx = CharacterEffects.Current;
         fx.Blast(at, scale);
         fx.Sound(VehicleSounds.Wreck, at, 1f, 10f, 300f, fx.Vary(0.94f, 1.04f));
+        // Heard as far as a rocket's: people about run from it.
+        CharacterWorld.Current.ReportNoise(at, CharacterEffects.BlastUnitRadius * 6f * scale, null);
     }
 
     // ---------- what every vehicle carries ----------

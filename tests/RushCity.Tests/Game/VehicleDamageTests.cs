@@ -350,6 +350,34 @@ public class VehicleDamageTests : IDisposable
     }
 }
 
+/// <summary>A person who only notes what it hears.</summary>
+public sealed class Listener : AICharacter
+{
+    public int heard;
+    protected override void Think(float dt) { }
+    public override void Hear(Vector3 position, GameObject? source) => heard++;
+}
+
+public class VehicleBlastNoiseTests : IDisposable
+{
+    readonly DamageLot lot = new();
+
+    public void Dispose() => lot.Dispose();
+
+    [Theory]
+    [InlineData(10f, true)]
+    [InlineData(28f, true)]
+    [InlineData(32f, false)]
+    public void People_within_30_m_hear_a_vehicle_blow_up(float distance, bool hears)
+    {
+        var car = lot.Car(Vector3.Zero);
+        var person = AICharacter.Create<Listener>("Walker", car.transform.position + new Vector3(distance, 0f, 0f), CharacterLook.Player);
+        lot.T.Frames(1);
+        DamageLot.Health(car).TakeDamage(100f);
+        Assert.Equal(hears, person.heard > 0);
+    }
+}
+
 /// <summary>The city traffic's cars: wrecked once, taken back by their traffic and handed out again intact.</summary>
 public class TrafficCarDamageTests : IDisposable
 {
