@@ -13,8 +13,9 @@ public static class VehicleWrecks
 {
     /// <summary>Wrecks of each kind made before play: enough for a few blasts at once.</summary>
     public const int Prewarmed = 2;
-    /// <summary>A wreck is light enough that the blast's push throws it up a couple of metres.</summary>
-    public const float WreckMass = 35f;
+    /// <summary>A wreck is light enough that the blast's push throws it up a couple of metres, and heavy as a car
+    /// once it is down, so what runs into it does not bat it away.</summary>
+    public const float WreckMass = 35f, LandedMass = 1000f;
     public const float CarBlastScale = 1f, BikeBlastScale = 0.7f;
 
     static readonly Color Char = new(0.09f, 0.085f, 0.08f), CharDark = new(0.055f, 0.05f, 0.048f),
@@ -288,11 +289,13 @@ public static class VehicleWrecks
 public sealed class VehicleWreck : Behaviour
 {
     public const float Lifetime = 10f;
+    /// <summary>Seconds after the blast when the wreck takes its landed weight.</summary>
+    public const float Landing = 1.2f;
 
     public Rigidbody? body;
     public ParticleSystem? smoke, fire;
     ObjectPool? _pool;
-    bool _thrown;
+    bool _thrown, _landed;
 
     /// <summary>Game seconds until it is cleared.</summary>
     public float left { get; private set; }
@@ -309,9 +312,19 @@ public sealed class VehicleWreck : Behaviour
     // Thrown at its first physics step, once its body is in the world (a wreck made just now joins it only then).
     public override void FixedUpdate()
     {
-        if (_thrown || _pool is null) return;
+        if (_pool is null || body is not { } rb || !rb.Exists()) return;
+        if (_thrown)
+        {
+            if (!_landed && left <= Lifetime - Landing)
+            {
+                _landed = true;
+                rb.mass = VehicleWrecks.LandedMass;
+            }
+            return;
+        }
         _thrown = true;
-        if (body is not { } rb || !rb.Exists()) return;
+        _landed = false;
+        rb.mass = VehicleWrecks.WreckMass;
         var t = transform;
         rb.velocity = Vector3.Zero;
         rb.angularVelocity = Vector3.Zero;

@@ -257,9 +257,12 @@ public class VehicleDamageTests : IDisposable
             top = MathF.Max(top, wreck.transform.position.Y);
         }
         Assert.True(top > at.Y + 1f, $"thrown up only to {top - at.Y:0.00} m");
+        lot.T.Seconds(0.6);
+        // Down again, it weighs what a car does: what runs into it does not bat it away.
+        Assert.Equal(VehicleWrecks.LandedMass, wreck.GetComponent<Rigidbody>()!.mass);
         Assert.True(lot.T.Host.AudioRecord.EventsFor("VehicleWreck").Any(), "the wreck made no sound");
 
-        lot.T.Seconds(VehicleWreck.Lifetime - 0.8 - 0.2);
+        lot.T.Seconds(VehicleWreck.Lifetime - 1.4 - 0.2);
         Assert.True(wreck.activeInHierarchy);
         lot.T.Seconds(0.4);
         Assert.False(wreck.activeInHierarchy);
