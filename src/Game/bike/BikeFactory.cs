@@ -176,6 +176,7 @@ public static class BikeFactory
         var descriptor = root.AddComponent<BikeScriptZQ>();
         descriptor.bikePlayer = root;
         descriptor.bikeBodyCollider = root;
+        VehicleWrecks.EquipBike(root);
         configure?.Invoke(bike);
         root.SetActive(true);
         return bike;

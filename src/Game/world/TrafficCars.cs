@@ -50,6 +50,7 @@ public static class TrafficCars
 
         var wheels = AddLooks(root.transform, d, paint);
         var body = AddBody(root.transform, d);
+        VehicleWrecks.EquipCar(body, d);
 
         var enter = new GameObject("EnterTrigger") { tag = GameTags.CarCollider };
         enter.transform.SetParent(root.transform, false);
@@ -92,7 +93,7 @@ public static class TrafficCars
         rb.useGravity = false;
         var wheels = AddLooks(root.transform, d, paint);
         var body = AddBody(root.transform, d);
-        body.AddComponent<CVKDamageHandlerZQ>();
+        VehicleWrecks.EquipCar(body, d);
         var front = new GameObject("FrontTrigger");
         front.transform.SetParent(root.transform, false);
         var trigger = front.AddComponent<BoxCollider>();

@@ -36,7 +36,8 @@ public static class VehicleSounds
 
     static readonly Dictionary<string, AudioClip> s_engines = new();
     static readonly Lazy<AudioClip> s_skid = new(MakeSkid), s_shift = new(MakeShift), s_handbrake = new(MakeHandbrake),
-        s_kerb = new(MakeKerb), s_metal = new(MakeMetal), s_post = new(MakePost), s_person = new(MakePerson), s_jet = new(MakeJet);
+        s_kerb = new(MakeKerb), s_metal = new(MakeMetal), s_post = new(MakePost), s_person = new(MakePerson), s_jet = new(MakeJet),
+        s_wreck = new(MakeWreck);
 
     public static AudioClip Engine(EngineVoice voice)
     {
@@ -52,6 +53,8 @@ public static class VehicleSounds
     public static AudioClip Handbrake => s_handbrake.Value;
     public static AudioClip Kerb => s_kerb.Value;
     public static AudioClip NitroJet => s_jet.Value;
+    /// <summary>A vehicle blowing up: the body torn, its glass bursting and the fire taking hold, under the blast.</summary>
+    public static AudioClip Wreck => s_wreck.Value;
 
     public static AudioClip Impact(VehicleImpact material) => material switch
     {
@@ -173,6 +176,33 @@ public static class VehicleSounds
         var thud = Synth.Envelope(Synth.Sweep(Wave.Sine, 0.25f, 80f, 45f), Adsr.Pluck(0.2f, 0.004f));
         var slap = Synth.Envelope(Synth.LowPass(Synth.Noise(0.12f, seed: 91), 900f), Adsr.Pluck(0.09f, 0.003f));
         return Effect("ImpactPerson", Synth.Mix(thud, slap), 0.6f);
+    }
+
+    // Panels tearing and a dull thump, the windows bursting into a shower of tinkles, then the crackle of the fire.
+    static AudioClip MakeWreck()
+    {
+        const float length = 2.2f;
+        var all = Synth.Silence(length);
+        var thump = Synth.Envelope(Synth.Sweep(Wave.Sine, 0.6f, 70f, 28f), Adsr.Pluck(0.55f, 0.003f));
+        var tear = Synth.Envelope(Synth.BandPass(Synth.Noise(0.7f, seed: 131), 600f, 2600f, 1400f), Adsr.Pluck(0.6f, 0.004f));
+        Synth.MixInto(all, thump, 0);
+        Synth.MixInto(all, tear, 0, 0.9f);
+        var rng = new Random(137);
+        for (var i = 0; i < 26; i++)
+        {
+            var ping = Synth.Decay(Synth.Tone(Wave.Sine, 0.12f, 2800f + 4200f * (float)rng.NextDouble(), 1f), 0.02f);
+            var at = Synth.SampleCount(0.03f + 0.5f * (float)(rng.NextDouble() * rng.NextDouble()));
+            Synth.MixInto(all, ping, at, 0.15f + 0.25f * (float)rng.NextDouble());
+        }
+        var crackle = Synth.Silence(length);
+        for (var i = 0; i < 40; i++)
+        {
+            var pop = Synth.Decay(Synth.HighPass(Synth.Noise(0.03f, seed: 140 + i), 1800f), 0.004f);
+            Synth.MixInto(crackle, pop, Synth.SampleCount(0.4f + 1.7f * (float)rng.NextDouble()), 0.2f * (float)rng.NextDouble());
+        }
+        Synth.MixInto(all, Synth.LowPass(Synth.Decay(Synth.Noise(length, seed: 139), 0.6f), 500f), 0, 0.5f);
+        Synth.MixInto(all, crackle, 0);
+        return Effect("VehicleWreck", Synth.Fade(all, 0.001f, 0.3f), EffectPeak);
     }
 
     // Nitro: a roar of low noise under a hissing jet, both steady, so the loop is seamless.

@@ -192,6 +192,8 @@ public class OwnTrafficTests : IDisposable
             crate.AddComponent<BoxCollider>().size = new Vector3(1f, 1f, 1f);
             crate.AddComponent<Rigidbody>().mass = 20f;
             crateHealth = crate.AddComponent<CVKDamageHandlerZQ>();
+            // Vehicles take damage only while the player is in a car, on foot or in a tank: here, in a car.
+            new GameObject("Player").AddComponent<PlayerController_JQ>().CvkCamera = new GameObject("CvkCamera");
         });
         t.Seconds(0.3);
         var v = Vehicles[0];

@@ -62,6 +62,7 @@ public static class VehicleFactory
         r.blobShadowRadius = design.length * 0.42f;
         AddLamps(look.transform, design);
         if (design.kind == VehicleKind.Police) AddLightBar(look.transform, design);
+        if (car.transform.Find("Body") is { } body) VehicleWrecks.EquipCar(body.gameObject, design);
 
         var wheel = WheelMesh(design.wheelRadius);
         foreach (var w in car.wheels)
