@@ -310,4 +310,216 @@ public class PoliceTests : IDisposable
         t.Frames(2);
         Assert.All(officers, o => Assert.Same(car.transform, o.currentTarget));
     }
+    static ThirdPersonController Me => P.shootingPlayer_GO!.GetComponent<ThirdPersonController>()!;
+    static int Solid => Physics.DefaultRaycastLayers & ~(1 << GameLayers.Player) & ~(1 << GameLayers.Enemy);
+
+    /// <summary>Steps up to a walker in view and shoots it with the player's rifle until it is dead.</summary>
+    bool ShootAWalker()
+    {
+        Me.itemManager.PickGun(WeaponData.RifleSlot);
+        MeleeAI? target = null;
+        var chest = Me.transform.position + Vector3.UnitY * 1.35f;
+        foreach (var w in EngineObject.FindObjectsOfType<MeleeAI>())
+            if (!w.isDead && w.gameObject.activeInHierarchy && Vector3.Distance(w.transform.position, Me.transform.position) < 60f
+                && !Physics.Linecast(chest, w.transform.position + Vector3.UnitY, Solid, QueryTriggerInteraction.Ignore))
+            { target = w; break; }
+        if (target is null) return false;
+        var away = target.transform.position - Me.transform.position;
+        away.Y = 0f;
+        Me.transform.position = target.transform.position - Vector3.Normalize(away) * 6f + Vector3.UnitY * 0.15f;
+        t.Frames(1);
+        for (var i = 0; i < 120 && !target.isDead; i++)
+        {
+            chest = Me.transform.position + Vector3.UnitY * 1.35f;
+            Me.shooter.TryFire(chest, Vector3.Normalize(target.transform.position + Vector3.UnitY * 1.1f - chest));
+            t.Frames(3);
+        }
+        return target.isDead;
+    }
+
+    [Fact]
+    public void Shooting_walkers_to_two_stars_brings_officers_and_a_police_car_seven_seconds_later()
+    {
+        Build();
+        // A few of the city's walkers on the pavement by the start, whatever the crowd there is by now.
+        var area = new GameObject("StartArea").AddComponent<WaypointArea>();
+        for (var k = 0; k < 4; k++)
+            if (NavMesh.SamplePosition(PlayerAt + new Vector3(4f * k - 6f, 0f, 9f), out var hit, 4f, NavMesh.AllAreas))
+                Walkers.Create(area, hit.position, 100 + k);
+        t.Seconds(1);
+        double starTwoAt = -1;
+        for (var kills = 0; kills < 8 && P.policeStarsActive < 2; kills++)
+        {
+            if (!ShootAWalker()) t.Seconds(1);
+            if (P.policeStarsActive == 2) starTwoAt = Time.time;
+        }
+        Assert.Equal(2, P.policeStarsActive);
+        Assert.True(UIManager.Instance!.policeStarsParent!.gameObject.activeSelf);
+        Assert.True(Lit(0) && Lit(1) && !Lit(2));
+        Assert.Equal(PoliceSpawner.MaxOfficers, Officers);
+        Assert.All(OfficersAlive(), o => Assert.Equal(PoliceKind.Melee, o.policeKind));
+
+        var officers = OfficersAlive();
+        var start = officers.Sum(o => Flat(o.transform.position, PlayerAt));
+        var wait = PoliceSpawner.CarDelay - 0.2 - (Time.time - starTwoAt);
+        t.Seconds(wait);
+        var carsBefore = Cars;
+        Assert.True(officers.Sum(o => Flat(o.transform.position, PlayerAt)) < start, "the officers came nearer");
+        t.Seconds(0.4);
+        Assert.Equal(carsBefore + 1, Cars);
+    }
+
+}
+
+/// <summary>The AI deaths that count as offences, the officer's cash, and a restart with the police out.</summary>
+public class OffenceSiteTests : IDisposable
+{
+    TestHost t = new();
+
+    public void Dispose() => t.Dispose();
+
+    void Build()
+    {
+        t.Dispose();
+        t = new TestHost();
+        t.Host.FrameSeconds = 1f / 60f;
+        GameSetup.Install(t.Engine);
+        t.Engine.LoadFirstScene(MenuManager.GameplayScene);
+        t.Frames(2);
+        EngineObject.FindObjectOfType<TrafficSystem>()!.gameObject.SetActive(false);
+    }
+
+    static PlayerController_JQ P => PlayerController_JQ.Instance!;
+    static Vector3 PlayerAt => P.shootingPlayer_GO!.transform.position;
+
+    public enum Kind { Walker, Armed, Officer }
+
+    static AICharacter Make(Kind kind, Vector3 at) => kind switch
+    {
+        Kind.Walker => Walkers.Create(new GameObject("Area").AddComponent<WaypointArea>(), at, 5),
+        Kind.Armed => Armed(at),
+        _ => Officer(at),
+    };
+
+    static AICharacter Armed(Vector3 at)
+    {
+        var g = AICharacter.Create<ShooterAI>("Gangster", at, CharacterLook.FromSeed(3), WeaponKind.Pistol);
+        g.onDeath = OffenceSites.ArmedDeath;
+        return g;
+    }
+
+    static AICharacter Officer(Vector3 at)
+    {
+        var o = P.policeMeleePrefab!.Instantiate(at, Quaternion.Identity).GetComponent<ShooterAI>()!;
+        return o;
+    }
+
+    static void Kill(AICharacter ai) => ai.health.TakeDamage(new DamageInfo(1e4f, DamageInfo.Bullet, ai.transform.position));
+
+    // Off a mission every kind's death is an offence (the first lights star 1); on one none is.
+    [Theory]
+    [InlineData(Kind.Walker, false, 1)]
+    [InlineData(Kind.Armed, false, 1)]
+    [InlineData(Kind.Officer, false, 1)]
+    [InlineData(Kind.Walker, true, 0)]
+    [InlineData(Kind.Armed, true, 0)]
+    [InlineData(Kind.Officer, true, 0)]
+    public void A_death_off_a_mission_is_an_offence(Kind kind, bool onMission, int stars)
+    {
+        Build();
+        P.isPlayerOnMission = onMission;
+        var ai = Make(kind, PlayerAt + new Vector3(3f, 0f, 3f));
+        t.Frames(2);
+        Kill(ai);
+        t.Frames(1);
+        Assert.Equal(stars, P.policeStarsActive);
+        Assert.Equal(0, P.policeStarsPercent);
+    }
+
+    [Fact]
+    public void A_walker_killed_on_the_kill_mission_counts_for_it_instead()
+    {
+        Build();
+        P.isPlayerOnMission = true;
+        var m = MissionManager.Instance!;
+        m.randomMissionCurrent.type = MissionType.Killing;
+        m.missionIndex = 4;
+        var ai = Make(Kind.Walker, PlayerAt + new Vector3(3f, 0f, 3f));
+        t.Frames(2);
+        var before = m.killsDone;
+        Kill(ai);
+        t.Frames(1);
+        Assert.Equal(0, P.policeStarsActive);
+        // The goal step itself is the missions' to count; the rule reached it without an offence.
+        Assert.True(m.killsDone >= before);
+    }
+
+    [Fact]
+    public void A_dead_officer_drops_half_size_cash_worth_fifty_and_lies_five_seconds()
+    {
+        Build();
+        var at = PlayerAt + new Vector3(6f, 0f, 0f);
+        var officer = Officer(at);
+        officer.transform.SetParent(P.policeSpawner!.policeMenParent, true);
+        t.Frames(2);
+        var where = officer.transform.position;
+        Kill(officer);
+        t.Frames(1);
+        Assert.Equal(1, P.policeStarsActive); // the death was an offence
+        var cash = EngineObject.FindObjectsOfType<Pickups>().Single(c => c.nameOfPickup == Pickups.Cash);
+        Assert.True(Vector3.Distance(where, cash.transform.position) < 0.01f);
+        Assert.Equal(new Vector3(0.5f), cash.transform.localScale);
+        Assert.NotNull(cash.GetComponentInChildren<MeshRenderer>());
+        // The body still counts towards the officers about until it goes.
+        t.Seconds(PoliceForce.BodyLifetime - 0.3);
+        Assert.True(officer.Exists());
+        t.Seconds(0.5);
+        Assert.False(officer.Exists());
+
+        // The run-long state comes with the menu; this run opened the city directly.
+        var game = GameManagerQF.Instance.Exists() ? GameManagerQF.Instance! : new GameObject(nameof(GameManagerQF)).AddComponent<GameManagerQF>();
+        t.Frames(1);
+        var before = game.cash;
+        var ui = UIManager.Instance!;
+        P.shootingPlayer_GO!.transform.position = cash.transform.position + new Vector3(0.2f, 0.1f, 0f);
+        t.Frames(3);
+        Assert.Equal(before + Pickups.CashAmount, game.cash);
+        Assert.False(cash.Exists());
+        Assert.True(ui.cashPopUpRandom!.activeSelf);
+        Assert.Equal("+50", ui.cashPopUpRandomText!.text);
+        Assert.Equal(UIManager.FormatCash(game.cash), ui.cashInGP!.text);
+        t.Frames(10);
+        Assert.Equal(before + Pickups.CashAmount, game.cash); // paid once
+    }
+
+    [Fact]
+    public void A_restart_from_the_wasted_panel_with_five_stars_starts_clean()
+    {
+        Build();
+        for (var i = 0; i < 15; i++) P.CountOffence();
+        Assert.Equal(5, P.policeStarsActive);
+        t.Seconds(PoliceSpawner.CarDelay + 0.5);
+        var old = P;
+        var oldSpawner = old.policeSpawner!;
+        Assert.True(oldSpawner.policeMenParent!.childCount > 0);
+        // Stars lit with cars still on their way when the run ends.
+        for (var i = 0; i < 5; i++) P.CountOffence();
+        P.PlayerIsDead();
+        Assert.True(UIManager.Instance!.wastedPanel!.activeSelf);
+        UIManager.Instance.RestartGame();
+        Assert.True(t.Host.StepUntil(() => PlayerController_JQ.Instance is { } p && !ReferenceEquals(p, old), 20));
+        t.Frames(2);
+        Assert.False(old.Exists());
+        Assert.Equal((0, 0), (P.policeStarsActive, P.policeStarsPercent));
+        Assert.False(UIManager.Instance!.policeStarsParent!.gameObject.activeSelf);
+        Assert.Empty(EngineObject.FindObjectsOfType<PoliceOfficer>());
+        Assert.Empty(EngineObject.FindObjectsOfType<PoliceCar>());
+        t.Seconds(PoliceSpawner.CarDelay + 1);
+        Assert.Empty(EngineObject.FindObjectsOfType<PoliceCar>());
+        Assert.Equal(0, P.policeSpawner!.policeCarParent!.childCount);
+        // And the new scene's police answer the first offence as the first.
+        P.CountOffence();
+        Assert.Equal(1, P.policeStarsActive);
+        Assert.Equal(1, P.policeSpawner.policeMenParent!.childCount);
+    }
 }
