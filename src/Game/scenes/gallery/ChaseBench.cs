@@ -49,6 +49,51 @@ public sealed class ChaseDirector : Behaviour
 
     public override void Awake() => _bench = GetComponent<BenchDirector>();
 
+    const float LeftBehind = 140f, InTheWay = 12f, StalledFor = 3f, StalledBelow = 15f;
+    float _check, _stalled, _carDue;
+
+    /// <summary>
+    /// The police stay after the player as long as the bench runs: cars parked after their drop or left far behind
+    /// go, and new ones come as they would for a player who kept up the crimes; what hems the car in for a while is
+    /// taken away, as the bench does with traffic. Officers outrun keep running after the car.
+    /// </summary>
+    void KeepTheChase(PlayerController_JQ p, PoliceSpawner spawner, Transform men, Transform cars, CvkCarController car)
+    {
+        _stalled = car.speed < StalledBelow ? _stalled + Time.deltaTime : 0f;
+        _carDue -= Time.deltaTime;
+        if ((_check -= Time.deltaTime) > 0f) return;
+        _check = 1f;
+        var at = car.transform.position;
+        var stalled = _stalled > StalledFor;
+        for (var i = men.childCount - 1; i >= 0; i--)
+        {
+            var d = Vector3.Distance(men.GetChild(i).position, at);
+            if (stalled && d < InTheWay) Remove(men.GetChild(i));
+        }
+        for (var i = cars.childCount - 1; i >= 0; i--)
+        {
+            var police = cars.GetChild(i);
+            var d = Vector3.Distance(police.position, at);
+            // One that got ahead crawls round to turn back at the player, in the way of the autopilot, which brakes for it.
+            var ahead = d < InTheWay * 1.5f && Vector3.Dot(police.position - at, car.transform.forward) > 0f;
+            if ((police.GetComponent<PoliceCar>() is { hasDropped: true } && d > InTheWay * 2f) || d > LeftBehind || ahead || (stalled && d < InTheWay)) Remove(police);
+        }
+        if (stalled) _stalled = 0f;
+        // A busted officer is made up by the next offence, as a player shooting on would.
+        if (men.childCount < PoliceSpawner.MaxOfficers) p.CountOffence();
+        if (cars.childCount < PoliceSpawner.MaxCars && _carDue <= 0f)
+        {
+            _carDue = PoliceSpawner.CarDelay;
+            spawner.SpawnPoliceCarAI();
+        }
+    }
+
+    static void Remove(Transform t)
+    {
+        t.SetParent(null, true);
+        Destroy(t.gameObject);
+    }
+
     public override void Update()
     {
         if (PlayerController_JQ.Instance is not { } p || _bench?.car is not { } car || !car.Exists()) return;
@@ -60,8 +105,7 @@ public sealed class ChaseDirector : Behaviour
             // Fifteen offences light all five stars.
             while (p.policeStarsActive < PlayerController_JQ.MaxPoliceStars) p.CountOffence();
         }
-        // A busted officer or a dropped car is made up by the next offence, as a player shooting on would.
-        if (p.policeSpawner is { policeMenParent: { childCount: < PoliceSpawner.MaxOfficers } }) p.CountOffence();
+        if (p.policeSpawner is { policeMenParent: { } men, policeCarParent: { } cars } spawner) KeepTheChase(p, spawner, men, cars, car);
         if ((_blast -= Time.deltaTime) > 0f) return;
         _blast = ChaseBench.BlastEvery;
         var t = car.transform;
