@@ -4,6 +4,8 @@ namespace RushCity.Game;
 
 public sealed partial class PlayerController_JQ
 {
+    public const int MaxPoliceStars = 5;
+
     /// <summary>
     /// One offence by the player: counted only off a mission, then the wanted rule runs once. Every offence site
     /// (AI deaths, run-overs, vehicles destroyed) comes through here.
@@ -15,14 +17,62 @@ public sealed partial class PlayerController_JQ
         ActivatePoliceStars();
     }
 
-    /// <summary>Applies the wanted rule once; the caller has already counted the offence.</summary>
+    /// <summary>
+    /// Applies the wanted rule once; the caller has already counted the offence. Star n + 1 takes n + 1 offences
+    /// after star n; an offence that lights no star (or any at five) still sends one officer.
+    /// </summary>
     public void ActivatePoliceStars()
     {
+        var spawner = policeSpawner.Exists() ? policeSpawner : null;
+        var p = policeStarsPercent;
+        var a = policeStarsActive;
+        if (p <= a || a > MaxPoliceStars - 1)
+        {
+            spawner?.SpawnAI();
+            return;
+        }
+        var bar = UIManager.Instance?.policeStarsParent;
+        if (a < 1) bar?.gameObject.SetActive(true);
+        var template = a <= 1 ? policeMeleePrefab : a <= 3 ? policePistolPrefab : policeARPrefab;
+        if (spawner is not null)
+        {
+            spawner.aiPrefab = template;
+            for (var i = 0; i <= a; i++) spawner.SpawnAI();
+            spawner.StartCoroutine(spawner.SpawnPoliceCarWithDelay());
+        }
+        if (bar is not null && a < bar.childCount && bar.GetChild(a).childCount > 0) bar.GetChild(a).GetChild(0).gameObject.SetActive(true);
+        policeStarsPercent = 0;
+        policeStarsActive = a + 1;
     }
 
-    /// <summary>Clears the wanted level: every officer and police car goes.</summary>
+    /// <summary>Clears the wanted level: every officer and police car goes, and the code's pop-up shows for 2 s.</summary>
     public void EscapeAllPolice()
     {
+        FirebaseAnalytics.Event("rewardedvideo_escapepolice", "rewardedvideo_escapepolice", "mobilecheat");
+        if (policeSpawner.Exists()) policeSpawner!.EscapeAllPolice();
+        UIManager.Instance?.successCodePopup?.SetActive(true);
+        Invoke(nameof(CloseSuccessCodePopup), 2f);
+    }
+
+    /// <summary>Closes the code's success pop-up, clears the dialled digits and puts the phone away.</summary>
+    public void CloseSuccessCodePopup()
+    {
+        if (UIManager.Instance is not { } ui) return;
+        ui.successCodePopup?.SetActive(false);
+        EraseDialledDigits(ui);
+        if (ui.isMobileActive) ClosePhone(ui);
+    }
+
+    static void EraseDialledDigits(UIManager ui)
+    {
+        if (ui.mobileInputField is { } field) field.text = "";
+        SoundManager.instance?.PlaySFX("Click");
+    }
+
+    static void ClosePhone(UIManager ui)
+    {
+        ui.isMobileActive = false;
+        ui.mobilePanel?.SetActive(false);
     }
 
     /// <summary>The destroyed vehicle was the player's: the run ends a second later, after its blast.</summary>

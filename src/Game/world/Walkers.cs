@@ -11,6 +11,7 @@ public static class Walkers
         var w = AICharacter.Create<MeleeAI>("Walker", at, CharacterLook.FromSeed(seed));
         w.patrolArea = area;
         w.ragdollTemplate = Ragdoll.Copy;
+        w.onDeath = OffenceSites.WalkerDeath;
         return w;
     }
 }

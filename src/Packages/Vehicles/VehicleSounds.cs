@@ -37,7 +37,7 @@ public static class VehicleSounds
     static readonly Dictionary<string, AudioClip> s_engines = new();
     static readonly Lazy<AudioClip> s_skid = new(MakeSkid), s_shift = new(MakeShift), s_handbrake = new(MakeHandbrake),
         s_kerb = new(MakeKerb), s_metal = new(MakeMetal), s_post = new(MakePost), s_person = new(MakePerson), s_jet = new(MakeJet),
-        s_wreck = new(MakeWreck);
+        s_wreck = new(MakeWreck), s_siren = new(MakeSiren);
 
     public static AudioClip Engine(EngineVoice voice)
     {
@@ -55,6 +55,8 @@ public static class VehicleSounds
     public static AudioClip NitroJet => s_jet.Value;
     /// <summary>A vehicle blowing up: the body torn, its glass bursting and the fire taking hold, under the blast.</summary>
     public static AudioClip Wreck => s_wreck.Value;
+    /// <summary>The police wail, a loop.</summary>
+    public static AudioClip Siren => s_siren.Value;
 
     public static AudioClip Impact(VehicleImpact material) => material switch
     {
@@ -237,6 +239,24 @@ public static class VehicleSounds
             loop[i] = s[i] * k + s[loop.Length + i] * (1f - k);
         }
         return loop;
+    }
+
+    // A wail rising and falling over 4 s between about 650 and 1,350 Hz. The sweep's phase adds up to whole cycles
+    // over the loop, so it joins without a click; a little of the octave above gives it the horn's edge.
+    static AudioClip MakeSiren()
+    {
+        const float period = 4f, mid = 1000f, swing = 350f;
+        var s = new float[Synth.SampleCount(period)];
+        double phase = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            double t = (double)i / Rate;
+            double hz = mid - swing * Math.Cos(2 * Math.PI * t / period);
+            phase += hz / Rate;
+            double a = 2 * Math.PI * phase;
+            s[i] = (float)(Math.Sin(a) + 0.35 * Math.Sin(2 * a) + 0.15 * Math.Sin(3 * a));
+        }
+        return new AudioClip("PoliceSiren", Synth.Normalize(s, 0.3f));
     }
 
     static AudioClip Effect(string name, float[] s, float peak) => new(name, Synth.Normalize(Synth.Fade(s, 0.001f, 0.005f), peak));

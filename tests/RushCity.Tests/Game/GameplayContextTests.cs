@@ -58,12 +58,13 @@ public class GameplayContextTests : IDisposable
         Assert.Same(PlayerController_JQ.Instance, context!.player);
         Assert.Same(UIManager.Instance, context.ui);
         Assert.NotNull(context.map);
-        Assert.Equal([1, 1, 1, 1, 1, 1, 1], Subscriptions());
+        // Two rules hear the AI cars' rays: the waypoint hold and the police car's drop.
+        Assert.Equal([1, 1, 1, 1, 2, 1, 1], Subscriptions());
 
         UIManager.Instance!.RestartGame();
         t.Seconds(2);
         Assert.NotSame(context, GameplayContext.Find());
-        Assert.Equal([1, 1, 1, 1, 1, 1, 1], Subscriptions());
+        Assert.Equal([1, 1, 1, 1, 2, 1, 1], Subscriptions());
 
         UIManager.Instance!.Home();
         t.Seconds(2);

@@ -13,7 +13,7 @@ public sealed class PickupsModule : GameplayModule
         var start = map.playerStartPosition;
         var rot = map.playerStartRotation;
         p.pickups = new GameObject("Pickups", active: false);
-        p.cashPickupPrefab = new Template("Cash", () => new GameObject("Cash"));
+        p.cashPickupPrefab = CashPickup.Template();
 
         var guns = new GameObject("PickableGuns");
         p.pickAbleGunParticles = new[]

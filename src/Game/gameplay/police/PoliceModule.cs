@@ -1,18 +1,27 @@
 using System.Numerics;
+using RushCity.Packages;
 using RushCity.Platform;
 using RushCity.Platform.UI;
 
 namespace RushCity.Game;
 
-/// <summary>Police and the wanted level: the spawner (it knows the player's body but spawns nobody yet), the officers' templates and the stars.</summary>
+/// <summary>Police and the wanted level: the spawner with its two parents, the officers' and the police car's templates, and the stars.</summary>
 public sealed class PoliceModule : GameplayModule
 {
     public override void BuildWorld()
     {
-        p.policeSpawner = new GameObject(nameof(PoliceSpawner)).AddComponent<PoliceSpawner>();
-        p.policeMeleePrefab = new Template("PoliceMelee", () => new GameObject("PoliceMelee"));
-        p.policePistolPrefab = new Template("PolicePistol", () => new GameObject("PolicePistol"));
-        p.policeARPrefab = new Template("PoliceAR", () => new GameObject("PoliceAR"));
+        var go = new GameObject(nameof(PoliceSpawner));
+        var spawner = p.policeSpawner = go.AddComponent<PoliceSpawner>();
+        spawner.policeMenParent = new GameObject("PoliceMen").transform;
+        spawner.policeCarParent = new GameObject("PoliceCars").transform;
+        spawner.policeCarPrefab = PoliceForce.Car();
+        // Far enough out to come round a corner at speed, so it arrives facing the player.
+        spawner.spawnRadiusCar = PoliceForce.CarSpawnRadius;
+        p.policeMeleePrefab = PoliceForce.Officer("PoliceMelee", PoliceKind.Melee);
+        p.policePistolPrefab = PoliceForce.Officer("PolicePistol", PoliceKind.Pistol);
+        p.policeARPrefab = PoliceForce.Officer("PoliceAR", PoliceKind.Rifle);
+        spawner.aiPrefab = p.policeMeleePrefab;
+        go.AddComponent<PoliceCarAdapter>();
     }
 
     public override void BuildHud() => Stars();
@@ -32,5 +41,22 @@ public sealed class PoliceModule : GameplayModule
             UiKit.Image(on, Color.white, lit);
             on.gameObject.SetActive(false);
         }
+        // Up from the first star on.
+        bar.gameObject.SetActive(false);
+    }
+}
+
+/// <summary>Hears the car package's AI obstacle rays while the scene lives: a chasing police car's drop.</summary>
+public sealed class PoliceCarAdapter : Behaviour
+{
+    CvkHooks? _hooks;
+    readonly Action<CvkAIController, bool, RaycastHit> _ray = static (ai, hit, h) => PoliceSpawner.ObstacleRay(ai, hit, h);
+
+    public override void OnEnable() => (_hooks = CarPackage.Current.Hooks).aiObstacleRay += _ray;
+
+    public override void OnDisable()
+    {
+        if (_hooks is { } h) h.aiObstacleRay -= _ray;
+        _hooks = null;
     }
 }

@@ -24,6 +24,7 @@ public static class DriveBench
     {
         engine.RegisterScene(Drive, s => Build(s, ride: false));
         engine.RegisterScene(Ride, s => Build(s, ride: true));
+        ChaseBench.Register(engine);
     }
 
     static void Build(Scene scene, bool ride)
@@ -123,6 +124,8 @@ public sealed class BenchDirector : Behaviour
     const float EnterAt = 2.5f;
 
     public bool ride;
+    /// <summary>The five police cars on their own routes (off when the real police chase instead).</summary>
+    public bool placeChasers = true;
 
     const float ClearAfter = 4f;
 
@@ -149,7 +152,7 @@ public sealed class BenchDirector : Behaviour
             return;
         }
         if (ride) ParkBikes(p);
-        else PlaceChasers(p, lanes);
+        else if (placeChasers) PlaceChasers(p, lanes);
     }
 
     /// <summary>More bikes on free bays, up to the bench's count, and the one to ride with the player at its left side.</summary>
