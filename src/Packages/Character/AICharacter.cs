@@ -32,6 +32,8 @@ public abstract class AICharacter : Behaviour
     public bool isDead { get; private set; }
     /// <summary>Builds the ragdoll that takes this person's place; none means the death animation plays instead.</summary>
     public Func<AICharacter, GameObject?>? ragdollTemplate;
+    /// <summary>The template's copies remove themselves (kept ones go back to be used again), so the package does not.</summary>
+    public bool ragdollRemovesItself { get; set; }
 
     /// <summary>The death handler (bound by the scene): a death by shot, punch or a later damage call.</summary>
     public Action<AICharacter>? onDeath;
@@ -57,7 +59,12 @@ public abstract class AICharacter : Behaviour
         return ai;
     }
 
-    public override void OnEnable() => world.ais.Add(this);
+    public override void OnEnable()
+    {
+        var w = world;
+        w.ais.Add(this);
+        w.aiEnabled?.Invoke(this);
+    }
     public override void OnDisable() => world.ais.Remove(this);
 
     public override void Update()
@@ -113,7 +120,7 @@ public abstract class AICharacter : Behaviour
     {
         var r = ragdollTemplate?.Invoke(this);
         if (r is null) return null;
-        Destroy(r, bodyLifetime);
+        if (!ragdollRemovesItself) Destroy(r, bodyLifetime);
         return r;
     }
 

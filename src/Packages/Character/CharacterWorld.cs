@@ -24,6 +24,9 @@ public sealed class CharacterWorld
 
     public int aiCount => ais.Count;
 
+    /// <summary>Each AI person as it comes into the world (made, or switched on again): where a game hangs its hooks.</summary>
+    public Action<AICharacter>? aiEnabled { get; set; }
+
     /// <summary>What the ground is at a point, for footsteps; set by the scene that knows its streets. Without it
     /// everything is pavement.</summary>
     public Func<Vector3, FootSurface>? surfaceAt { get; set; }

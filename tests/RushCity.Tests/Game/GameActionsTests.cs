@@ -25,6 +25,7 @@ public class GameActionKeyTests
         { ActionMode.OnFoot, "WheelUp", CharacterActions.CycleWeapon, 1 }, { ActionMode.OnFoot, "WheelDown", CharacterActions.CycleWeapon, -1 },
         { ActionMode.OnFoot, "Tab", CharacterActions.WeaponPanel, 1 }, { ActionMode.OnFoot, "T", CharacterActions.Throw, 1 },
         { ActionMode.OnFoot, "F", GameActions.Enter, 1 }, { ActionMode.OnFoot, "E", GameActions.PickBike, 1 },
+        { ActionMode.OnFoot, "K", GameActions.Suicide, 1 },
 
         { ActionMode.Car, "W", CvkActions.Throttle, 1 }, { ActionMode.Car, "UpArrow", CvkActions.Throttle, 1 },
         { ActionMode.Car, "S", CvkActions.Brake, 1 }, { ActionMode.Car, "DownArrow", CvkActions.Brake, 1 },
@@ -140,7 +141,7 @@ public class GameActionHudTests : IDisposable
         { "SprintButton", CharacterActions.Run, "[Shift]" }, { "FireButton", CharacterActions.Fire, "" },
         { "PunchButton", GameActions.Punch, "" }, { "PauseButton", GameActions.Pause, "[P]" },
         { "HUDNavigationMiniMap", GameActions.Minimap, "[M]" }, { "GarageButton", GameActions.Garage, "[G]" },
-        { "PhoneButton", GameActions.Phone, "[O]" },
+        { "PhoneButton", GameActions.Phone, "[O]" }, { "SuicideButton", GameActions.Suicide, "[K]" },
     };
 
     [Fact]
