@@ -32,8 +32,6 @@ public abstract class AICharacter : Behaviour
     public bool isDead { get; private set; }
     /// <summary>Builds the ragdoll that takes this person's place; none means the death animation plays instead.</summary>
     public Func<AICharacter, GameObject?>? ragdollTemplate;
-    /// <summary>The template's copies remove themselves (kept ones go back to be used again), so the package does not.</summary>
-    public bool ragdollRemovesItself { get; set; }
 
     /// <summary>The death handler (bound by the scene): a death by shot, punch or a later damage call.</summary>
     public Action<AICharacter>? onDeath;
@@ -59,12 +57,7 @@ public abstract class AICharacter : Behaviour
         return ai;
     }
 
-    public override void OnEnable()
-    {
-        var w = world;
-        w.ais.Add(this);
-        w.aiEnabled?.Invoke(this);
-    }
+    public override void OnEnable() => world.ais.Add(this);
     public override void OnDisable() => world.ais.Remove(this);
 
     public override void Update()
@@ -92,9 +85,9 @@ public abstract class AICharacter : Behaviour
         agent.ResetPath();
         agent.enabled = false;
         animator.SetBool(HumanoidAnimation.AimParam, false);
-        if (damage.isExplosion && onExplosion is not null)
+        if (damage.isExplosion && (onExplosion ?? ExplosionHook) is { } blast)
         {
-            onExplosion(this, damage);
+            blast(this, damage);
             return;
         }
         if (!ReportDeath()) onDeath?.Invoke(this);
@@ -112,15 +105,19 @@ public abstract class AICharacter : Behaviour
         }
     }
 
+    /// <summary>The world's explosion handling for this kind of AI, when it carries none of its own.</summary>
+    protected virtual Action<AICharacter, DamageInfo>? ExplosionHook => null;
+
     /// <summary>Lets a kind of AI report its death through its own handler; true when it did.</summary>
     protected virtual bool ReportDeath() => false;
 
     /// <summary>The ragdoll copy at this person's pose, moving as it moved (null without a template).</summary>
     public GameObject? SpawnRagdoll(in DamageInfo damage = default)
     {
+        if (world.ragdollCopies is { } copies) return copies(this);
         var r = ragdollTemplate?.Invoke(this);
         if (r is null) return null;
-        if (!ragdollRemovesItself) Destroy(r, bodyLifetime);
+        Destroy(r, bodyLifetime);
         return r;
     }
 
@@ -138,7 +135,7 @@ public abstract class AICharacter : Behaviour
     {
         if (isDead || !other.gameObject.CompareTag("Player")) return;
         if (other.gameObject.GetComponentInParent<ThirdPersonController>() is not null) return;
-        onPlayerContact?.Invoke(this, other);
+        (onPlayerContact ?? world.playerContact)?.Invoke(this, other);
     }
 
     // ---- helpers for the kinds ----

@@ -108,3 +108,169 @@ public class PlayerDeathTests
         Assert.True(g.Ads.StepUntil(() => g.Ui.wastedPanel!.activeSelf, 5));
     }
 }
+
+/// <summary>The AI people run over by the player's vehicle or killed by a blast, in the gameplay scene.</summary>
+public class AiDeathHookTests : IDisposable
+{
+    readonly GameplayGame g = new(online: false, cash: 1000);
+
+    public AiDeathHookTests() => g.PastLoading();
+
+    public void Dispose() => g.Dispose();
+
+    PlayerController_JQ P => g.Player;
+    static RagdollTemplates Templates => RagdollTemplates.Instance!;
+    int Offences => P.policeStarsPercent + P.policeStarsActive;
+    int Cash => GameManagerQF.Instance!.cash;
+
+    AICharacter Person(string kind)
+    {
+        var at = P.shootingPlayer_GO!.transform.position + new Vector3(0f, 0f, 6f);
+        AICharacter ai = kind switch
+        {
+            "walker" => AICharacter.Create<MeleeAI>("Walker", at, CharacterLook.FromSeed(3)),
+            "officer" => ShooterAI.CreatePolice("Officer", at, PoliceKind.Pistol, 4),
+            _ => AICharacter.Create<ShooterAI>("Armed", at, CharacterLook.FromSeed(5), WeaponKind.Pistol),
+        };
+        if (ai is ShooterAI s) s.isEnemy = kind == "mission enemy";
+        g.Frames(2);
+        return ai;
+    }
+
+    /// <summary>A collider of a drivable car, as the one the player drives would touch.</summary>
+    static Collider CarCollider() =>
+        EngineObject.FindObjectsOfType<CarScript>().First(c => !c.isTrafficVehicle).GetComponentInChildren<Collider>()!;
+
+    static DamageWithRagdoll? LimpNear(Vector3 at) =>
+        EngineObject.FindObjectsOfType<DamageWithRagdoll>().SingleOrDefault(r => r.timeLeft > 0f && Vector3.Distance(r.transform.position, at) < 1f);
+
+    public static TheoryData<string, bool, int> RunOvers => new()
+    {
+        // who, on a mission, offences counted
+        { "walker", false, 1 }, { "walker", true, 0 },
+        { "armed", false, 1 }, { "armed", true, 0 },
+        { "mission enemy", false, 0 },
+        { "officer", false, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(RunOvers))]
+    public void A_person_run_over_goes_limp_pays_50_and_counts_an_offence_off_a_mission(string who, bool onMission, int offences)
+    {
+        var ai = Person(who);
+        var at = ai.transform.position;
+        P.isPlayerOnMission = onMission;
+        var (offencesBefore, cashBefore) = (Offences, Cash);
+
+        Assert.Null(ai.onPlayerContact); // the scene's hook, not one of its own
+        CharacterWorld.Current.playerContact!(ai, CarCollider());
+        Assert.False(ai.gameObject.activeSelf);
+        var rag = LimpNear(at);
+        Assert.NotNull(rag);
+        Assert.Equal(offences, Offences - offencesBefore);
+        Assert.Equal(cashBefore + AiDeathHooks.RunOverCash, Cash);
+        Assert.True(g.Ui.cashPopUpRandom!.activeSelf);
+        Assert.Equal("+50", g.Ui.cashPopUpRandomText!.text);
+        Assert.Equal(UIManager.FormatCash(Cash), g.Ui.cashInGP!.text);
+
+        // A second touch in the same step is the same run-over.
+        CharacterWorld.Current.playerContact!(ai, CarCollider());
+        Assert.Equal(cashBefore + AiDeathHooks.RunOverCash, Cash);
+
+        g.Seconds(1.1);
+        Assert.Equal(ai is ShooterAI, ai.health.isDead); // the package's delayed kill of the hidden armed person
+        g.Seconds(1.0);
+        Assert.False(ai.Exists(), "the person run over is removed 2 s later");
+        Assert.Single(EngineObject.FindObjectsOfType<DamageWithRagdoll>(), r => r.timeLeft > 0f);
+    }
+
+    [Fact]
+    public void Only_a_car_or_a_tank_runs_a_person_over()
+    {
+        var ai = Person("walker");
+        var cashBefore = Cash;
+        var bike = EngineObject.FindObjectsOfType<BikeScriptZQ>(includeInactive: true).First().GetComponentInChildren<Collider>()!;
+        CharacterWorld.Current.playerContact!(ai, bike);
+        g.Frames(1);
+        Assert.True(ai.gameObject.activeSelf);
+        Assert.Equal(cashBefore, Cash);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_walker_killed_by_a_blast_is_thrown_from_it_without_offence_or_cash(bool onMission)
+    {
+        var ai = Person("walker");
+        var at = ai.transform.position;
+        P.isPlayerOnMission = onMission;
+        var (offencesBefore, cashBefore) = (Offences, Cash);
+        var blast = at + new Vector3(2f, 0f, 0f);
+        ai.health.TakeDamage(new DamageInfo(1000f, DamageInfo.Explosion, blast));
+        Assert.False(ai.gameObject.activeSelf);
+        var rag = LimpNear(at)!;
+        Assert.NotNull(rag);
+        g.Frames(3);
+        var chest = rag.GetComponent<Ragdoll>()!.bodies[(int)HumanBodyBones.Chest];
+        Assert.True(chest.velocity.X < -1f, $"thrown away from the blast: {chest.velocity}");
+        Assert.Equal(offencesBefore, Offences);
+        Assert.Equal(cashBefore, Cash);
+        Assert.False(g.Ui.cashPopUpRandom!.activeSelf);
+        g.Seconds(2.1);
+        Assert.False(ai.Exists());
+    }
+
+    [Fact]
+    public void An_armed_person_killed_by_a_blast_keeps_the_package_death()
+    {
+        var ai = Person("armed");
+        ai.health.TakeDamage(new DamageInfo(1000f, DamageInfo.Explosion, ai.transform.position));
+        Assert.True(ai.isDead);
+        Assert.False(ai.gameObject.activeSelf);
+        Assert.NotNull(LimpNear(ai.transform.position));
+    }
+
+    [Fact]
+    public void A_ragdoll_goes_limp_for_10_s_and_its_copy_serves_the_next_death()
+    {
+        var created = Templates.countCreated;
+        var first = Person("walker");
+        var at = first.transform.position;
+        first.health.TakeDamage(new DamageInfo(1000f, DamageInfo.Bullet, at + Vector3.UnitX));
+        var rag = LimpNear(at)!;
+        Assert.NotNull(rag);
+        Assert.True(rag.mainRigidBody!.isKinematic);
+        Assert.False(rag.mainCollider!.enabled);
+        Assert.Equal(HumanoidRig.BoneCount, rag.ragdollRigidbodies.Count);
+        Assert.All(rag.ragdollRigidbodies, b => Assert.False(b.isKinematic));
+        Assert.All(rag.ragdollColliders, c => Assert.True(c.enabled));
+        Assert.DoesNotContain(rag.mainRigidBody, rag.ragdollRigidbodies);
+
+        g.Seconds(DamageWithRagdoll.Lifetime - 0.3);
+        Assert.True(rag.gameObject.activeSelf);
+        g.Seconds(0.5);
+        Assert.True(rag.Exists() && !rag.gameObject.activeSelf, "kept, switched off, after 10 s");
+
+        // The next death of the kind dresses a kept copy in the new person's look: nothing is built.
+        var resting = Templates.countResting(AiKind.Walker);
+        var second = AICharacter.Create<MeleeAI>("Walker", at + new Vector3(3f, 0f, 0f), CharacterLook.FromSeed(8) with { skin = new Color(0.1f, 0.9f, 0.1f) });
+        g.Frames(2);
+        second.health.TakeDamage(new DamageInfo(1000f, DamageInfo.Bullet, second.transform.position));
+        var again = LimpNear(second.transform.position)!;
+        Assert.Equal(resting - 1, Templates.countResting(AiKind.Walker));
+        Assert.Equal(created, Templates.countCreated);
+        var head = again.GetComponent<Ragdoll>()!.bodies[(int)HumanBodyBones.Head].GetComponent<ShapeRenderer>()!;
+        Assert.Equal(new Color(0.1f, 0.9f, 0.1f), head.color);
+    }
+
+    [Fact]
+    public void Every_kind_of_person_has_a_ragdoll_template_kept_ready()
+    {
+        foreach (var kind in Enum.GetValues<AiKind>())
+        {
+            Assert.Equal(kind + "Ragdoll", Templates.TemplateFor(kind).name);
+            Assert.True(Templates.countResting(kind) >= RagdollTemplates.PrewarmEach - 1, kind.ToString());
+        }
+        Assert.Equal(AiKind.Officer, RagdollTemplates.KindOf(ShooterAI.CreatePolice("o", Vector3.Zero, PoliceKind.Rifle, 1)));
+    }
+}

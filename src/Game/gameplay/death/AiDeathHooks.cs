@@ -15,19 +15,6 @@ public static class AiDeathHooks
     // Part of the vehicle's speed goes into the body it hits, and a little lift, so it is thrown, not pushed.
     const float CarryOver = 0.8f, Lift = 1.5f;
 
-    static readonly Action<AICharacter, Collider> s_contact = OnPlayerContact;
-    static readonly Action<AICharacter, DamageInfo> s_explosion = OnExplosion;
-    static readonly Func<AICharacter, GameObject?> s_template = Template;
-    internal static readonly Action<AICharacter> attach = Attach;
-
-    public static void Attach(AICharacter ai)
-    {
-        ai.onPlayerContact = s_contact;
-        if (ai is MeleeAI) ai.onExplosion = s_explosion;
-        ai.ragdollTemplate = s_template;
-        ai.ragdollRemovesItself = true;
-    }
-
     /// <summary>The copy that takes <paramref name="ai"/>'s place, limp; a scene without templates builds one.</summary>
     public static DamageWithRagdoll LimpCopy(AICharacter ai, Vector3 velocity)
     {
@@ -42,8 +29,8 @@ public static class AiDeathHooks
         return r;
     }
 
-    // The package's own death path (shot, punched): the copy falls as the blow threw it.
-    static GameObject? Template(AICharacter ai)
+    /// <summary>The package's own death path (shot, punched): the copy falls as the blow threw it.</summary>
+    public static GameObject? RagdollCopy(AICharacter ai)
     {
         var r = LimpCopy(ai, ai.agent.velocity);
         if (ai.health.isDead) r.GetComponent<Ragdoll>()?.Hit(ai.health.lastDamage);
@@ -95,21 +82,26 @@ public static class AiDeathHooks
     }
 }
 
-/// <summary>Hangs the game's death hooks on every AI person of the character package while the scene lives.</summary>
+/// <summary>Hangs the game's death hooks on the character package's AI people while the scene lives.</summary>
 public sealed class AiDeathHooksAdapter : Behaviour
 {
     CharacterWorld? _world;
+    readonly Action<AICharacter, Collider> _contact = AiDeathHooks.OnPlayerContact;
+    readonly Action<AICharacter, DamageInfo> _explosion = AiDeathHooks.OnExplosion;
+    readonly Func<AICharacter, GameObject?> _copies = AiDeathHooks.RagdollCopy;
 
     public override void OnEnable()
     {
-        _world = CharacterWorld.Current;
-        _world.aiEnabled += AiDeathHooks.attach;
-        foreach (var ai in FindObjectsOfType<AICharacter>()) AiDeathHooks.Attach(ai);
+        var w = _world = CharacterWorld.Current;
+        (w.playerContact, w.meleeExplosion, w.ragdollCopies) = (_contact, _explosion, _copies);
     }
 
     public override void OnDisable()
     {
-        if (_world is { } w) w.aiEnabled -= AiDeathHooks.attach;
+        if (_world is not { } w) return;
+        if (ReferenceEquals(w.playerContact, _contact)) w.playerContact = null;
+        if (ReferenceEquals(w.meleeExplosion, _explosion)) w.meleeExplosion = null;
+        if (ReferenceEquals(w.ragdollCopies, _copies)) w.ragdollCopies = null;
         _world = null;
     }
 }
