@@ -46,6 +46,7 @@ public static class AiDeathHooks
         var v = vehicle is null ? Vector3.Zero : vehicle.velocity * CarryOver;
         LimpCopy(ai, v + new Vector3(0f, Lift, 0f));
         ai.gameObject.SetActive(false);
+        Log.Info(string.Concat("Run over: ", ai.name));
         var player = PlayerController_JQ.Instance;
         if (ai is ShooterAI shooter)
         {

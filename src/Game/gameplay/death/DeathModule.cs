@@ -31,7 +31,7 @@ public sealed class DeathModule : GameplayModule
 
     public override void BuildHud()
     {
-        var b = kit.HudButton("SuicideButton", root, new Vector2(1, 1), new Vector2(-HudKit.Edge, -HudKit.TopInset - 240), new Vector2(250, 86), "SUICIDE", Key.None, p.OnClickSuicide, fontSize: 30);
+        var b = kit.HudButton("SuicideButton", root, new Vector2(0, 1), new Vector2(HudKit.Edge, -HudKit.TopInset - 404), new Vector2(230, 80), "SUICIDE", Key.None, p.OnClickSuicide, fontSize: 30);
         b.action = InputActions.Get(GameActions.Suicide);
         _suicide = b.gameObject;
     }
@@ -93,6 +93,8 @@ public sealed class DeathModule : GameplayModule
             var side = new Vector3(MathF.Cos(yaw), 0f, -MathF.Sin(yaw));
             var at = prop.position + side * 1.8f;
             if (city.InsideBuilding(at, 0.8f) || city.BlockAt(at) is null || city.pond.Contains(at, 2f) || NearAnyProp(city, at, 1.2f)) continue;
+            // Clear of the parked cars' doors and of where the player starts.
+            if (Vector3.DistanceSquared(at, start) < 25f || map.parkingBays.Any(b => Vector3.DistanceSquared(b.position, at) < 16f)) continue;
             spots.Add((Vector3.DistanceSquared(at, start), at, prop.yaw));
         }
         spots.Sort((a, b) => a.d.CompareTo(b.d));

@@ -35,6 +35,7 @@ public sealed class HitDropAndReset : Behaviour
         rb.isKinematic = false;
         if (wasStanding)
         {
+            Log.Info(string.Concat("Loose prop knocked: ", name));
             var away = transform.position - other.transform.position;
             away.Y = 0f;
             away = away.LengthSquared() > 1e-4f ? Vector3.Normalize(away) : transform.forward;
