@@ -31,7 +31,7 @@ public sealed class DeathModule : GameplayModule
 
     public override void BuildHud()
     {
-        var b = kit.HudButton("SuicideButton", root, new Vector2(0, 1), new Vector2(HudKit.Edge, -HudKit.TopInset - 404), new Vector2(230, 80), "SUICIDE", Key.None, p.OnClickSuicide, fontSize: 30);
+        var b = kit.HudButton("SuicideButton", root, new Vector2(0, 1), new Vector2(HudKit.Edge + 330, -HudKit.TopInset), new Vector2(230, 80), "SUICIDE", Key.None, p.OnClickSuicide, fontSize: 30);
         b.action = InputActions.Get(GameActions.Suicide);
         _suicide = b.gameObject;
     }
