@@ -274,3 +274,39 @@ public class AiDeathHookTests : IDisposable
         Assert.Equal(AiKind.Officer, RagdollTemplates.KindOf(ShooterAI.CreatePolice("o", Vector3.Zero, PoliceKind.Rifle, 1)));
     }
 }
+
+/// <summary>A ragdoll copy where the scene keeps no templates, and the delayed removal scene events may use.</summary>
+public class RagdollWithoutTemplatesTests : IDisposable
+{
+    readonly RushCity.Tests.Packages.CharacterFixture f = new();
+
+    public void Dispose() => f.Dispose();
+
+    [Fact]
+    public void A_copy_built_in_play_is_removed_10_s_after_it_went_limp()
+    {
+        var ai = AICharacter.Create<MeleeAI>("Walker", new Vector3(0f, 0.05f, 0f), CharacterLook.FromSeed(2));
+        f.Frames(2);
+        var rag = AiDeathHooks.LimpCopy(ai, Vector3.Zero);
+        Assert.Contains(f.t.LogTexts, l => l.Contains("No ragdoll templates", StringComparison.Ordinal));
+        Assert.True(rag.mainRigidBody!.isKinematic);
+        Assert.All(rag.ragdollRigidbodies, b => Assert.False(b.isKinematic));
+        f.Seconds(DamageWithRagdoll.Lifetime - 0.2);
+        Assert.True(rag.Exists());
+        f.Seconds(0.4);
+        Assert.False(rag.Exists());
+    }
+
+    [Fact]
+    public void DestroyGameObjWithDelay_removes_its_object_5_s_later()
+    {
+        var p = new GameObject("Player").AddComponent<PlayerController_JQ>();
+        var thing = new GameObject("Thing");
+        p.DestroyGameObjWithDelay(thing);
+        p.DestroyGameObjWithDelay(null); // a scene event with nothing set does nothing
+        f.Seconds(4.8);
+        Assert.True(thing.Exists());
+        f.Seconds(0.4);
+        Assert.False(thing.Exists());
+    }
+}
