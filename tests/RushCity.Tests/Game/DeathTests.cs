@@ -264,12 +264,26 @@ public class AiDeathHookTests : IDisposable
     }
 
     [Fact]
+    public void A_car_through_a_crowd_of_a_dozen_walkers_builds_no_ragdoll()
+    {
+        var created = Templates.countCreated;
+        var start = P.shootingPlayer_GO!.transform.position + new Vector3(0f, 0f, 6f);
+        var crowd = Enumerable.Range(0, RagdollTemplates.Prewarmed[(int)AiKind.Walker])
+            .Select(i => AICharacter.Create<MeleeAI>("Walker", start + new Vector3(i * 0.8f, 0f, 0f), CharacterLook.FromSeed(40 + i))).ToList();
+        g.Frames(2);
+        foreach (var ai in crowd) CharacterWorld.Current.playerContact!(ai, CarCollider());
+        Assert.All(crowd, ai => Assert.False(ai.gameObject.activeSelf));
+        Assert.Equal(crowd.Count, EngineObject.FindObjectsOfType<DamageWithRagdoll>().Count(r => r.timeLeft > 0f));
+        Assert.Equal(created, Templates.countCreated);
+    }
+
+    [Fact]
     public void Every_kind_of_person_has_a_ragdoll_template_kept_ready()
     {
         foreach (var kind in Enum.GetValues<AiKind>())
         {
             Assert.Equal(kind + "Ragdoll", Templates.TemplateFor(kind).name);
-            Assert.True(Templates.countResting(kind) >= RagdollTemplates.PrewarmEach - 1, kind.ToString());
+            Assert.True(Templates.countResting(kind) >= RagdollTemplates.Prewarmed[(int)kind] - 1, kind.ToString());
         }
         Assert.Equal(AiKind.Officer, RagdollTemplates.KindOf(ShooterAI.CreatePolice("o", Vector3.Zero, PoliceKind.Rifle, 1)));
     }

@@ -25,7 +25,7 @@ public sealed class DeathModule : GameplayModule
         LooseFurniture(root.transform);
         // Made while the loading cover is up: a death in play only dresses a kept copy.
         var templates = context.gameObject.AddComponent<RagdollTemplates>();
-        templates.Prewarm(RagdollTemplates.PrewarmEach);
+        templates.Prewarm();
         context.gameObject.AddComponent<AiDeathHooksAdapter>();
     }
 

@@ -12,7 +12,8 @@ public enum AiKind { Walker, Armed, Gangster, Officer }
 /// </summary>
 public sealed class RagdollTemplates : Behaviour
 {
-    public const int PrewarmEach = 6;
+    /// <summary>Copies kept ready of each kind: a car through a crowd takes a dozen walkers in a few seconds.</summary>
+    public static readonly int[] Prewarmed = [12, 4, 6, 6];
 
     static readonly EngineLocal<RagdollTemplates?> s_instanceSlot = new();
     static ref RagdollTemplates? s_instance => ref s_instanceSlot.Ref;
@@ -65,10 +66,10 @@ public sealed class RagdollTemplates : Behaviour
     };
 
     /// <summary>Builds copies up front (during the loading cover) so the first deaths in play do not.</summary>
-    public void Prewarm(int each)
+    public void Prewarm()
     {
         for (var k = 0; k < _resting.Length; k++)
-            while (_resting[k].Count < each) _resting[k].Add(Create((AiKind)k));
+            while (_resting[k].Count < Prewarmed[k]) _resting[k].Add(Create((AiKind)k));
     }
 
     /// <summary>A copy of <paramref name="ai"/> in its pose and look, held still (limp once the caller says so).</summary>
