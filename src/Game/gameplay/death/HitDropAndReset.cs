@@ -6,8 +6,8 @@ namespace RushCity.Game;
 /// <summary>A loose prop: stands still until the player knocks it, then falls and rolls, and is put back later.</summary>
 public sealed class HitDropAndReset : Behaviour
 {
-    // Enough to topple a bin or a cone from a walk; a car's own contact does the rest.
-    const float Shove = 2.5f;
+    // A walk-in tips the prop over away from the player; a car's own contact does the rest.
+    const float Shove = 1.5f, Tip = 4f;
 
     public Vector3 originalPosition;
     public Quaternion originalRotation = Quaternion.Identity;
@@ -39,7 +39,8 @@ public sealed class HitDropAndReset : Behaviour
             var away = transform.position - other.transform.position;
             away.Y = 0f;
             away = away.LengthSquared() > 1e-4f ? Vector3.Normalize(away) : transform.forward;
-            rb.AddForceAtPosition(away * Shove * rb.mass, rb.worldCenterOfMass + Vector3.UnitY * 0.4f, ForceMode.Impulse);
+            rb.AddForce(away * Shove, ForceMode.VelocityChange);
+            rb.AddTorque(Vector3.Cross(Vector3.UnitY, away) * Tip, ForceMode.VelocityChange);
         }
         // Every knock schedules its own reset; the first one due puts the prop back.
         Invoke(nameof(ResetPositionAndRotation), resetDelay);
