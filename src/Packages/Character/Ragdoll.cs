@@ -144,6 +144,7 @@ public sealed class Ragdoll : Behaviour
             var src = source.Bone(i);
             var body = _bodies[i];
             var go = body.gameObject;
+            go.layer = gameObject.layer;
             go.transform.SetPositionAndRotation(src.position, src.rotation);
             var (_, _, center, size) = HumanoidRig.Layout[i];
             var c = HumanoidRig.Scaled(center, look);

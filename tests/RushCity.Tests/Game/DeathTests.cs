@@ -261,6 +261,8 @@ public class AiDeathHookTests : IDisposable
         Assert.Equal(created, Templates.countCreated);
         var head = again.GetComponent<Ragdoll>()!.bodies[(int)HumanBodyBones.Head].GetComponent<ShapeRenderer>()!;
         Assert.Equal(new Color(0.1f, 0.9f, 0.1f), head.color);
+        // On the people's layer, limbs too: vehicle cameras and sight rays look past the dead as past the living.
+        Assert.All(again.ragdollColliders, c => Assert.Equal(second.gameObject.layer, c.gameObject.layer));
     }
 
     [Fact]
