@@ -16,7 +16,7 @@ public enum ActionMode { OnFoot, Car, Tank, Motorbike, Hud, RateUs }
 public static class GameActions
 {
     // The game's own actions beside the packages'.
-    public const string Punch = "OnFoot.Punch", Enter = "OnFoot.Enter", PickBike = "OnFoot.PickBike";
+    public const string Punch = "OnFoot.Punch", Enter = "OnFoot.Enter", PickBike = "OnFoot.PickBike", Suicide = "OnFoot.Suicide";
     public const string CarExit = "Car.Exit", Drift = "Car.Drift", Nitro = "Car.Nitro";
     public const string TankExit = "Tank.Exit";
     public const string BikeThrottle = "Bike.Throttle", BikeBrake = "Bike.Brake", BikeSteer = "Bike.Steer", BikeHandBrake = "Bike.HandBrake",
@@ -33,7 +33,7 @@ public static class GameActions
         [ActionMode.OnFoot] = [CharacterActions.MoveX, CharacterActions.MoveY, ThirdPersonCamera.LookX, ThirdPersonCamera.LookY, CharacterActions.Run, CharacterActions.Jump,
             CharacterActions.Aim, CharacterActions.Fire, CharacterActions.Shotgun, CharacterActions.Pistol, CharacterActions.Rifle,
             CharacterActions.Rocket, CharacterActions.Fists, CharacterActions.CycleWeapon, CharacterActions.WeaponPanel,
-            CharacterActions.Throw, Punch, Enter, PickBike],
+            CharacterActions.Throw, Punch, Enter, PickBike, Suicide],
         [ActionMode.Car] = [CvkActions.Throttle, CvkActions.Brake, CvkActions.Steer, CvkActions.Handbrake, Drift,
             CvkActions.ChangeCamera, Nitro, CarExit],
         [ActionMode.Tank] = [TankActions.Forward, TankActions.Back, TankActions.Turn, TankActions.Fire, TankActions.ChangeCamera, TankExit],
@@ -85,6 +85,7 @@ public static class GameActions
         map.Button(CharacterActions.Throw).Key(Key.T);
         map.Button(Enter).Key(Key.F);
         map.Button(PickBike).Key(Key.E);
+        map.Button(Suicide).Key(Key.K);
 
         // In a car.
         map.Button(CvkActions.Throttle).Key(Key.W).Key(Key.UpArrow).OnScreen(VehicleHudButtons.CarGas);

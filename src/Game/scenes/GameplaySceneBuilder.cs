@@ -37,6 +37,7 @@ public static class GameplaySceneBuilder
         new RateUsModule(),
         new MinimapModule(),
         new HudModule(),
+        new DeathModule(),
     ];
 
     static readonly HudLook LookA = new(UiKit.Accent, Color.FromBytes(28, 24, 48), Color.FromBytes(236, 236, 244),

@@ -85,9 +85,9 @@ public abstract class AICharacter : Behaviour
         agent.ResetPath();
         agent.enabled = false;
         animator.SetBool(HumanoidAnimation.AimParam, false);
-        if (damage.isExplosion && onExplosion is not null)
+        if (damage.isExplosion && (onExplosion ?? ExplosionHook) is { } blast)
         {
-            onExplosion(this, damage);
+            blast(this, damage);
             return;
         }
         if (!ReportDeath()) onDeath?.Invoke(this);
@@ -105,12 +105,16 @@ public abstract class AICharacter : Behaviour
         }
     }
 
+    /// <summary>The world's explosion handling for this kind of AI, when it carries none of its own.</summary>
+    protected virtual Action<AICharacter, DamageInfo>? ExplosionHook => null;
+
     /// <summary>Lets a kind of AI report its death through its own handler; true when it did.</summary>
     protected virtual bool ReportDeath() => false;
 
     /// <summary>The ragdoll copy at this person's pose, moving as it moved (null without a template).</summary>
     public GameObject? SpawnRagdoll(in DamageInfo damage = default)
     {
+        if (world.ragdollCopies is { } copies) return copies(this);
         var r = ragdollTemplate?.Invoke(this);
         if (r is null) return null;
         Destroy(r, bodyLifetime);
@@ -131,7 +135,7 @@ public abstract class AICharacter : Behaviour
     {
         if (isDead || !other.gameObject.CompareTag("Player")) return;
         if (other.gameObject.GetComponentInParent<ThirdPersonController>() is not null) return;
-        onPlayerContact?.Invoke(this, other);
+        (onPlayerContact ?? world.playerContact)?.Invoke(this, other);
     }
 
     // ---- helpers for the kinds ----

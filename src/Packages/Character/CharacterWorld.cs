@@ -24,6 +24,16 @@ public sealed class CharacterWorld
 
     public int aiCount => ais.Count;
 
+    // The game's own handling for every AI person, set by the scene that wants it; a hook an AI carries itself
+    // still comes first.
+    /// <summary>Touched by a collider tagged "Player" that is not the on-foot player.</summary>
+    public Action<AICharacter, Collider>? playerContact { get; set; }
+    /// <summary>A melee AI killed by damage of type "Explosion"; replaces its death handler for that death.</summary>
+    public Action<AICharacter, DamageInfo>? meleeExplosion { get; set; }
+    /// <summary>The ragdoll copies that take the place of the dead, in place of each AI's own template; they remove
+    /// themselves, so the package does not.</summary>
+    public Func<AICharacter, GameObject?>? ragdollCopies { get; set; }
+
     /// <summary>What the ground is at a point, for footsteps; set by the scene that knows its streets. Without it
     /// everything is pavement.</summary>
     public Func<Vector3, FootSurface>? surfaceAt { get; set; }

@@ -104,6 +104,8 @@ public sealed class MeleeAI : AICharacter
         _flee = FleeTime;
     }
 
+    protected override Action<AICharacter, DamageInfo>? ExplosionHook => world.meleeExplosion;
+
     protected override void Hurt(in DamageInfo damage)
     {
         base.Hurt(damage);

@@ -124,6 +124,65 @@ public sealed class Ragdoll : Behaviour
         return rag;
     }
 
+    [ThreadStatic] static List<ShapeRenderer>? t_from, t_to; // scratch, one per thread
+
+    /// <summary>
+    /// Makes a resting copy (its object switched off) take the place of <paramref name="source"/>: its pose, look
+    /// and build, every body moving at <paramref name="velocity"/>. The joints are made again from this pose when
+    /// the object is switched on, so a kept ragdoll serves every person of any build without being built anew.
+    /// </summary>
+    public void Dress(HumanoidRig source, Vector3 velocity)
+    {
+        var look = source.look;
+        if (!float.IsFinite(velocity.X + velocity.Y + velocity.Z)) velocity = Vector3.Zero;
+        transform.SetPositionAndRotation(source.transform.position, source.transform.rotation);
+        gameObject.layer = source.gameObject.layer;
+        var from = t_from ??= new List<ShapeRenderer>(4);
+        var to = t_to ??= new List<ShapeRenderer>(4);
+        for (var i = 0; i < N; i++)
+        {
+            var src = source.Bone(i);
+            var body = _bodies[i];
+            var go = body.gameObject;
+            go.layer = gameObject.layer;
+            go.transform.SetPositionAndRotation(src.position, src.rotation);
+            var (_, _, center, size) = HumanoidRig.Layout[i];
+            var c = HumanoidRig.Scaled(center, look);
+            var sz = HumanoidRig.Scaled(size, look);
+            switch (go.GetComponent<Collider>())
+            {
+                case SphereCollider sphere:
+                    sphere.center = c;
+                    sphere.radius = MathF.Max(sz.X, sz.Z) * 0.5f;
+                    break;
+                case BoxCollider box:
+                    box.center = c;
+                    box.size = Vector3.Max(sz, new Vector3(0.08f));
+                    break;
+            }
+            src.gameObject.GetComponents(from);
+            go.GetComponents(to);
+            for (var k = 0; k < from.Count; k++)
+            {
+                var copy = k < to.Count ? to[k] : go.AddComponent<ShapeRenderer>();
+                var shape = from[k];
+                copy.enabled = true;
+                copy.shape = shape.shape;
+                copy.center = shape.center;
+                copy.size = shape.size;
+                if (copy.color != shape.color) copy.color = shape.color;
+            }
+            for (var k = from.Count; k < to.Count; k++) to[k].enabled = false;
+            body.mass = Masses[i] * look.height * look.width;
+            body.velocity = velocity;
+            body.angularVelocity = Vector3.Zero;
+        }
+        from.Clear();
+        to.Clear();
+        isSettled = false;
+        _calm = 0f;
+    }
+
     /// <summary>Throws the bodies as the killing blow would: a blast from its centre, a shot or punch away from it.</summary>
     public void Hit(in DamageInfo damage)
     {

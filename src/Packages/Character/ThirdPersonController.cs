@@ -127,7 +127,8 @@ public sealed class ThirdPersonController : Behaviour
 
     void CheckDeathAnimation()
     {
-        if (_deathReported || deathMode != 0) return;
+        // The animator stands still with time, so a death is never reported while the game is stopped.
+        if (_deathReported || deathMode != 0 || Time.deltaTime <= 0f) return;
         var s = animator.GetCurrentAnimatorStateInfo(0);
         if (!s.IsTag(HumanoidAnimation.DeadTag) || animator.IsInTransition(0) || s.normalizedTime < 0.99f) return;
         if (controller.GroundDistance() > 0.15f) return;

@@ -25,6 +25,7 @@ public class GameActionKeyTests
         { ActionMode.OnFoot, "WheelUp", CharacterActions.CycleWeapon, 1 }, { ActionMode.OnFoot, "WheelDown", CharacterActions.CycleWeapon, -1 },
         { ActionMode.OnFoot, "Tab", CharacterActions.WeaponPanel, 1 }, { ActionMode.OnFoot, "T", CharacterActions.Throw, 1 },
         { ActionMode.OnFoot, "F", GameActions.Enter, 1 }, { ActionMode.OnFoot, "E", GameActions.PickBike, 1 },
+        { ActionMode.OnFoot, "K", GameActions.Suicide, 1 },
 
         { ActionMode.Car, "W", CvkActions.Throttle, 1 }, { ActionMode.Car, "UpArrow", CvkActions.Throttle, 1 },
         { ActionMode.Car, "S", CvkActions.Brake, 1 }, { ActionMode.Car, "DownArrow", CvkActions.Brake, 1 },
@@ -145,6 +146,7 @@ public class GameActionHudTests : IDisposable
         { "PunchButton", GameActions.Punch, "" }, { "PauseButton", GameActions.Pause, "[P]" },
         { "HUDNavigationMiniMap", GameActions.Minimap, "[M]" }, { "GarageButton", GameActions.Garage, "[G]" },
         { "PhoneButton", GameActions.Phone, "[O]" }, { "ThrowButton", CharacterActions.Throw, "[T]" },
+        { "SuicideButton", GameActions.Suicide, "[K]" },
         // Last: showing these shows the rate-us panel, which takes all input once up.
         { "Star1", GameActions.RateStar1, "[1]" }, { "Star2", GameActions.RateStar2, "[2]" }, { "Star3", GameActions.RateStar3, "[3]" },
         { "Star4", GameActions.RateStar4, "[4]" }, { "Star5", GameActions.RateStar5, "[5]" }, { "MaybeLaterButton", GameActions.RateLater, "[L]" },

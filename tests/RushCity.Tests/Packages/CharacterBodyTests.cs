@@ -43,6 +43,27 @@ public class CharacterBodyTests : IDisposable
     }
 
     [Fact]
+    public void The_death_hook_waits_while_time_stands_still()
+    {
+        var p = f.Player(new Vector3(0f, 0.05f, 0f));
+        var calls = 0;
+        p.onDeathAnimation = () => calls++;
+        f.Frames(5);
+        // Lying dead with the animation played out, but in a mode that reports nothing, until time stops.
+        p.deathMode = 1;
+        p.health.ChangeHealth(0f);
+        f.Seconds(3);
+        Assert.Equal(0, calls);
+        Time.timeScale = 0f;
+        p.deathMode = 0;
+        f.Frames(30);
+        Assert.Equal(0, calls);
+        Time.timeScale = 1f;
+        f.Frames(2);
+        Assert.Equal(1, calls);
+    }
+
+    [Fact]
     public void The_player_is_built_as_the_game_reads_it()
     {
         var p = f.Player(new Vector3(0f, 0.05f, 0f));
