@@ -4,7 +4,7 @@ using RushCity.Platform;
 namespace RushCity.Game;
 
 /// <summary>The ways of playing whose actions are read together; the HUD's are read in all of them.</summary>
-public enum ActionMode { OnFoot, Car, Tank, Motorbike, Hud }
+public enum ActionMode { OnFoot, Car, Tank, Motorbike, Hud, Garage }
 
 /// <summary>
 /// The game's actions and their default bindings: the one place a key is bound to play. The packages read
@@ -22,6 +22,8 @@ public static class GameActions
     public const string BikeThrottle = "Bike.Throttle", BikeBrake = "Bike.Brake", BikeSteer = "Bike.Steer", BikeHandBrake = "Bike.HandBrake",
         BikeWheelie = "Bike.Wheelie", BikeStoppie = "Bike.Stoppie", BikeCamera = "Bike.Camera", BikeGetOff = "Bike.GetOff";
     public const string Pause = "Hud.Pause", Minimap = "Hud.Minimap", Garage = "Hud.Garage", Phone = "Hud.Phone";
+    public const string GarageNext = "Garage.Next", GaragePrevious = "Garage.Previous", GarageBuy = "Garage.Buy",
+        GarageTake = "Garage.Take", GarageTestDrive = "Garage.TestDrive", GarageBack = "Garage.Back";
 
     /// <summary>Which actions each way of moving reads, for the key tables.</summary>
     public static readonly IReadOnlyDictionary<ActionMode, string[]> ByMode = new Dictionary<ActionMode, string[]>
@@ -35,6 +37,8 @@ public static class GameActions
         [ActionMode.Tank] = [TankActions.Forward, TankActions.Back, TankActions.Turn, TankActions.Fire, TankActions.ChangeCamera, TankExit],
         [ActionMode.Motorbike] = [BikeThrottle, BikeBrake, BikeSteer, BikeHandBrake, BikeWheelie, BikeStoppie, BikeCamera, BikeGetOff],
         [ActionMode.Hud] = [Pause, Minimap, Garage, Phone],
+        // Only while the garage screen is up, which takes the keys from the rest of the HUD and the player.
+        [ActionMode.Garage] = [GarageNext, GaragePrevious, GarageBuy, GarageTake, GarageTestDrive, GarageBack],
     };
 
     /// <summary>The first key of an action of the current engine; None when it has none.</summary>
@@ -113,5 +117,13 @@ public static class GameActions
         map.Button(Minimap).Key(Key.M);
         map.Button(Garage).Key(Key.G);
         map.Button(Phone).Key(Key.O);
+
+        // The garage screen: the arrows browse, B buys, Enter takes the vehicle out, T test-drives, Esc goes back.
+        map.Button(GarageNext).Key(Key.RightArrow);
+        map.Button(GaragePrevious).Key(Key.LeftArrow);
+        map.Button(GarageBuy).Key(Key.B);
+        map.Button(GarageTake).Key(Key.Enter);
+        map.Button(GarageTestDrive).Key(Key.T);
+        map.Button(GarageBack).Key(Key.Escape);
     }
 }
