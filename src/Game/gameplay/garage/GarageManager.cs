@@ -139,14 +139,15 @@ public sealed class GarageManager : Behaviour
         UpdateUI();
     }
 
-    /// <summary>Clears save lock <paramref name="index"/>; a list too short to hold it grows, its new entries locked.</summary>
+    /// <summary>Clears save lock <paramref name="index"/>; a list shorter than the entries grows to them, the new ones locked as they read.</summary>
     static void Unlock(int index)
     {
         var data = SaveData.Instance;
         var locks = data.vehiclesLocks ?? SaveData.NewLocks();
-        if (locks.Length <= index)
+        var least = Math.Max(index + 1, SaveData.VehicleCount);
+        if (locks.Length < least)
         {
-            var grown = Enumerable.Repeat(true, Math.Max(index + 1, SaveData.VehicleCount)).ToArray();
+            var grown = Enumerable.Repeat(true, least).ToArray();
             Array.Copy(locks, grown, locks.Length);
             locks = grown;
         }
