@@ -21,9 +21,9 @@ public static class GameActions
     public const string TankExit = "Tank.Exit";
     public const string BikeThrottle = "Bike.Throttle", BikeBrake = "Bike.Brake", BikeSteer = "Bike.Steer", BikeHandBrake = "Bike.HandBrake",
         BikeWheelie = "Bike.Wheelie", BikeStoppie = "Bike.Stoppie", BikeCamera = "Bike.Camera", BikeGetOff = "Bike.GetOff";
-    public const string Pause = "Hud.Pause", Minimap = "Hud.Minimap", Garage = "Hud.Garage", Phone = "Hud.Phone";
     public const string GarageNext = "Garage.Next", GaragePrevious = "Garage.Previous", GarageBuy = "Garage.Buy",
         GarageTake = "Garage.Take", GarageTestDrive = "Garage.TestDrive", GarageBack = "Garage.Back";
+    public const string Pause = "Hud.Pause", Minimap = "Hud.Minimap", Garage = "Hud.Garage", Phone = "Hud.Phone";
 
     /// <summary>Which actions each way of moving reads, for the key tables.</summary>
     public static readonly IReadOnlyDictionary<ActionMode, string[]> ByMode = new Dictionary<ActionMode, string[]>
@@ -36,9 +36,9 @@ public static class GameActions
             CvkActions.ChangeCamera, Nitro, CarExit],
         [ActionMode.Tank] = [TankActions.Forward, TankActions.Back, TankActions.Turn, TankActions.Fire, TankActions.ChangeCamera, TankExit],
         [ActionMode.Motorbike] = [BikeThrottle, BikeBrake, BikeSteer, BikeHandBrake, BikeWheelie, BikeStoppie, BikeCamera, BikeGetOff],
-        [ActionMode.Hud] = [Pause, Minimap, Garage, Phone],
         // Only while the garage screen is up, which takes the keys from the rest of the HUD and the player.
         [ActionMode.Garage] = [GarageNext, GaragePrevious, GarageBuy, GarageTake, GarageTestDrive, GarageBack],
+        [ActionMode.Hud] = [Pause, Minimap, Garage, Phone],
     };
 
     /// <summary>The first key of an action of the current engine; None when it has none.</summary>
@@ -112,12 +112,6 @@ public static class GameActions
         map.Button(BikeCamera).Key(Key.C).OnScreen(VehicleHudButtons.BikeCamera);
         map.Button(BikeGetOff).Key(Key.F);
 
-        // The HUD in play (Esc pauses too, through a button of its own with no hint).
-        map.Button(Pause).Key(Key.P);
-        map.Button(Minimap).Key(Key.M);
-        map.Button(Garage).Key(Key.G);
-        map.Button(Phone).Key(Key.O);
-
         // The garage screen: the arrows browse, B buys, Enter takes the vehicle out, T test-drives, Esc goes back.
         map.Button(GarageNext).Key(Key.RightArrow);
         map.Button(GaragePrevious).Key(Key.LeftArrow);
@@ -125,5 +119,11 @@ public static class GameActions
         map.Button(GarageTake).Key(Key.Enter);
         map.Button(GarageTestDrive).Key(Key.T);
         map.Button(GarageBack).Key(Key.Escape);
+
+        // The HUD in play (Esc pauses too, through a button of its own with no hint).
+        map.Button(Pause).Key(Key.P);
+        map.Button(Minimap).Key(Key.M);
+        map.Button(Garage).Key(Key.G);
+        map.Button(Phone).Key(Key.O);
     }
 }

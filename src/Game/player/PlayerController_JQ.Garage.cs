@@ -31,6 +31,7 @@ public sealed partial class PlayerController_JQ
         // The garage's keys are its own: the player stands still, and the pointer is free for its buttons.
         OnFootKeys(false);
         Cursor.lockState = CursorLockMode.None;
+        Log.Info("Garage opened");
         GarageManager.Instance?.Opened();
     }
 
@@ -41,6 +42,7 @@ public sealed partial class PlayerController_JQ
     {
         OnFootKeys(true);
         Cursor.lockState = CursorLockMode.Locked;
+        Log.Info("Garage closed");
     }
 
     void OnFootKeys(bool on)

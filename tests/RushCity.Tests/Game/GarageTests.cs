@@ -237,6 +237,33 @@ public class GarageTests : IDisposable
         Assert.Same(P.vehiclePrefabs[7], P.selectedVehicleWithCheat);
     }
 
+    [Fact]
+    public void Leaving_by_the_back_button_or_by_taking_a_vehicle_out_logs_the_garage_panel_once_each()
+    {
+        var locks = SaveData.NewLocks();
+        locks[9] = false;
+        Start(online: true, locks: locks);
+        const string Event = "interstitial_garagepanel";
+        Open();
+        // A trigger showing the enter button again meanwhile is overruled at 0.1, 0.5 and 1 s.
+        _g!.Seconds(0.3);
+        Ui.EnterCarBtn!.SetActive(true);
+        _g.Seconds(0.3);
+        Assert.False(Ui.EnterCarBtn.activeSelf);
+        _g.Tap(Key.Escape);
+        Assert.True(_g.Ads.StepUntil(() => _g.Ads.AnalyticsEventCount(Event) == 1, 5));
+        // The back button's interstitial prompt: its cover, and the ad when one came.
+        _g.Seconds(1.2);
+        if (_g.Ads.Net.FullScreen is not null) _g.Ads.CloseAd();
+        Assert.True(_g.Ads.StepUntil(() => !Ui.loadingAdsPanel!.activeSelf, 5));
+        Open();
+        Browse(9);
+        _g.Tap(Key.Enter);
+        Assert.True(_g.Ads.StepUntil(() => _g.Ads.AnalyticsEventCount(Event) == 2, 5));
+        _g.Seconds(1);
+        Assert.Equal(2, _g.Ads.AnalyticsEventCount(Event));
+    }
+
     // ---------- test drive ----------
 
     [Theory]

@@ -86,11 +86,11 @@ public sealed class GarageModule : GameplayModule
         light.color = new Color(1f, 0.97f, 0.92f);
         light.intensity = 1.15f;
 
-        var turntable = new GameObject("Turntable");
+        var turntable = new GameObject("RevolvingStand");
         turntable.transform.SetParent(room, false);
         var stand = new MeshBuilder();
         stand.AddCylinder(new Vector3(0f, 0.1f, 0f), 3.6f, 0.2f, 48, Color.FromBytes(90, 94, 104), Color.FromBytes(120, 124, 134));
-        Draw("Stand", turntable.transform, stand.ToMesh("Turntable"), Room);
+        Draw("Stand", turntable.transform, stand.ToMesh("RevolvingStand"), Room);
         _garage.turntable = turntable.transform;
         for (var i = 0; i < _garage.vehicles.Length; i++)
         {
