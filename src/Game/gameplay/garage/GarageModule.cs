@@ -196,14 +196,12 @@ public sealed class GarageModule : GameplayModule
         g.previousButton = Browse("PreviousButton", screen.transform, new Vector2(0, 0.5f), new Vector2(HudKit.Edge + 40, 40), "<", GameActions.GaragePrevious, g.PrevVehicle);
         g.nextButton = Browse("NextButton", screen.transform, new Vector2(1, 0.5f), new Vector2(-HudKit.Edge - 40, 40), ">", GameActions.GarageNext, g.NextVehicle);
 
-        g.buyButton = Action("BuyButton", screen.transform, new Vector2(240, HudKit.Edge + 20), "BUY", GameActions.GarageBuy, g.BuyCurrentVehicle, primary: true);
-        g.testDriveBtn = Action("TestDriveButton", screen.transform, new Vector2(-240, HudKit.Edge + 20), "TEST DRIVE", GameActions.GarageTestDrive, g.GetCarWithVideoOnce, primary: false);
-        g.spawnButton = Action("GetCarButton", screen.transform, new Vector2(0, HudKit.Edge + 20), "TAKE OUT", GameActions.GarageTake, g.GetCar, primary: true);
-        var back = Action("BackFromGarageButton", screen.transform, Vector2.Zero, "BACK", GameActions.GarageBack, g.OnClickBacksFromGarage, primary: false);
-        var br = RectTransform.Of(back);
-        br.anchorMin = br.anchorMax = br.pivot = new Vector2(1, 0);
-        br.anchoredPosition = new Vector2(-HudKit.Edge, HudKit.Edge + 20);
-        RectTransform.Of(back).sizeDelta = new Vector2(260, 110);
+        g.buyButton = Command("BuyButton", screen.transform, new Vector2(240, HudKit.Edge + 20), "BUY", GameActions.GarageBuy, g.BuyCurrentVehicle, primary: true);
+        g.testDriveBtn = Command("TestDriveButton", screen.transform, new Vector2(-240, HudKit.Edge + 20), "TEST DRIVE", GameActions.GarageTestDrive, g.GetCarWithVideoOnce, primary: false);
+        g.spawnButton = Command("GetCarButton", screen.transform, new Vector2(0, HudKit.Edge + 20), "TAKE OUT", GameActions.GarageTake, g.GetCar, primary: true);
+        var back = Command("BackFromGarageButton", screen.transform, Vector2.Zero, "BACK", GameActions.GarageBack, g.OnClickBacksFromGarage, primary: false);
+        // In the bottom-right corner, clear of the others.
+        RectTransform.Of(back).Place(new Vector2(1, 0), new Vector2(-HudKit.Edge, HudKit.Edge + 20), new Vector2(260, 110));
 
         var pop = UiKit.Box("PopUpMsg", screen.transform, new Vector2(0.5f, 0.5f), new Vector2(0, -250), new Vector2(640, 100));
         UiKit.Image(pop, new Color(0, 0, 0, 0.75f), SpriteFactory.Panel(24, Color.white));
@@ -248,7 +246,7 @@ public sealed class GarageModule : GameplayModule
         return b;
     }
 
-    GameObject Action(string name, Transform parent, Vector2 position, string label, string action, Action onClick, bool primary)
+    GameObject Command(string name, Transform parent, Vector2 position, string label, string action, Action onClick, bool primary)
     {
         var b = kit.PanelButton(name, parent, position, label, onClick, Key.None, primary, width: 400);
         b.action = InputActions.Get(action);
