@@ -4,7 +4,7 @@ using RushCity.Platform;
 namespace RushCity.Game;
 
 /// <summary>The ways of playing whose actions are read together; the HUD's are read in all of them.</summary>
-public enum ActionMode { OnFoot, Car, Tank, Motorbike, Hud, RateUs }
+public enum ActionMode { OnFoot, Car, Tank, Motorbike, Hud, RateUs, Garage }
 
 /// <summary>
 /// The game's actions and their default bindings: the one place a key is bound to play. The packages read
@@ -21,6 +21,8 @@ public static class GameActions
     public const string TankExit = "Tank.Exit";
     public const string BikeThrottle = "Bike.Throttle", BikeBrake = "Bike.Brake", BikeSteer = "Bike.Steer", BikeHandBrake = "Bike.HandBrake",
         BikeWheelie = "Bike.Wheelie", BikeStoppie = "Bike.Stoppie", BikeCamera = "Bike.Camera", BikeGetOff = "Bike.GetOff";
+    public const string GarageNext = "Garage.Next", GaragePrevious = "Garage.Previous", GarageBuy = "Garage.Buy",
+        GarageTake = "Garage.Take", GarageTestDrive = "Garage.TestDrive", GarageBack = "Garage.Back";
     public const string Pause = "Hud.Pause", Minimap = "Hud.Minimap", Garage = "Hud.Garage", Phone = "Hud.Phone";
     public const string RateStar1 = "RateUs.Star1", RateStar2 = "RateUs.Star2", RateStar3 = "RateUs.Star3", RateStar4 = "RateUs.Star4",
         RateStar5 = "RateUs.Star5", RateLater = "RateUs.Later";
@@ -38,6 +40,8 @@ public static class GameActions
             CvkActions.ChangeCamera, Nitro, CarExit],
         [ActionMode.Tank] = [TankActions.Forward, TankActions.Back, TankActions.Turn, TankActions.Fire, TankActions.ChangeCamera, TankExit],
         [ActionMode.Motorbike] = [BikeThrottle, BikeBrake, BikeSteer, BikeHandBrake, BikeWheelie, BikeStoppie, BikeCamera, BikeGetOff],
+        // Only while the garage screen is up, which takes the keys from the rest of the HUD and the player.
+        [ActionMode.Garage] = [GarageNext, GaragePrevious, GarageBuy, GarageTake, GarageTestDrive, GarageBack],
         [ActionMode.Hud] = [Pause, Minimap, Garage, Phone],
         // Only while the rate-us panel is up, which stops play and takes all input.
         [ActionMode.RateUs] = [RateStar1, RateStar2, RateStar3, RateStar4, RateStar5, RateLater],
@@ -114,6 +118,14 @@ public static class GameActions
         map.Button(BikeStoppie).Key(Key.E);
         map.Button(BikeCamera).Key(Key.C).OnScreen(VehicleHudButtons.BikeCamera);
         map.Button(BikeGetOff).Key(Key.F);
+
+        // The garage screen: the arrows browse, B buys, Enter takes the vehicle out, T test-drives, Esc goes back.
+        map.Button(GarageNext).Key(Key.RightArrow);
+        map.Button(GaragePrevious).Key(Key.LeftArrow);
+        map.Button(GarageBuy).Key(Key.B);
+        map.Button(GarageTake).Key(Key.Enter);
+        map.Button(GarageTestDrive).Key(Key.T);
+        map.Button(GarageBack).Key(Key.Escape);
 
         // The HUD in play (Esc pauses too, through a button of its own with no hint).
         map.Button(Pause).Key(Key.P);

@@ -139,6 +139,7 @@ public sealed partial class PlayerController_JQ : Behaviour
         HudMarkers.Current.playerTransform = body;
         HudMarkers.Current.playerCamera = camera;
         if (policeSpawner.Exists()) policeSpawner!.player = body;
+        MoveDeliverySpotsTo(body);
         if (trafficComponent.Exists())
         {
             trafficComponent!.player = body;

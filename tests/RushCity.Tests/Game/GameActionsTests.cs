@@ -50,6 +50,10 @@ public class GameActionKeyTests
         { ActionMode.Motorbike, "E", GameActions.BikeStoppie, 1 }, { ActionMode.Motorbike, "C", GameActions.BikeCamera, 1 },
         { ActionMode.Motorbike, "F", GameActions.BikeGetOff, 1 },
 
+        { ActionMode.Garage, "RightArrow", GameActions.GarageNext, 1 }, { ActionMode.Garage, "LeftArrow", GameActions.GaragePrevious, 1 },
+        { ActionMode.Garage, "B", GameActions.GarageBuy, 1 }, { ActionMode.Garage, "Enter", GameActions.GarageTake, 1 },
+        { ActionMode.Garage, "T", GameActions.GarageTestDrive, 1 }, { ActionMode.Garage, "Escape", GameActions.GarageBack, 1 },
+
         { ActionMode.Hud, "P", GameActions.Pause, 1 }, { ActionMode.Hud, "M", GameActions.Minimap, 1 },
         { ActionMode.Hud, "G", GameActions.Garage, 1 }, { ActionMode.Hud, "O", GameActions.Phone, 1 },
 

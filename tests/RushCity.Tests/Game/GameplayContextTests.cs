@@ -111,7 +111,7 @@ public class GameplayContextTests : IDisposable
             "CashPopUpRandom", "OfferIsLoading", "SpeedPopUp", "Crosshair" }, n => Assert.InRange(names.IndexOf(n), 2, panels - 1));
         Assert.Equal(["InstructionPopUp", "LoadingAdsPanel", "LoadingPanel"], names.Skip(panels + 1).Take(3));
         // A panel that stops play draws over the ones before it: the phone lowest, the wasted screen over the pause panel.
-        Assert.Equal(["MobilePanel", "CarPopUpParent", "PickableGunPanelParent", "PickedGunPanelParent", "MissionCallPanel", "MissionPanel", "VictoryPanel",
+        Assert.Equal(["MobilePanel", "GarageScreen", "CarPopUpParent", "PickableGunPanelParent", "PickedGunPanelParent", "MissionCallPanel", "MissionPanel", "VictoryPanel",
             "VictoryDoubleRewardPanel", "DoubleRewardGivenPanel", "DoubleRewardGivenPanelRV", "FailedPanel", "SpeedMissionCompletePanel", "FuelRefillPanel",
             "PausePanel", "WastedPanel", "RateUsPanel", "OpenedMinimap", "CloseMinimapButton"], canvas.Find("Panels")!.Children.Select(c => c.name));
     }

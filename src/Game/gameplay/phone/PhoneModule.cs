@@ -9,14 +9,8 @@ public sealed class PhoneModule : GameplayModule
 {
     public override void BuildWorld()
     {
-        var start = map.playerStartPosition;
-        var rot = map.playerStartRotation;
-        // Delivery spots beside the start, in the order deliveries try them.
-        var spots = new GameObject("CheatTriggers", active: false);
-        p.cheatTriggersParent = spots;
-        p.cheatTriggers = new GameObject[4];
-        for (var i = 0; i < p.cheatTriggers.Length; i++)
-            p.cheatTriggers[i] = Child($"CheatTrigger{i + 1}", spots.transform, start + Vector3.Transform(new Vector3(6f + 4f * i, 0f, 4f), rot), world: true);
+        // Delivery spots beside the player, in the order deliveries try them; they go with the controlled body.
+        PlayerController_JQ.BuildDeliverySpots(p, map.playerStartPosition, map.playerStartRotation);
 
         p.vehiclePrefabs = VehicleTemplates();
     }
@@ -40,6 +34,7 @@ public sealed class PhoneModule : GameplayModule
             var name = $"Vehicle{i:00}";
             list[i] = new Template(name, () => new GameObject(name));
         }
+        PlayerVehicles.Fill(list);
         return list;
     }
 
