@@ -16,7 +16,7 @@ public static class PoliceForce
     public static ShooterAI BuildOfficer(string name, PoliceKind kind)
     {
         var ai = ShooterAI.CreatePolice(name, Vector3.Zero, kind, Rand.Range(0, 1 << 20));
-        ai.bodyLifetime = BodyLifetime;
+        ai.bodyLifetime = ai.hiddenBodyLifetime = BodyLifetime;
         ai.onPoliceDeath = OffenceSites.PoliceDeath;
         ai.gameObject.AddComponent<PoliceOfficer>();
         return ai;

@@ -29,6 +29,9 @@ public abstract class AICharacter : Behaviour
     public float walkSpeed { get; set; } = 1.3f;
     public float runSpeed { get; set; } = 4.6f;
     public float bodyLifetime { get; set; } = 8f;
+    /// <summary>How long the hidden body stays once a ragdoll has taken its place: some callers count it until
+    /// it goes (the police's officers alive).</summary>
+    public float hiddenBodyLifetime { get; set; } = 0.1f;
     public bool isDead { get; private set; }
     /// <summary>Builds the ragdoll that takes this person's place; none means the death animation plays instead.</summary>
     public Func<AICharacter, GameObject?>? ragdollTemplate;
@@ -96,7 +99,7 @@ public abstract class AICharacter : Behaviour
         if (ragdoll is not null)
         {
             gameObject.SetActive(false);
-            Destroy(gameObject, 0.1f);
+            Destroy(gameObject, hiddenBodyLifetime);
         }
         else
         {
