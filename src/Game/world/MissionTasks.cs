@@ -12,6 +12,7 @@ public sealed class GangTask : Behaviour
     public void CheckTaskComplete()
     {
         totalGangsters -= 1;
+        Log.Info($"Gang member down; {Math.Max(0, totalGangsters)} left");
         if (totalGangsters > 0) return;
         if (UIManager.Instance is { } ui) ui.isGangsterKilled = true;
         Invoke(nameof(TaskCompleted), 1f);

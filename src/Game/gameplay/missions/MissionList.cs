@@ -19,6 +19,19 @@ public static class MissionList
 
     static (CityPose, CityPose) At(CityMap map, int spot) => (Spot(map, spot).playerStart, Spot(map, spot).vehicleStart);
 
+    /// <summary>Where a gang stands: toward the spot from the player's start, near enough to be seen on arrival.</summary>
+    static Vector3 GangCentre(CityMap map, int spot)
+    {
+        var s = Spot(map, spot);
+        var start = s.playerStart.position;
+        var d = s.contentPosition - start;
+        var len = d.Length();
+        return len <= GangDistance ? s.contentPosition : start + d * (GangDistance / len);
+    }
+
+    // Block spots stand 35 m along the pavement from the start and keep their place; the open areas are wider.
+    const float GangDistance = 40f;
+
     static readonly Entry[] Table =
     [
         new(MissionType.Killing, "Clear the lot",
@@ -54,6 +67,8 @@ public static class MissionList
     ];
 
     public static int Count => Table.Length;
+
+    const float GangHealth = 60f;
 
     /// <summary>The missions over the city, with their start poses under <paramref name="root"/>.</summary>
     public static List<MissionManager.Mission> Build(CityMap map, Transform root)
@@ -100,7 +115,7 @@ public static class MissionList
     /// <summary>Armed gangsters standing guard round a point; the last one down wins.</summary>
     static Template Gang(CityMap map, int spot, int count, WeaponKind weapon, Transform parent) => new("Gang", () =>
     {
-        var at = Spot(map, spot).contentPosition;
+        var at = GangCentre(map, spot);
         var root = Root("Gang", at, parent);
         var task = root.AddComponent<GangTask>();
         task.totalGangsters = count;
@@ -111,6 +126,9 @@ public static class MissionList
             var ai = AICharacter.Create<ShooterAI>("Gangster", pos, MissionContent.GangLook(spot * 31 + k), weapon == WeaponKind.Fists && k % 2 == 1 ? WeaponKind.Pistol : weapon);
             ai.isEnemy = true;
             ai.sightRange = 25f;
+            // Street thugs, not soldiers: a gang of four must be beatable by one player.
+            ai.health.maxHealth = GangHealth;
+            ai.health.ResetHealth();
             ai.ragdollTemplate = Ragdoll.Copy;
             ai.onDeath = _ => task.CheckTaskComplete();
             ai.transform.SetParent(root.transform, true);
@@ -124,7 +142,7 @@ public static class MissionList
     /// <summary>Melee thugs loitering round a point, for the kill count.</summary>
     static Template Thugs(CityMap map, int spot, int count, Transform parent) => new("Thugs", () =>
     {
-        var at = Spot(map, spot).contentPosition;
+        var at = GangCentre(map, spot);
         var root = Root("Thugs", at, parent);
         MissionContent.Ring(root.transform, Vector3.Zero, 8f, MissionContent.GangRingColor, onMinimap: true);
         for (var k = 0; k < count; k++)

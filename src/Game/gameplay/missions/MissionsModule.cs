@@ -25,8 +25,8 @@ public sealed class MissionsModule : GameplayModule
         // Beside the stars, under the minimap's right half: below the stars the left column would run into the
         // adaptive banner's box in wide and 4:3 windows.
         var bar = kit.Back("CurrentMission", root, new Vector2(0, 1), new Vector2(HudKit.Edge + 330, -HudKit.TopInset - 320), new Vector2(460, 70));
-        ui.currentMissionText = UiKit.Label(UiKit.Rect("CurrentMissionText", bar.transform, Vector2.Zero, Vector2.One, new Vector2(20, 0), new Vector2(-140, 0)), "", 34, look.accent, TextAnchor.MiddleLeft, bold: true);
-        _missions.missionTimeText = UiKit.Label(UiKit.Rect("MissionTimeText", bar.transform, new Vector2(1, 0), Vector2.One, new Vector2(-130, 0), new Vector2(-16, 0)), "00:00", 36, Color.white, TextAnchor.MiddleRight, bold: true);
+        ui.currentMissionText = UiKit.Label(UiKit.Rect("CurrentMissionText", bar.transform, Vector2.Zero, Vector2.One, new Vector2(20, 0), new Vector2(-150, 0)), "", 32, look.accent, TextAnchor.MiddleLeft, bold: true);
+        _missions.missionTimeText = UiKit.Label(UiKit.Rect("MissionTimeText", bar.transform, new Vector2(1, 0), Vector2.One, new Vector2(-150, 0), new Vector2(-12, 0)), "00:00", 34, Color.white, TextAnchor.MiddleRight, bold: true);
         ui.currentMission = HudKit.Hidden(bar);
         var kills = kit.Back("KillsData", root, new Vector2(0, 1), new Vector2(HudKit.Edge + 330, -HudKit.TopInset - 400), new Vector2(460, 64));
         ui.killsDataText = UiKit.Label(UiKit.Rect("KillsDataText", kills.transform, Vector2.Zero, Vector2.One, new Vector2(20, 0), new Vector2(-20, 0)), "", 32, Color.white, TextAnchor.MiddleLeft, bold: true);
