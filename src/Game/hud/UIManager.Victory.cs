@@ -7,7 +7,7 @@ namespace RushCity.Game;
 public sealed partial class UIManager
 {
     public const int VictoryReward = 1200, DoubleVictoryReward = 2400, Victory2xBonus = 2400;
-    const string VictoryRewardText = "1,200", DoubleVictoryRewardText = "2,400";
+    const string VictoryRewardText = "1200", DoubleVictoryRewardText = "2400";
 
     Routine? _rewardCountdown;
     // The reward of this victory was paid: the decline button and the ad's skip both lead to the plain reward.

@@ -496,7 +496,7 @@ public class VictoryRewardTests : IDisposable
         Assert.Equal(0f, Time.timeScale);
         Assert.False(m.Ui.victoryDoubleRewardPanel!.activeSelf);
         Assert.True(m.Ui.victoryPanel!.activeSelf);
-        Assert.Equal("1,200", m.Ui.rewardNumInVictory!.text);
+        Assert.Equal("1200", m.Ui.rewardNumInVictory!.text);
         Assert.Equal(cash + 1200, m.Game.cash);
         Assert.Equal(1, m.G.Sounds("TaskComplete"));
     }
@@ -540,7 +540,7 @@ public class VictoryRewardTests : IDisposable
         Assert.True(m.G.Ads.StepUntil(() => m.Ui.doubleRewardGivenPanel!.activeSelf, 3));
         m.Ui.DoubleRewardGivenOK();
         Assert.Equal(cash + 2400, m.Game.cash);
-        Assert.Equal("2,400", m.Ui.rewardNumInVictory!.text);
+        Assert.Equal("2400", m.Ui.rewardNumInVictory!.text);
         Assert.True(m.Ui.victoryPanel!.activeSelf);
         m.Ui.DoubleRewardGivenOK();
         Assert.Equal(cash + 2400, m.Game.cash);

@@ -13,6 +13,7 @@ public sealed class MissionsModule : GameplayModule
     {
         var go = new GameObject(nameof(MissionManager));
         _missions = go.AddComponent<MissionManager>();
+        go.AddComponent<PlayWatch>();
         _missions.missions = MissionList.Build(map, new GameObject("Missions").transform);
     }
 
