@@ -558,3 +558,141 @@ public class VictoryRewardTests : IDisposable
         Assert.Equal(5, m.Game.missionTaskNum);
     }
 }
+
+public class MissionClearTests : IDisposable
+{
+    MissionGame? _m;
+    MissionGame M => _m ??= new MissionGame();
+    public void Dispose() => _m?.Dispose();
+
+    static void Kill(AICharacter ai) => ai.health.TakeDamage(new DamageInfo(ai.health.maxHealth * 10f, "Bullet", ai.transform.position));
+
+    /// <summary>Meets the mission's goal the way its rule hears it: deaths through the people's own handlers,
+    /// the marked car into the drop-off, the readout past 200, or the destruction counts.</summary>
+    void Clear(int index)
+    {
+        var m = M;
+        var mission = m.M.randomMissionCurrent;
+        var content = mission.missionObj!;
+        switch (index)
+        {
+            case 0 or 6 or 7 or 9:
+                foreach (var g in content.GetComponentsInChildren<ShooterAI>()) Kill(g);
+                m.Seconds(1.1);
+                break;
+            case 4:
+                foreach (var g in content.GetComponentsInChildren<MeleeAI>()) Kill(g);
+                break;
+            case 1 or 8:
+            {
+                var car = content.GetComponentsInChildren<CarScript>().Single(c => c.isMissionCar);
+                m.Player.nearestCar = car;
+                m.Player.SitInCar();
+                Assert.True(m.G.Ads.StepUntil(() => car.isPlayerDriving && !m.Player.isVehicleSequenceRunning, 10));
+                var drop = content.transform.GetChild(content.transform.childCount - 1);
+                car.body!.isKinematic = true;
+                car.transform.position = drop.position + new System.Numerics.Vector3(0f, 0.5f, 0f);
+                m.Frames(3);
+                break;
+            }
+            case 2:
+                m.M.SpeedCheck(205f);
+                break;
+            default:
+                for (var k = 0; k < mission.killsToBeDone; k++) m.M.CountedGoalStep();
+                break;
+        }
+    }
+
+    public static TheoryData<int> Indices => new() { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9 };
+
+    [Theory]
+    [MemberData(nameof(Indices))]
+    public void Each_mission_cleared_as_its_rule_counts_wins_with_time_left_and_counts_once(int index)
+    {
+        var m = M;
+        m.NoDoubleOffer();
+        m.Game.missionTaskNum = index;
+        m.Start();
+        Assert.Equal(index, m.M.missionIndex);
+        var cash = m.Game.cash;
+        Clear(index);
+        Assert.True(m.Ui.victoryPanel!.activeSelf, "no victory");
+        Assert.True(m.M.timeValue > 0);
+        Assert.Equal(cash + 1200, m.Game.cash);
+        m.Ui.ContinueAfterVictory();
+        m.Seconds(1);
+        Assert.Equal(index + 1, m.Game.missionTaskNum);
+        Assert.False(m.Player.isPlayerOnMission);
+        Assert.False(m.Ui.currentMission!.activeSelf);
+        Assert.False(m.Ui.killsData!.activeSelf);
+        Assert.Equal(HudMarkers.ClosedRadius, HudMarkers.Current.minimapRadius);
+        Assert.False(m.Ui.wastedPanel!.activeSelf);
+    }
+
+    [Fact]
+    public void The_analytics_events_carry_the_count_before_the_change_and_their_category_word()
+    {
+        var m = M;
+        m.NoDoubleOffer();
+        m.Game.missionTaskNum = 4;
+        m.Start();
+        for (var k = 0; k < 5; k++) m.M.MeleeKillRule();
+        m.Ui.ContinueAfterVictory();
+        m.Seconds(1);
+        m.M.ShowMissionPopup();
+        m.M.randomMissionCurrent.time = 1;
+        m.M.ContinueMissionPanel();
+        m.Seconds(2.5);
+        var want = new[] { ("mission_started_4", "started"), ("mission_completed_4", "completed"), ("mission_started_5", "started"), ("mission_failed_5", "failed") };
+        Assert.True(m.G.Ads.StepUntil(() => want.All(w => m.Events(w.Item1) == 1), 3));
+        foreach (var (name, value) in want)
+        {
+            var e = m.G.Ads.AnalyticsLines().Single(x => x.GetProperty("name").GetString() == name);
+            Assert.Equal(name, e.GetProperty("parameter").GetString());
+            Assert.Equal(value, e.GetProperty("value").GetString());
+        }
+    }
+}
+
+public class MissionVehicleTests : IDisposable
+{
+    MissionGame? _m;
+    MissionGame M => _m ??= new MissionGame();
+    public void Dispose() => _m?.Dispose();
+
+    public static TheoryData<int> Cars => new() { 0, 1, 2, 3, 4, 5 };
+
+    [Theory]
+    [MemberData(nameof(Cars))]
+    public void Each_mission_car_reaches_200_on_the_readout_down_the_avenue(int index)
+    {
+        var m = M;
+        var start = CityBuilder.LastMap!.spots.speedRunStart;
+        var go = m.Player.vehiclePrefabs[index].Instantiate(start.position, start.rotation);
+        go.SetActive(true);
+        var car = go.GetComponent<CarScript>()!;
+        Assert.NotNull(car.particleForAvailableCar);
+        Assert.False(car.isTank);
+        m.Frames(2);
+        m.Player.nearestCar = car;
+        m.Player.SitInCar();
+        Assert.True(m.G.Ads.StepUntil(() => car.isPlayerDriving && !m.Player.isVehicleSequenceRunning, 10));
+        m.G.t.Host.Input.SetKey(Key.W, true);
+        var reached = m.G.Ads.StepUntil(() => car.car!.forwardSpeed * 3f >= 200f, 15);
+        m.G.t.Host.Input.SetKey(Key.W, false);
+        Assert.True(reached, $"{go.name} topped at {car.car!.forwardSpeed * 3f:0} on the readout");
+    }
+
+    [Fact]
+    public void The_tank_template_is_a_takeable_tank()
+    {
+        var m = M;
+        var go = m.Player.vehiclePrefabs[VehicleTemplates.TankIndex].Instantiate(new System.Numerics.Vector3(0, 0, 0), System.Numerics.Quaternion.Identity);
+        var tank = go.GetComponent<CarScript>()!;
+        Assert.True(tank.isTank);
+        Assert.False(tank.isEnterExitAnimation);
+        Assert.NotNull(go.GetComponent<TankDriveController>());
+        Assert.NotNull(tank.particleForAvailableCar);
+    }
+}

@@ -39,7 +39,7 @@ public static class MissionList
             150, 0, (m, p) => Gang(m, 0, 4, WeaponKind.Pistol, p), m => At(m, 0)),
         new(MissionType.Steal, "Boost the car",
             $"A {Y}marked car{E} is parked by the park. Take it and drive it to the {Y}drop-off{E} across town.",
-            180, 0, (m, p) => Steal(m, 1, 2, 4, p), m => At(m, 1)),
+            180, 0, (m, p) => Steal(m, 1, 6, 4, p), m => At(m, 1)),
         new(MissionType.Speed, "Top speed",
             $"Show me what the car can do: hit {Y}200{E} on the readout down the {Y}avenue{E}.",
             90, 0, (m, p) => SpeedRun(m, p), SpeedStart),
