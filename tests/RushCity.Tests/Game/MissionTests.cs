@@ -456,6 +456,23 @@ public class MissionSetUpTests : IDisposable
     }
 
     [Fact]
+    public void A_bike_ridden_is_got_off_at_once_and_taken_away()
+    {
+        using var s = new BikeStart();
+        s.Mount();
+        var bike = s.Descriptor;
+        var missions = MissionManager.Instance!;
+        missions.ShowMissionPopup();
+        missions.ContinueMissionPanel();
+        s.G.Seconds(3.4);
+        Assert.Equal(BikeRideState.OnFoot, s.P.bikeRideState);
+        Assert.False(bike.Exists());
+        Assert.True(s.P.shootingPlayer_GO!.activeSelf);
+        Assert.True(System.Numerics.Vector3.Distance(s.Foot.position, missions.randomMissionCurrent.startPosOfPlayer!.position) < 1.5f);
+        Assert.False(s.Ui.wastedPanel!.activeSelf);
+    }
+
+    [Fact]
     public void A_traffic_car_stood_beside_goes_back_to_the_traffic()
     {
         var m = M;
