@@ -342,6 +342,27 @@ public class MissionGoalTests : IDisposable
     }
 
     [Fact]
+    public void A_gang_counted_at_zero_wins_on_its_first_death_and_later_deaths_win_nothing_more()
+    {
+        var m = M;
+        m.NoDoubleOffer();
+        m.Start();
+        var content = m.M.randomMissionCurrent.missionObj!;
+        content.GetComponent<GangTask>()!.totalGangsters = 0;
+        var gang = content.GetComponentsInChildren<ShooterAI>();
+        var cash = m.Game.cash;
+        Kill(gang[0]);
+        Kill(gang[1]);
+        m.Seconds(1.1);
+        Assert.True(m.Ui.victoryPanel!.activeSelf);
+        Assert.True(m.Ui.areaClearedTextObj!.activeSelf);
+        m.Ui.ContinueAfterVictory();
+        m.Seconds(2);
+        Assert.Equal(cash + 1200, m.Game.cash);
+        Assert.Equal(1, m.Game.missionTaskNum);
+    }
+
+    [Fact]
     public void A_gang_failed_in_the_second_before_its_victory_leaves_no_area_cleared_heading_behind()
     {
         var m = M;
