@@ -40,6 +40,9 @@ internal sealed class MissionGame : IDisposable
 
     public int Events(string name) => G.Ads.AnalyticsEventCount(name);
 
+    /// <summary>A shot that kills outright, through the person's own death handler.</summary>
+    public static void Kill(AICharacter ai) => ai.health.TakeDamage(new DamageInfo(ai.health.maxHealth * 10f, "Bullet", ai.transform.position));
+
     public void Dispose() => G.Dispose();
 }
 
@@ -311,7 +314,7 @@ public class MissionGoalTests : IDisposable
     MissionGame M => _m ??= new MissionGame();
     public void Dispose() => _m?.Dispose();
 
-    static void Kill(AICharacter ai) => ai.health.TakeDamage(new DamageInfo(ai.health.maxHealth * 10f, "Bullet", ai.transform.position));
+    static void Kill(AICharacter ai) => MissionGame.Kill(ai);
 
     [Fact]
     public void Clearing_the_gang_shows_area_cleared_a_second_later_pays_and_saves_the_count()
@@ -603,7 +606,7 @@ public class MissionClearTests : IDisposable
     MissionGame M => _m ??= new MissionGame();
     public void Dispose() => _m?.Dispose();
 
-    static void Kill(AICharacter ai) => ai.health.TakeDamage(new DamageInfo(ai.health.maxHealth * 10f, "Bullet", ai.transform.position));
+    static void Kill(AICharacter ai) => MissionGame.Kill(ai);
 
     /// <summary>Meets the mission's goal the way its rule hears it: deaths through the people's own handlers,
     /// the marked car into the drop-off, the readout past 200, or the destruction counts.</summary>
