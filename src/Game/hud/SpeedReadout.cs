@@ -17,13 +17,18 @@ public static class SpeedReadout
     }
 }
 
-/// <summary>The game's part of the car dashboard's frame: the HUD's speed readout shows the car's speed times 3.</summary>
+/// <summary>The game's part of the car dashboard's frame: the HUD's speed readout shows the car's speed times 3, and the speed mission checks it.</summary>
 public static class CarDashboardHook
 {
     internal static void OnFrame(CvkDashboard dashboard, UIManager? ui)
     {
-        if (!ui.Exists() || !ui!.speedOfVehicle.Exists() || ui.speedOfVehicleText is null || dashboard.car is not { } car) return;
-        var text = SpeedReadout.Format(car.speed * 3f);
-        if (!ReferenceEquals(text, ui!.speedOfVehicleText!.text)) ui.speedOfVehicleText.text = text;
+        if (dashboard.car is not { } car) return;
+        if (ui.Exists() && ui!.speedOfVehicle.Exists() && ui.speedOfVehicleText is not null)
+        {
+            var text = SpeedReadout.Format(car.speed * 3f);
+            if (!ReferenceEquals(text, ui.speedOfVehicleText.text)) ui.speedOfVehicleText.text = text;
+        }
+        // Signed: reversing fast never wins the speed mission.
+        MissionManager.Instance?.SpeedCheck(car.forwardSpeed * 3f);
     }
 }

@@ -248,8 +248,7 @@ public sealed partial class PlayerController_JQ
     void MissionCarRule(CarScript car)
     {
         if (!isPlayerOnMission || !car.isMissionCar) return;
-        // The mission object's own marker comes with the missions; here the car only leaves its parent.
-        car.transform.SetParent(null, true);
+        MissionContent.MarkedCarTaken(car);
     }
 
     public void SitInTrafficVehicle()

@@ -44,7 +44,10 @@ public sealed class HudMarkers
         }
     }
 
-    /// <summary>Markers farther than this from the player (world metres) are not shown; 0 shows none.</summary>
+    /// <summary>
+    /// Markers farther than this from the player (world metres) are not shown. 0 is the mission view: only the
+    /// markers kept at the rim (the mission's targets) show, at any distance, so nothing else distracts from them.
+    /// </summary>
     public float minimapRadius
     {
         get => _radius;
@@ -67,6 +70,9 @@ public sealed class HudMarkers
 
     /// <summary>True when a marker this far from the player (world metres, on the ground plane) shows on the map.</summary>
     public bool InRange(float distance) => _radius > 0f && distance <= _radius;
+
+    /// <summary>True when <paramref name="marker"/>, this far from the player, shows on the map (see <see cref="minimapRadius"/>).</summary>
+    public bool Shows(HudMarker marker, float distance) => _radius > 0f ? distance <= _radius : marker.clampToRim;
 }
 
 /// <summary>Puts its object on the minimap as a coloured dot while it is switched on.</summary>

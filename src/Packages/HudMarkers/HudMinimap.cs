@@ -127,7 +127,7 @@ public sealed class HudMinimap : Behaviour
             var pos = m.transform.position;
             var delta = new Vector2(pos.X - playerPos.X, pos.Z - playerPos.Z);
             var distance = delta.Length();
-            if (!markerSystem.InRange(distance)) continue;
+            if (!markerSystem.Shows(m, distance)) continue;
             var offset = delta * _unitsPerMetre;
             var len = offset.Length();
             if (len > rim - m.size / 2f)

@@ -359,7 +359,7 @@ public class MinimapTests : IDisposable
     [Theory]
     [InlineData(HudMarkers.ClosedRadius, 2)]
     [InlineData(HudMarkers.OpenRadius, 3)]
-    [InlineData(0f, 0)]
+    [InlineData(0f, 1)] // the mission view: only the target kept at the rim, however far
     public void Markers_show_within_the_minimap_radius(float radius, int shown)
     {
         t.Scene("s", _ => { });

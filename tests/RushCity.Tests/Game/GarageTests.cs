@@ -430,9 +430,6 @@ public class PlayerVehicleTests : IDisposable
 
     PlayerController_JQ P => g.Player;
 
-    /// <summary>Garage entries whose templates the mission cars fill; the list empties once they are drivable.</summary>
-    static readonly int[] NotYetDrivable = [0, 1, 2, 3, 4, 5];
-
     GameObject Put(int index, Vector3 offset)
     {
         var at = P.shootingPlayer_GO!.transform.position + offset;
@@ -452,8 +449,7 @@ public class PlayerVehicleTests : IDisposable
             if (script is null || go.GetComponent<CvkCarController>() is null || !script.carEnterTrigger.Exists() || !script.DrivingSeat.Exists()) missing.Add(i);
             EngineObject.Destroy(go);
         }
-        var unexpected = missing.Except(NotYetDrivable).ToList();
-        Assert.True(unexpected.Count == 0, $"garage entries {string.Join(", ", unexpected)} take out no drivable car");
+        Assert.True(missing.Count == 0, $"garage entries {string.Join(", ", missing)} take out no drivable car");
     }
 
     [Theory]

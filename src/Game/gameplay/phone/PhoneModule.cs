@@ -32,7 +32,7 @@ public sealed class PhoneModule : GameplayModule
         for (var i = 0; i < list.Length; i++)
         {
             var name = $"Vehicle{i:00}";
-            list[i] = new Template(name, () => new GameObject(name));
+            list[i] = MissionVehicles.Template(i) ?? new Template(name, () => new GameObject(name));
         }
         PlayerVehicles.Fill(list);
         return list;
