@@ -31,6 +31,8 @@ public sealed partial class PhysicsWorld
     /// </summary>
     void PrepareQuery()
     {
+        // Most queries of a frame follow another with nothing moved or changed between: nothing to bring in.
+        if (_querySyncFrame == _engine.FrameCount && !bodyMoved && StructureInLine) return;
         SyncStructure();
         if (_querySyncFrame == _engine.FrameCount)
         {
@@ -40,6 +42,11 @@ public sealed partial class PhysicsWorld
         _querySyncFrame = _engine.FrameCount;
         SyncPoses(0f, forStep: false);
     }
+
+    /// <summary>Set when a body's transform moved since the world last read them all.</summary>
+    internal bool bodyMoved;
+
+    bool StructureInLine => _touchedBodies.Count == 0 && _touchedColliders.Count == 0 && _dirtyBodies.Count == 0 && !_jointsPending && !_filtersChanged;
 
     internal void SyncTransforms()
     {

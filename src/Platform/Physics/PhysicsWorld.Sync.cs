@@ -119,6 +119,8 @@ public sealed partial class PhysicsWorld
         jb.AllowedMotion = Rigidbody.AllowedMotion(rb.constraints);
         jb.EnableCcd = rb.collisionDetectionMode != CollisionDetectionMode.Discrete;
         rb.jb = jb;
+        rb.transform.bodyWorld = this;
+        bodyMoved = true;
         Append(_bodies, rb);
         UpdateDamping(rb);
         UpdateSleep(rb);
@@ -145,6 +147,7 @@ public sealed partial class PhysicsWorld
         for (var i = rb.colliders.Count - 1; i >= 0; i--) Unplace(rb.colliders[i]);
         _j.Remove(rb.jb!);
         rb.jb = null;
+        if (ReferenceEquals(rb.transform.bodyWorld, this)) rb.transform.bodyWorld = null;
         SwapRemove(_bodies, rb);
         rb.ClearPendingForces();
         rb.moveTarget = null;
@@ -157,6 +160,7 @@ public sealed partial class PhysicsWorld
     {
         c.placed = true;
         c.home = owner;
+        if (c.isTrigger) AddTrigger(c);
         if (owner is not null)
         {
             owner.colliders.Add(c);
@@ -200,6 +204,7 @@ public sealed partial class PhysicsWorld
 
     void Unplace(Collider c)
     {
+        RemoveTrigger(c);
         if (c.staticBody is { } sb)
         {
             _j.Remove(sb);
@@ -424,6 +429,7 @@ public sealed partial class PhysicsWorld
 
     void SyncBodies(float dt, bool forStep)
     {
+        bodyMoved = false; // every body's transform is read below, so the next move sets it again
         for (var i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
@@ -567,5 +573,6 @@ public sealed partial class PhysicsWorld
             rb.PushPose(t.position, t.rotation);
         }
         _writes.Clear();
+        bodyMoved = false; // only the step's own writes moved them, and those are seen
     }
 }
