@@ -193,10 +193,13 @@ public sealed partial class TorvikBikeControllerPro : Behaviour
     public override void Update()
     {
         var refs = bikeReferences;
-        PlaceWheelOnGround(refs.FrontWheelParent!, refs.FrontWheel!, bikeGeometry.FrontWheelRadius, bikeGeometry.FrontWheelAngle,
-            maxFrontRaycastDistance, ref frontWheelHit, ref frontWheelIsGrounded, ref groundNormal_front);
-        PlaceWheelOnGround(refs.RearWheelParent!, refs.RearWheel!, bikeGeometry.RearWheelRadius, bikeGeometry.RearWheelAngle,
-            maxRearRaycastDistance, ref rearWheelHit, ref rearWheelIsGrounded, ref groundNormal_rear);
+        if (!WheelsStillHold)
+        {
+            PlaceWheelOnGround(refs.FrontWheelParent!, refs.FrontWheel!, bikeGeometry.FrontWheelRadius, bikeGeometry.FrontWheelAngle,
+                maxFrontRaycastDistance, ref frontWheelHit, ref frontWheelIsGrounded, ref groundNormal_front);
+            PlaceWheelOnGround(refs.RearWheelParent!, refs.RearWheel!, bikeGeometry.RearWheelRadius, bikeGeometry.RearWheelAngle,
+                maxRearRaycastDistance, ref rearWheelHit, ref rearWheelIsGrounded, ref groundNormal_rear);
+        }
         calculateSurfaceParams();
         AlignRotator(refs.Rotator!, projectedBikeForward, projectedBikeUp);
 
@@ -241,6 +244,7 @@ public sealed partial class TorvikBikeControllerPro : Behaviour
     public override void FixedUpdate()
     {
         localBikeVelocity = Vector3.Transform(rb!.velocity, Quaternion.Inverse(bikeReferences.Rotator!.rotation));
+        if (RestsThisStep()) return;
         AddGravity();
         calculateSuspensionParams();
         AddSuspension();

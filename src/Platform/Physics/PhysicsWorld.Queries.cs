@@ -25,6 +25,9 @@ public sealed partial class PhysicsWorld
 
     public bool queriesHitTriggers { get; set; }
 
+    /// <summary>Rays, sweeps and overlaps asked of this world so far.</summary>
+    public long QueryCount { get; private set; }
+
     /// <summary>
     /// Queries see bodies where their transforms are now (teleports and kinematic moves since the step count at
     /// once); static colliders moved by script are brought up to date at the first query of a frame.
@@ -97,6 +100,7 @@ public sealed partial class PhysicsWorld
     {
         dir = Vec3.SafeNormalize(direction);
         if (_disposed || dir == Vector3.Zero || !(maxDistance >= 0f) || !IsFinite(origin)) return false;
+        QueryCount++;
         PrepareQuery();
         _queryMask = mask;
         _queryTriggers = HitsTriggers(q);
@@ -252,6 +256,7 @@ public sealed partial class PhysicsWorld
     {
         if (_disposed || !IsFinite(center) || !IsFinite(size) || !(size.X >= 0f) || kind == SweepKind.Box && !(size.Y >= 0f && size.Z >= 0f)
             || kind == SweepKind.Capsule && !(size.Y >= 0f)) return 0;
+        QueryCount++;
         PrepareQuery();
         _queryMask = mask;
         _queryTriggers = HitsTriggers(q);

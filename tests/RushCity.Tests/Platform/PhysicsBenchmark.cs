@@ -43,6 +43,9 @@ public class PhysicsBenchmark(ITestOutputHelper output) : IDisposable
         f.World.Substeps = 2;
         Report("  the same, two substeps", Run(300, 50, () => { }));
         f.World.Substeps = 0;
+        f.World.Repeatable = false;
+        Report("  the same, solved in the library's own order", Run(300, 50, () => { }));
+        f.World.Repeatable = true;
 
         // The bike's wheel rays on top: 42 rays a frame against the same city.
         var hits = new RaycastHit[4];
