@@ -193,7 +193,8 @@ public sealed partial class TorvikBikeControllerPro : Behaviour
     public override void Update()
     {
         var refs = bikeReferences;
-        if (!WheelsStillHold)
+        var resting = WheelsStillHold;
+        if (!resting)
         {
             PlaceWheelOnGround(refs.FrontWheelParent!, refs.FrontWheel!, bikeGeometry.FrontWheelRadius, bikeGeometry.FrontWheelAngle,
                 maxFrontRaycastDistance, ref frontWheelHit, ref frontWheelIsGrounded, ref groundNormal_front);
@@ -201,7 +202,8 @@ public sealed partial class TorvikBikeControllerPro : Behaviour
                 maxRearRaycastDistance, ref rearWheelHit, ref rearWheelIsGrounded, ref groundNormal_rear);
         }
         calculateSurfaceParams();
-        AlignRotator(refs.Rotator!, projectedBikeForward, projectedBikeUp);
+        // At rest it stays as it lies: the frame's own creep would move its triggers and keep it awake.
+        if (!parkedAtRest) AlignRotator(refs.Rotator!, projectedBikeForward, projectedBikeUp);
 
         CurrentSteerInput = LeftHeld ? -1 : RightHeld ? 1 : 0;
         steeringAnimation(CurrentSteerInput);

@@ -251,6 +251,7 @@ public sealed partial class PhysicsWorld
             var (center, rotation, scale) = c.ShapeFrame();
             inners[i] = c.MakeShape(scale, out var axis);
             c.shapeAxis = axis;
+            c.shapeScale = scale;
             offsets[i] = Vector3.Transform(center - bodyPos, inverse);
             turns[i] = Quaternion.Normalize(inverse * rotation * axis);
             c.watch.Snapshot(c.transform, bt);
@@ -285,6 +286,24 @@ public sealed partial class PhysicsWorld
         jb.Position = (bodyPos + Vector3.Transform(com, bodyRot)).ToJ();
         rb.seenVersion = bt.version;
         if (!rb.isKinematic) jb.SetActivationState(true);
+    }
+
+    /// <summary>
+    /// A trigger on a child that moved within its body (a bike's mount zones turn with its frame every frame) adds
+    /// no mass, so its shape is moved where it is rather than the body's shapes made anew.
+    /// </summary>
+    bool MoveTriggerShape(Collider c, Rigidbody owner)
+    {
+        if (!c.isTrigger || c is MeshCollider || owner.shapesDirty || owner.jb is not { } jb || c.shape is not { } shape) return false;
+        var (center, rotation, scale) = c.ShapeFrame();
+        if (scale != c.shapeScale) return false;
+        var bt = owner.transform;
+        var inverse = Quaternion.Conjugate(bt.rotation);
+        shape.Translation = (Vector3.Transform(center - bt.position, inverse) - owner.centerOfMass).ToJ();
+        shape.Transformation = Quaternion.Normalize(inverse * rotation * c.shapeAxis).ToJMatrix();
+        c.watch.Snapshot(c.transform, bt);
+        if (!owner.isKinematic) jb.SetActivationState(true);
+        return true;
     }
 
     internal void UpdateMass(Rigidbody rb)
@@ -420,7 +439,7 @@ public sealed partial class PhysicsWorld
             }
             else if (owner is not null && !ReferenceEquals(t, owner.transform) && c.watch.Changed(t, owner.transform))
             {
-                MarkShapesDirty(owner);
+                if (!MoveTriggerShape(c, owner)) MarkShapesDirty(owner);
             }
         }
         SyncStructure(); // re-homed and re-shaped colliders

@@ -1,5 +1,6 @@
 using System.Numerics;
 using RushCity.Game;
+using RushCity.Game.TorvikMoto_Pro;
 using RushCity.Platform;
 
 namespace RushCity.Tests.Game;
@@ -85,5 +86,33 @@ public class BikeRestTests
         Assert.InRange(b.compression_Total, rest - 0.02f, rest + 0.02f);
         Assert.InRange(b.transform.position.Y - at.Y, -0.02f, 0.02f); // back down on its wheels, not hanging where it was lifted
         Assert.True(b.parkedAtRest && body.IsSleeping());
+    }
+
+    /// <summary>
+    /// With the window's uneven frames the parked bikes in the city's bays crept a hair every frame, and their
+    /// mount triggers with them: each moved trigger made its body's shapes anew, 5 KB a frame for twenty bikes.
+    /// </summary>
+    [Fact]
+    public void Riding_past_the_parked_bikes_of_the_city_on_uneven_frames_makes_no_garbage()
+    {
+        using var t = new TestHost();
+        GameSetup.Install(t.Engine);
+        t.Engine.LoadFirstScene(DriveBench.Ride);
+        var frames = 0;
+        void Uneven(int n)
+        {
+            for (var i = 0; i < n; i++, frames++)
+            {
+                t.Host.FrameSeconds = 1f / (40f + frames % 7 * 5f);
+                t.Frames(1);
+            }
+        }
+        Uneven(800); // the walkers placed and the bike under way
+        var bytes = Garbage.Bytes(() => Uneven(200), allowed: 199);
+        Assert.True(bytes < 200 * 64, $"{bytes / 200} bytes a frame");
+        var parked = EngineObject.FindObjectsOfType<TorvikBikeControllerPro>().Where(b => !b.canAccelerate).ToArray();
+        Assert.True(parked.Length >= 10);
+        var asleep = parked.Count(b => b.parkedAtRest && b.bikeReferences.BikeRb!.IsSleeping());
+        Assert.True(asleep == parked.Length, $"{asleep} of {parked.Length} parked bikes asleep");
     }
 }

@@ -191,5 +191,45 @@ public class PhysicsShortcutTests : IDisposable
         Assert.Equal(expected, quick);
     }
 
+    /// <summary>
+    /// A trigger on an arm turning within its body (a bike's mount zones turn with its frame) is moved where it is:
+    /// it meets what the arm swings into, and it makes no garbage a frame as the body's shapes made anew did.
+    /// </summary>
+    [Fact]
+    public void A_trigger_turning_within_its_body_meets_what_it_swings_into_and_makes_no_garbage()
+    {
+        PhysicsFixture.Solid("post", new Vector3(0f, 0f, 3f), new Vector3(0.5f, 2f, 0.5f));
+        var body = PhysicsFixture.Body("body", Vector3.Zero, gravity: false);
+        body.sleepThreshold = 0f;
+        var arm = new GameObject("arm");
+        arm.transform.SetParent(body.transform, false);
+        var zone = PhysicsFixture.Solid("zone", Vector3.Zero, new Vector3(0.5f, 0.5f, 0.5f), trigger: true);
+        zone.transform.SetParent(arm.transform, false);
+        zone.transform.localPosition = new Vector3(3f, 0f, 0f);
+        var log = Listen(zone);
+        var mass = body.mass;
+        var turn = 0f;
+        void Turn(int frames)
+        {
+            for (var i = 0; i < frames; i++)
+            {
+                turn += 1f;
+                arm.transform.localRotation = Quat.Euler(0f, -turn, 0f);
+                f.Steps(1);
+            }
+        }
+
+        Turn(60); // 60 degrees: not there yet
+        Assert.Empty(log.Log);
+        Turn(60); // past 90: through the post
+        Assert.Equal(new[] { "enter post", "exit post" }, log.Log);
+        Assert.Equal(Vector3.Zero, body.transform.position);
+        Assert.Equal(mass, body.mass);
+
+        Turn(180); // once round, every step compiled
+        var bytes = Garbage.Bytes(() => Turn(100), allowed: 99);
+        Assert.True(bytes < 100, $"{bytes} bytes over 100 frames");
+    }
+
     static string? Hit(Vector3 at) => Physics.Raycast(at, -Vector3.UnitY, out var hit, 20f) ? hit.collider!.name : null;
 }
