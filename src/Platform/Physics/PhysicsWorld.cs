@@ -19,8 +19,8 @@ namespace RushCity.Platform;
 /// kinematic bodies moved by script up to the query, and static colliders moved before the first query of the
 /// frame. <see cref="Physics.SyncTransforms"/> brings static colliders up to date at once.
 /// Joints are made once both their bodies are in; a step takes two solver passes while jointed bodies are awake.
-/// The same scene and inputs give the same run every time: the solver goes in a fixed order, and contacts and
-/// triggers are reported in the order of their colliders' ids.
+/// The same scene and inputs give the same run every time while <see cref="Repeatable"/> holds (the solver goes in
+/// a fixed order); contacts and triggers are reported in the order of their colliders' ids either way.
 /// </summary>
 public sealed partial class PhysicsWorld : IPhysicsStepper
 {
