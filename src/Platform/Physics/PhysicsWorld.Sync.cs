@@ -301,6 +301,7 @@ public sealed partial class PhysicsWorld
         var inverse = Quaternion.Conjugate(bt.rotation);
         shape.Translation = (Vector3.Transform(center - bt.position, inverse) - owner.centerOfMass).ToJ();
         shape.Transformation = Quaternion.Normalize(inverse * rotation * c.shapeAxis).ToJMatrix();
+        jb.Position = jb.Position; // the shapes' world boxes, which overlap tests start from, follow at once
         c.watch.Snapshot(c.transform, bt);
         if (!owner.isKinematic) jb.SetActivationState(true);
         return true;

@@ -195,12 +195,15 @@ public class PhysicsShortcutTests : IDisposable
     /// A trigger on an arm turning within its body (a bike's mount zones turn with its frame) is moved where it is:
     /// it meets what the arm swings into, and it makes no garbage a frame as the body's shapes made anew did.
     /// </summary>
-    [Fact]
-    public void A_trigger_turning_within_its_body_meets_what_it_swings_into_and_makes_no_garbage()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // a kinematic body standing still: only its own overlap test finds the post
+    public void A_trigger_turning_within_its_body_meets_what_it_swings_into_and_makes_no_garbage(bool kinematic)
     {
         PhysicsFixture.Solid("post", new Vector3(0f, 0f, 3f), new Vector3(0.5f, 2f, 0.5f));
         var body = PhysicsFixture.Body("body", Vector3.Zero, gravity: false);
         body.sleepThreshold = 0f;
+        body.isKinematic = kinematic;
         var arm = new GameObject("arm");
         arm.transform.SetParent(body.transform, false);
         var zone = PhysicsFixture.Solid("zone", Vector3.Zero, new Vector3(0.5f, 0.5f, 0.5f), trigger: true);
