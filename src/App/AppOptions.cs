@@ -214,6 +214,8 @@ internal sealed class AppOptions
             SystemMemoryMB = systemMemoryMB ?? defaults.SystemMemoryMB,
             Reachability = Offline ? NetworkReachability.NotReachable : defaults.Reachability,
             TestAds = TestAds,
+            // Headless, scripted and seeded runs must repeat; a player at the keyboard never sees the difference.
+            RepeatablePhysics = Headless || InputFile is not null || Seed is not null,
         };
     }
 

@@ -152,8 +152,8 @@ public static class BikeFactory
         refs.FrontWheelParent = front; refs.RearWheelParent = rear;
         refs.FrontWheel = Node("FrontWheel", front, new Vector3(0f, r - mount, 0f));
         refs.RearWheel = Node("RearWheel", rear, new Vector3(0f, r - mount, 0f));
-        Draw(refs.FrontWheel, WheelMesh(r, 0.12f));
-        Draw(refs.RearWheel, WheelMesh(r, kind == BikeKind.Cruiser ? 0.2f : 0.16f));
+        DrawWheel(refs.FrontWheel, r, 0.12f);
+        DrawWheel(refs.RearWheel, r, kind == BikeKind.Cruiser ? 0.2f : 0.16f);
         var bars = Node("BikeSteering", lean, new Vector3(0f, model.SeatHeight + 0.22f, wb * 0.5f - 0.32f));
         refs.BikeSteering = bars;
         Draw(bars, BarsMesh(model));
@@ -188,6 +188,13 @@ public static class BikeFactory
         go.transform.SetParent(parent, false);
         go.transform.localPosition = localPosition;
         return go.transform;
+    }
+
+    static void DrawWheel(Transform node, float r, float width)
+    {
+        var mr = node.gameObject.AddComponent<MeshRenderer>();
+        VehicleFactory.DrawWheel(mr, WheelMesh(r, width), r, width);
+        mr.sharedMaterial = Paintwork;
     }
 
     static void Draw(Transform node, Mesh mesh)

@@ -193,12 +193,17 @@ public sealed partial class TorvikBikeControllerPro : Behaviour
     public override void Update()
     {
         var refs = bikeReferences;
-        PlaceWheelOnGround(refs.FrontWheelParent!, refs.FrontWheel!, bikeGeometry.FrontWheelRadius, bikeGeometry.FrontWheelAngle,
-            maxFrontRaycastDistance, ref frontWheelHit, ref frontWheelIsGrounded, ref groundNormal_front);
-        PlaceWheelOnGround(refs.RearWheelParent!, refs.RearWheel!, bikeGeometry.RearWheelRadius, bikeGeometry.RearWheelAngle,
-            maxRearRaycastDistance, ref rearWheelHit, ref rearWheelIsGrounded, ref groundNormal_rear);
+        var resting = WheelsStillHold;
+        if (!resting)
+        {
+            PlaceWheelOnGround(refs.FrontWheelParent!, refs.FrontWheel!, bikeGeometry.FrontWheelRadius, bikeGeometry.FrontWheelAngle,
+                maxFrontRaycastDistance, ref frontWheelHit, ref frontWheelIsGrounded, ref groundNormal_front);
+            PlaceWheelOnGround(refs.RearWheelParent!, refs.RearWheel!, bikeGeometry.RearWheelRadius, bikeGeometry.RearWheelAngle,
+                maxRearRaycastDistance, ref rearWheelHit, ref rearWheelIsGrounded, ref groundNormal_rear);
+        }
         calculateSurfaceParams();
-        AlignRotator(refs.Rotator!, projectedBikeForward, projectedBikeUp);
+        // At rest it stays as it lies: the frame's own creep would move its triggers and keep it awake.
+        if (!parkedAtRest) AlignRotator(refs.Rotator!, projectedBikeForward, projectedBikeUp);
 
         CurrentSteerInput = LeftHeld ? -1 : RightHeld ? 1 : 0;
         steeringAnimation(CurrentSteerInput);
@@ -241,6 +246,7 @@ public sealed partial class TorvikBikeControllerPro : Behaviour
     public override void FixedUpdate()
     {
         localBikeVelocity = Vector3.Transform(rb!.velocity, Quaternion.Inverse(bikeReferences.Rotator!.rotation));
+        if (RestsThisStep()) return;
         AddGravity();
         calculateSuspensionParams();
         AddSuspension();

@@ -129,7 +129,7 @@ public static class TrafficCars
             w.transform.SetParent(root, false);
             w.transform.localPosition = new Vector3((i % 2 == 0 ? -1f : 1f) * track / 2f, d.wheelRadius, i < 2 ? d.frontAxle : d.rearAxle);
             var wr = w.AddComponent<MeshRenderer>();
-            wr.mesh = wheelMesh;
+            VehicleFactory.DrawWheel(wr, wheelMesh, d.wheelRadius, 0.24f);
             wr.sharedMaterial = VehicleFactory.Paint;
             wheels[i] = w.transform;
         }

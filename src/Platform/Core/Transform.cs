@@ -21,6 +21,9 @@ public sealed class Transform : Component
     bool _dirty, _inverseDirty;
     uint _version;
 
+    /// <summary>The physics world whose body this transform carries: told when it moves, so queries resync only then.</summary>
+    internal PhysicsWorld? bodyWorld;
+
     /// <summary>
     /// Changes whenever this transform's world pose does (its own moves, an ancestor's, a new parent). Compare it
     /// with a value kept from before to learn whether the pose moved since.
@@ -123,6 +126,7 @@ public sealed class Transform : Component
         _dirty = true;
         _inverseDirty = true;
         _version++;
+        if (bodyWorld is not null) bodyWorld.bodyMoved = true;
         var n = children.Count;
         for (var i = 0; i < n; i++) children[i].MarkDirty();
     }

@@ -32,6 +32,7 @@ public abstract class Collider : Behaviour, IWorldSlot
     internal bool touched;
     internal bool movedThisStep;
     internal long testedStep = -1;
+    internal int triggerIndex = -1;  // in the world's list of placed triggers
     internal bool needsReplace;
     internal Vector3 shapeScale;
 

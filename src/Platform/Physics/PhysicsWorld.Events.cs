@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace RushCity.Platform;
 
@@ -33,9 +34,26 @@ public sealed partial class PhysicsWorld
     /// </summary>
     void FindTriggers()
     {
+        var triggersReady = false;
         foreach (var rb in _bodies)
-            if (rb.isKinematic)
-                foreach (var c in rb.colliders) TestOverlaps(c);
+        {
+            if (!rb.isKinematic) continue;
+            foreach (var c in rb.colliders)
+            {
+                if (c.isTrigger)
+                {
+                    TestOverlaps(c);
+                    continue;
+                }
+                // A solid one can only ever report a trigger, and the city holds few of them.
+                if (!triggersReady)
+                {
+                    SortTriggerBoxes();
+                    triggersReady = true;
+                }
+                TestAgainstTriggers(c);
+            }
+        }
         foreach (var c in _movedStatics)
         {
             c.movedThisStep = false;
@@ -119,6 +137,76 @@ public sealed partial class PhysicsWorld
             var posB = ob.Position;
             var oriB = ob.Orientation;
             if (NarrowPhase.Overlap(shape, other, oriA, oriB, posA, posB)) SeeTrigger(c, other.Owner);
+        }
+    }
+
+    /// <summary>A placed trigger's box this step, by its low x, for the solid kinematic colliders' tests.</summary>
+    readonly record struct TriggerBox(float minX, JBoundingBox box, ColliderShape shape);
+
+    static readonly Comparison<TriggerBox> s_byMinX = (x, y) => x.minX.CompareTo(y.minX);
+
+    readonly List<Collider> _triggers = new();
+    readonly List<TriggerBox> _triggerBoxes = new();
+    float _widestTrigger;
+
+    void AddTrigger(Collider c)
+    {
+        c.triggerIndex = _triggers.Count;
+        _triggers.Add(c);
+    }
+
+    void RemoveTrigger(Collider c)
+    {
+        if (c.triggerIndex < 0) return;
+        var last = _triggers[^1];
+        _triggers[c.triggerIndex] = last;
+        last.triggerIndex = c.triggerIndex;
+        _triggers.RemoveAt(_triggers.Count - 1);
+        c.triggerIndex = -1;
+    }
+
+    void SortTriggerBoxes()
+    {
+        _triggerBoxes.Clear();
+        _widestTrigger = 0f;
+        foreach (var t in _triggers)
+        {
+            if (t.shape is not { RigidBody: not null } shape) continue; // mesh triggers are not tested against bodies
+            var box = shape.WorldBoundingBox;
+            _triggerBoxes.Add(new TriggerBox(box.Min.X, box, shape));
+            _widestTrigger = MathF.Max(_widestTrigger, box.Max.X - box.Min.X);
+        }
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_triggerBoxes).Sort(s_byMinX);
+    }
+
+    /// <summary>What <see cref="TestOverlaps"/> finds for a solid collider, looking only at the triggers.</summary>
+    void TestAgainstTriggers(Collider c)
+    {
+        if (c.shape is not { } shape || shape.RigidBody is not { } body || _triggerBoxes.Count == 0) return;
+        const float Slack = 1e-3f;
+        var box = shape.WorldBoundingBox;
+        var boxes = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_triggerBoxes);
+        // The first trigger starting past this box's far x; those before it that reach back to it may overlap.
+        int lo = 0, hi = boxes.Length;
+        var maxX = box.Max.X + Slack;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >> 1;
+            if (boxes[mid].minX <= maxX) lo = mid + 1;
+            else hi = mid;
+        }
+        var reach = box.Min.X - Slack - _widestTrigger;
+        var posA = body.Position;
+        var oriA = body.Orientation;
+        for (var k = lo - 1; k >= 0 && boxes[k].minX >= reach; k--)
+        {
+            ref readonly var t = ref boxes[k];
+            var b = t.box;
+            if (b.Max.X < box.Min.X - Slack || b.Max.Y < box.Min.Y - Slack || b.Min.Y > box.Max.Y + Slack
+                || b.Max.Z < box.Min.Z - Slack || b.Min.Z > box.Max.Z + Slack) continue;
+            var other = t.shape;
+            if (ReferenceEquals(other, shape) || !ShouldInteract(c, other.Owner) || other.RigidBody is not { } ob) continue;
+            if (NarrowPhase.Overlap(shape, other, oriA, ob.Orientation, posA, ob.Position)) SeeTrigger(c, other.Owner);
         }
     }
 

@@ -25,12 +25,17 @@ public sealed partial class PhysicsWorld
 
     public bool queriesHitTriggers { get; set; }
 
+    /// <summary>Rays, sweeps and overlaps asked of this world so far.</summary>
+    public long QueryCount { get; private set; }
+
     /// <summary>
     /// Queries see bodies where their transforms are now (teleports and kinematic moves since the step count at
     /// once); static colliders moved by script are brought up to date at the first query of a frame.
     /// </summary>
     void PrepareQuery()
     {
+        // Most queries of a frame follow another with nothing moved or changed between: nothing to bring in.
+        if (_querySyncFrame == _engine.FrameCount && !bodyMoved && StructureInLine) return;
         SyncStructure();
         if (_querySyncFrame == _engine.FrameCount)
         {
@@ -40,6 +45,11 @@ public sealed partial class PhysicsWorld
         _querySyncFrame = _engine.FrameCount;
         SyncPoses(0f, forStep: false);
     }
+
+    /// <summary>Set when a body's transform moved since the world last read them all.</summary>
+    internal bool bodyMoved;
+
+    bool StructureInLine => _touchedBodies.Count == 0 && _touchedColliders.Count == 0 && _dirtyBodies.Count == 0 && !_jointsPending && !_filtersChanged;
 
     internal void SyncTransforms()
     {
@@ -90,6 +100,7 @@ public sealed partial class PhysicsWorld
     {
         dir = Vec3.SafeNormalize(direction);
         if (_disposed || dir == Vector3.Zero || !(maxDistance >= 0f) || !IsFinite(origin)) return false;
+        QueryCount++;
         PrepareQuery();
         _queryMask = mask;
         _queryTriggers = HitsTriggers(q);
@@ -245,6 +256,7 @@ public sealed partial class PhysicsWorld
     {
         if (_disposed || !IsFinite(center) || !IsFinite(size) || !(size.X >= 0f) || kind == SweepKind.Box && !(size.Y >= 0f && size.Z >= 0f)
             || kind == SweepKind.Capsule && !(size.Y >= 0f)) return 0;
+        QueryCount++;
         PrepareQuery();
         _queryMask = mask;
         _queryTriggers = HitsTriggers(q);

@@ -119,6 +119,8 @@ public sealed partial class PhysicsWorld
         jb.AllowedMotion = Rigidbody.AllowedMotion(rb.constraints);
         jb.EnableCcd = rb.collisionDetectionMode != CollisionDetectionMode.Discrete;
         rb.jb = jb;
+        rb.transform.bodyWorld = this;
+        bodyMoved = true;
         Append(_bodies, rb);
         UpdateDamping(rb);
         UpdateSleep(rb);
@@ -145,6 +147,7 @@ public sealed partial class PhysicsWorld
         for (var i = rb.colliders.Count - 1; i >= 0; i--) Unplace(rb.colliders[i]);
         _j.Remove(rb.jb!);
         rb.jb = null;
+        if (ReferenceEquals(rb.transform.bodyWorld, this)) rb.transform.bodyWorld = null;
         SwapRemove(_bodies, rb);
         rb.ClearPendingForces();
         rb.moveTarget = null;
@@ -157,6 +160,7 @@ public sealed partial class PhysicsWorld
     {
         c.placed = true;
         c.home = owner;
+        if (c.isTrigger) AddTrigger(c);
         if (owner is not null)
         {
             owner.colliders.Add(c);
@@ -200,6 +204,7 @@ public sealed partial class PhysicsWorld
 
     void Unplace(Collider c)
     {
+        RemoveTrigger(c);
         if (c.staticBody is { } sb)
         {
             _j.Remove(sb);
@@ -246,6 +251,7 @@ public sealed partial class PhysicsWorld
             var (center, rotation, scale) = c.ShapeFrame();
             inners[i] = c.MakeShape(scale, out var axis);
             c.shapeAxis = axis;
+            c.shapeScale = scale;
             offsets[i] = Vector3.Transform(center - bodyPos, inverse);
             turns[i] = Quaternion.Normalize(inverse * rotation * axis);
             c.watch.Snapshot(c.transform, bt);
@@ -280,6 +286,25 @@ public sealed partial class PhysicsWorld
         jb.Position = (bodyPos + Vector3.Transform(com, bodyRot)).ToJ();
         rb.seenVersion = bt.version;
         if (!rb.isKinematic) jb.SetActivationState(true);
+    }
+
+    /// <summary>
+    /// A trigger on a child that moved within its body (a bike's mount zones turn with its frame every frame) adds
+    /// no mass, so its shape is moved where it is rather than the body's shapes made anew.
+    /// </summary>
+    bool MoveTriggerShape(Collider c, Rigidbody owner)
+    {
+        if (!c.isTrigger || c is MeshCollider || owner.shapesDirty || owner.jb is not { } jb || c.shape is not { } shape) return false;
+        var (center, rotation, scale) = c.ShapeFrame();
+        if (scale != c.shapeScale) return false;
+        var bt = owner.transform;
+        var inverse = Quaternion.Conjugate(bt.rotation);
+        shape.Translation = (Vector3.Transform(center - bt.position, inverse) - owner.centerOfMass).ToJ();
+        shape.Transformation = Quaternion.Normalize(inverse * rotation * c.shapeAxis).ToJMatrix();
+        jb.Position = jb.Position; // the shapes' world boxes, which overlap tests start from, follow at once
+        c.watch.Snapshot(c.transform, bt);
+        if (!owner.isKinematic) jb.SetActivationState(true);
+        return true;
     }
 
     internal void UpdateMass(Rigidbody rb)
@@ -415,7 +440,7 @@ public sealed partial class PhysicsWorld
             }
             else if (owner is not null && !ReferenceEquals(t, owner.transform) && c.watch.Changed(t, owner.transform))
             {
-                MarkShapesDirty(owner);
+                if (!MoveTriggerShape(c, owner)) MarkShapesDirty(owner);
             }
         }
         SyncStructure(); // re-homed and re-shaped colliders
@@ -424,6 +449,7 @@ public sealed partial class PhysicsWorld
 
     void SyncBodies(float dt, bool forStep)
     {
+        bodyMoved = false; // every body's transform is read below, so the next move sets it again
         for (var i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
@@ -567,5 +593,6 @@ public sealed partial class PhysicsWorld
             rb.PushPose(t.position, t.rotation);
         }
         _writes.Clear();
+        bodyMoved = false; // only the step's own writes moved them, and those are seen
     }
 }

@@ -19,8 +19,8 @@ namespace RushCity.Platform;
 /// kinematic bodies moved by script up to the query, and static colliders moved before the first query of the
 /// frame. <see cref="Physics.SyncTransforms"/> brings static colliders up to date at once.
 /// Joints are made once both their bodies are in; a step takes two solver passes while jointed bodies are awake.
-/// The same scene and inputs give the same run every time: the solver goes in a fixed order, and contacts and
-/// triggers are reported in the order of their colliders' ids.
+/// The same scene and inputs give the same run every time while <see cref="Repeatable"/> holds (the solver goes in
+/// a fixed order); contacts and triggers are reported in the order of their colliders' ids either way.
 /// </summary>
 public sealed partial class PhysicsWorld : IPhysicsStepper
 {
@@ -59,7 +59,7 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
             NarrowPhaseFilter = new ContactFilter(this),
             // The broad phase hands pairs over in hash order, and its hash is seeded per process: the regular
             // solver follows that order, so the same scene ran differently from one run to the next.
-            SolveMode = SolveMode.Deterministic,
+            SolveMode = engine.Options.RepeatablePhysics ? SolveMode.Deterministic : SolveMode.Regular,
         };
         Array.Fill(_layerCollides, uint.MaxValue);
         _j.PostSubStep += _ =>
@@ -134,6 +134,13 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
     }
 
     internal static PhysicsWorld? Existing(GameEngine? engine) => engine?.Physics as PhysicsWorld is { _disposed: false } w ? w : null;
+
+    /// <summary>Contacts solved in a fixed order, so runs repeat; off, the library's own order is cheaper. From <see cref="EngineOptions.RepeatablePhysics"/>.</summary>
+    public bool Repeatable
+    {
+        get => _j.SolveMode == SolveMode.Deterministic;
+        set => _j.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
+    }
 
     public int BodyCount => _bodies.Count;
     public int ColliderCount => _colliders.Count;

@@ -39,6 +39,21 @@ public abstract class Renderer : Behaviour
     /// <summary>Size of the blob shadow's disc; 0 takes it from the mesh's footprint.</summary>
     public float blobShadowRadius { get; set; }
 
+    /// <summary>A plainer mesh drawn instead past <see cref="lodDistance"/> metres from the camera; null keeps the mesh.</summary>
+    public Mesh? lodMesh { get; set; }
+
+    public float lodDistance { get; set; }
+
+    /// <summary>Not drawn past this many metres from the camera (a few pixels there); 0 draws it as far as anything.</summary>
+    public float cullDistance { get; set; }
+
+    /// <summary>What to draw at <paramref name="distSq"/> (squared metres) from the camera: the mesh, its plainer one, or none.</summary>
+    internal Mesh? MeshAt(float distSq)
+    {
+        if (cullDistance > 0f && distSq > cullDistance * cullDistance) return null;
+        return lodMesh is { vertexCount: > 0 } lod && distSq > lodDistance * lodDistance ? lod : drawMesh;
+    }
+
     internal RenderSystem? system;
     internal int slot = -1;      // index in the render system's live list
     internal bool merged;        // drawn through a static chunk

@@ -15,7 +15,7 @@ public sealed partial class RenderSystem
     int _groupCount;
     Vector4[] _planes = new Vector4[6];
     Vector3 _viewPos;
-    float _viewDistSq, _smallDistSq, _farDistSq;
+    float _viewDistSq, _smallDistSq, _farDistSq, _midDistSq;
 
     /// <summary>Objects whose box is smaller than this across (metres) are drawn only out to
     /// <see cref="SmallObjectDistance"/> of the draw distance: lamps, trees and parked cars vanish into the fog
@@ -148,7 +148,8 @@ public sealed partial class RenderSystem
             var world = WorldMatrix(r, alpha);
             if (r.hasMeshOffset) world = r.meshOffset * world;
             var box = RenderBounds.Transform(mesh.bounds, world);
-            Add(mesh, r.drawMaterial ?? DefaultMaterial, world, Color.white, box);
+            if (Visible(box, out var distSq) && r.MeshAt(distSq) is { } drawn) AddUnculled(drawn, r.drawMaterial ?? DefaultMaterial, world, Color.white, distSq);
+            else _culled++;
             if (_blobs && r.blobShadow) AddBlob(r, box);
         }
         AddStatic(viewIndex);
@@ -265,6 +266,7 @@ public sealed partial class RenderSystem
         _viewDistSq = v.drawDistance * v.drawDistance;
         _smallDistSq = _viewDistSq * SmallObjectDistance * SmallObjectDistance;
         _farDistSq = _viewDistSq * FarChunkDistance * FarChunkDistance;
+        _midDistSq = _viewDistSq * MidChunkDistance * MidChunkDistance;
         var camWorld = Matrix4x4.CreateFromQuaternion(v.rotation) * Matrix4x4.CreateTranslation(v.position);
         Matrix4x4.Invert(camWorld, out var view);
         var aspect = (float)v.width / v.height;

@@ -14,6 +14,12 @@ public sealed partial class RenderSystem
     /// <summary>Faces smaller than this (m²) are left out of a chunk's far mesh.</summary>
     public const float FarDetailArea = 3f;
 
+    /// <summary>Past this share of the draw distance a chunk leaves out its smallest faces (kerb ends, frames, trims
+    /// under <see cref="MidDetailArea"/> m²), a few pixels there, before the far mesh takes over.</summary>
+    public const float MidChunkDistance = 0.25f;
+
+    public const float MidDetailArea = 0.25f;
+
     /// <summary>A GPU mesh's index is 16-bit; merged meshes split before they reach it.</summary>
     public const int MaxChunkVertices = 65000;
 
@@ -27,6 +33,7 @@ public sealed partial class RenderSystem
         internal readonly List<Renderer> members = new();
         internal readonly List<Mesh> parts = new();
         internal readonly List<Mesh> farParts = new();
+        internal readonly List<Mesh> midParts = new();
         internal readonly List<Bounds> partBounds = new();
         internal bool dirty;
 
@@ -116,6 +123,7 @@ public sealed partial class RenderSystem
             {
                 chunk.parts[i].Clear();
                 chunk.farParts[i].Clear();
+                chunk.midParts[i].Clear();
                 chunk.partBounds[i] = default;
             }
             if (chunk.members.Count == 0)
@@ -127,8 +135,8 @@ public sealed partial class RenderSystem
         _dirty.Clear();
     }
 
-    /// <summary>The same vertices with only the faces of at least <see cref="FarDetailArea"/>.</summary>
-    static void FillFar(Mesh near, Mesh far)
+    /// <summary>The same vertices with only the faces of at least <paramref name="minArea"/> m².</summary>
+    static void FillFar(Mesh near, Mesh far, float minArea)
     {
         var v = near.vertices;
         var t = near.triangles;
@@ -136,7 +144,7 @@ public sealed partial class RenderSystem
         for (var i = 0; i + 2 < t.Length; i += 3)
         {
             var area = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]).Length() * 0.5f;
-            if (area < FarDetailArea * 0.5f) continue; // a quad is two triangles: half its area each
+            if (area < minArea * 0.5f) continue; // a quad is two triangles: half its area each
             keep.Add(t[i]); keep.Add(t[i + 1]); keep.Add(t[i + 2]);
         }
         // Shares the near mesh's vertex arrays; only the indices differ.
@@ -157,14 +165,17 @@ public sealed partial class RenderSystem
         {
             chunk.parts.Add(new Mesh($"Chunk {chunk.cellX},{chunk.cellZ} {chunk.material.name} #{part}"));
             chunk.farParts.Add(new Mesh($"Chunk {chunk.cellX},{chunk.cellZ} {chunk.material.name} #{part} far"));
+            chunk.midParts.Add(new Mesh($"Chunk {chunk.cellX},{chunk.cellZ} {chunk.material.name} #{part} mid"));
             chunk.partBounds.Add(default);
         }
         var near = chunk.parts[part];
         b.Fill(near);
         chunk.partBounds[part] = near.bounds;
-        FillFar(near, chunk.farParts[part]);
+        FillFar(near, chunk.farParts[part], FarDetailArea);
+        FillFar(near, chunk.midParts[part], MidDetailArea);
         list.preload.Add(near);
         list.preload.Add(chunk.farParts[part]);
+        list.preload.Add(chunk.midParts[part]);
         b.Clear();
     }
 
@@ -179,8 +190,9 @@ public sealed partial class RenderSystem
                 if (mesh.vertexCount == 0) continue;
                 if (chunk.small) { AddSmall(mesh, chunk.material, chunk.partBounds[p]); continue; }
                 if (!Visible(chunk.partBounds[p], out var distSq)) { _culled++; continue; }
-                var far = distSq > _farDistSq && chunk.farParts[p].triangleCount > 0 ? chunk.farParts[p] : mesh;
-                AddUnculled(far, chunk.material, Matrix4x4.Identity, Color.white, distSq);
+                var drawn = distSq > _farDistSq && chunk.farParts[p].triangleCount > 0 ? chunk.farParts[p]
+                    : distSq > _midDistSq && chunk.midParts[p].triangleCount > 0 ? chunk.midParts[p] : mesh;
+                AddUnculled(drawn, chunk.material, Matrix4x4.Identity, Color.white, distSq);
             }
         }
     }

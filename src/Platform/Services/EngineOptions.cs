@@ -16,6 +16,11 @@ public sealed class EngineOptions
     public string ApplicationIdentifier { get; init; } = "com.rushcity.game";
     /// <summary>Ads in their test mode for this run (test ad units, the mediation debugger), whatever the settings file says.</summary>
     public bool TestAds { get; init; }
+    /// <summary>
+    /// The physics solves its contacts in a fixed order, so the same scene and inputs give the same run (tests,
+    /// scripted and seeded runs); the library's own order is about a sixth cheaper but differs from run to run.
+    /// </summary>
+    public bool RepeatablePhysics { get; init; } = true;
 
     public const string DataDirFlag = "--data-dir";
     public const string DataDirEnvironment = "RUSHCITY_DATA_DIR";

@@ -132,6 +132,24 @@ public class AppOptionsTests
         Assert.Equal(4096, online.SystemMemoryMB);
     }
 
+    /// <summary>Runs that must repeat keep the physics in its fixed order; only the window played by hand drops it.</summary>
+    [Theory]
+    [InlineData(new string[0], false)]
+    [InlineData(new[] { "--bench", "10", "--scene", "Gameplay" }, false)]
+    [InlineData(new[] { "--headless" }, true)]
+    [InlineData(new[] { "--seed", "7" }, true)]
+    [InlineData(new[] { "--input", "SCRIPT" }, true)]
+    public void EngineOptions_KeepThePhysicsRepeatable_ForHeadlessScriptedAndSeededRuns(string[] flags, bool repeatable)
+    {
+        var script = Path.GetTempFileName();
+        try
+        {
+            var args = flags.Select(f => f == "SCRIPT" ? script : f).Concat(["--data-dir", "/tmp/x"]).ToArray();
+            Assert.Equal(repeatable, AppOptions.Parse(args).ToEngineOptions().RepeatablePhysics);
+        }
+        finally { File.Delete(script); }
+    }
+
     [Fact]
     public void HeadlessRun_QuitsThroughTheQuitPath_AndReturnsZero()
     {

@@ -62,7 +62,7 @@ public class BikeRideTests
         lot.H.Seconds(3);
         Assert.True(Vector3.Distance(at, b.transform.position) < 0.01f, $"moved to {b.transform.position}");
         Assert.False(b.canAccelerate); // parked bikes stay switched off
-        Assert.False(b.bikeReferences.BikeRb!.IsSleeping());
+        Assert.True(b.parkedAtRest && b.bikeReferences.BikeRb!.IsSleeping()); // settled, it sleeps
     }
 
     /// <summary>The body's rotation is locked, so its capsule has to be turned with the frame: ridden round a

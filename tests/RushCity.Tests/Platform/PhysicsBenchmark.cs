@@ -43,6 +43,24 @@ public class PhysicsBenchmark(ITestOutputHelper output) : IDisposable
         f.World.Substeps = 2;
         Report("  the same, two substeps", Run(300, 50, () => { }));
         f.World.Substeps = 0;
+        f.World.Repeatable = false;
+        Report("  the same, solved in the library's own order", Run(300, 50, () => { }));
+        f.World.Repeatable = true;
+
+        // Traffic: 60 kinematic cars, each a solid box and a trigger round it, driven along the streets by script.
+        var traffic = new Transform[60];
+        for (var i = 0; i < traffic.Length; i++)
+        {
+            var car = PhysicsFixture.Body("traffic" + i, new Vector3(i % 30 * 13f + 2f, 0.8f, i / 30 * 200f + 60f), size: new Vector3(1.8f, 1.4f, 4.2f));
+            car.isKinematic = true;
+            var zone = PhysicsFixture.Solid("enter" + i, Vector3.Zero, new Vector3(4f, 2f, 5f), trigger: true);
+            zone.transform.SetParent(car.transform, false);
+            traffic[i] = car.transform;
+        }
+        Report("  the same plus 60 kinematic cars with triggers", Run(300, 50, () =>
+        {
+            for (var i = 0; i < traffic.Length; i++) traffic[i].position += new Vector3(0f, 0f, i % 2 == 0 ? 0.2f : -0.2f);
+        }));
 
         // The bike's wheel rays on top: 42 rays a frame against the same city.
         var hits = new RaycastHit[4];

@@ -69,7 +69,7 @@ public static class VehicleFactory
         {
             if (w.wheelModel is null) continue;
             var wr = w.wheelModel.gameObject.AddComponent<MeshRenderer>();
-            wr.mesh = wheel;
+            DrawWheel(wr, wheel, design.wheelRadius, 0.24f);
             wr.sharedMaterial = Paint;
         }
         return car;
@@ -170,6 +170,7 @@ public static class VehicleFactory
         r.mesh = b.ToMesh("Lamps");
         r.sharedMaterial = Lamp;
         r.castShadow = false;
+        r.cullDistance = LampCullDistance;
     }
 
     internal static void AddLightBar(Transform parent, VehicleDesign d)
@@ -196,6 +197,36 @@ public static class VehicleFactory
         r.castShadow = false;
         return r;
     }
+
+    /// <summary>Past this many metres a wheel is drawn as a plain tyre, past the next not at all, and the lamps go
+    /// at the third: a few pixels across there, and a fair share of a street's triangles.</summary>
+    public const float WheelLodDistance = 35f, WheelCullDistance = 120f, LampCullDistance = 80f;
+
+    /// <summary>A wheel's renderer with its far tyre and its distances.</summary>
+    internal static void DrawWheel(MeshRenderer r, Mesh near, float radius, float width)
+    {
+        r.mesh = near;
+        r.lodMesh = FarWheelMesh(radius, width);
+        r.lodDistance = WheelLodDistance;
+        r.cullDistance = WheelCullDistance;
+    }
+
+    /// <summary>The far wheel: an eight-sided tyre, no rim or spoke.</summary>
+    internal static Mesh FarWheelMesh(float radius, float width)
+    {
+        var key = (radius, width);
+        lock (s_farWheels)
+            if (s_farWheels.TryGetValue(key, out var m)) return m;
+        var b = new MeshBuilder();
+        b.Push(Matrix4x4.CreateRotationZ(MathF.PI / 2f));
+        b.AddCylinder(Vector3.Zero, radius, width, 8, Tyre, Tyre);
+        b.Pop();
+        var made = b.ToMesh("Wheel far");
+        lock (s_farWheels) s_farWheels[key] = made;
+        return made;
+    }
+
+    static readonly Dictionary<(float, float), Mesh> s_farWheels = new();
 
     /// <summary>Tyre and rim, the axle along X, centred on the wheel.</summary>
     internal static Mesh WheelMesh(float radius)
@@ -237,7 +268,7 @@ public static class VehicleFactory
             if (w.wheelModel is not null)
             {
                 var r = w.wheelModel.gameObject.AddComponent<MeshRenderer>();
-                r.mesh = s_tankWheel;
+                DrawWheel(r, s_tankWheel, 0.42f, 0.24f);
                 r.sharedMaterial = Paint;
             }
         return tank;
