@@ -19,7 +19,26 @@ public class MissionEndToEndTests : IDisposable
     UIManager Ui => G.Ui;
     MissionManager Missions => MissionManager.Instance!;
     GameManagerQF Game => GameManagerQF.Instance!;
-    bool Until(Func<bool> c, double s) => G.Ads.StepUntil(c, s);
+    bool Until(Func<bool> c, double s) => G.Ads.StepUntil(() => LaterOnRateUs() && c(), s);
+
+    bool _adAfterLater;
+
+    /// <summary>The rate-us panel comes two minutes in and stops play: "Maybe Later", as a player would, and the
+    /// interstitial that follows closed once it may be.</summary>
+    bool LaterOnRateUs()
+    {
+        if (Ui.rateUsPanel is { activeInHierarchy: true })
+        {
+            EngineObject.FindObjectOfType<RateUsManager>()?.MaybeLater();
+            _adAfterLater = true;
+        }
+        else if (_adAfterLater && G.Ads.Net.FullScreen is { CanClose: true } ad)
+        {
+            ad.Close();
+            _adAfterLater = false;
+        }
+        return true;
+    }
 
     /// <summary>Plays script lines whose times are offsets from now ("+0.5s tap Enter").</summary>
     void Play(params string[] lines)
@@ -180,7 +199,8 @@ public class MissionEndToEndTests : IDisposable
         g.PastLoading();
         AnswerAndContinue(0);
         var left = Missions.timeValue;
-        Assert.True(Until(() => Ui.failedPanel!.activeSelf, left + 3), "no failure");
+        // The rate-us panel and its ad come in the meantime, with the clock stopped.
+        Assert.True(Until(() => Ui.failedPanel!.activeSelf, left + 40), "no failure");
         Assert.Equal(0f, Time.timeScale);
         Assert.Equal(0, Game.missionTaskNum);
         Tap("Enter");
