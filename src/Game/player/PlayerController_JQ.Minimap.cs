@@ -34,6 +34,7 @@ public sealed partial class PlayerController_JQ
         ui?.closeMinimapButton?.SetActive(true);
         ui?.pauseBtn?.SetActive(false);
         ui?.cashBarInGP?.SetActive(false);
+        MapTakesPointer(true);
     }
 
     /// <summary>Back to the corner; runs whole every time, with its ad prompt and event.</summary>
@@ -62,8 +63,20 @@ public sealed partial class PlayerController_JQ
         ui?.pauseBtn?.SetActive(true);
         ui?.cashBarInGP?.SetActive(true);
         SetMapFrame(true);
+        MapTakesPointer(false);
         ui?.ShowInterstitialAdGameplay();
         FirebaseAnalytics.Event("interstitial_minimappanel", "interstitial_minimappanel", "panel");
+    }
+
+    // On the desktop the mouse drags the open map: the pointer is let go, and on foot the left button stops firing
+    // and the keys stop walking while it is open.
+    void MapTakesPointer(bool map)
+    {
+        var character = shootingPlayer_GO.Exists() ? shootingPlayer_GO!.GetComponent<ThirdPersonController>() : null;
+        if (character is not null) character.readDesktopInput = !map;
+        if (map && character is not null) character.input = default;
+        bool aims = shootingCameraObj.Exists() && shootingCameraObj!.activeInHierarchy || tankCamera.Exists() && tankCamera!.activeInHierarchy;
+        Cursor.lockState = !map && aims ? CursorLockMode.Locked : CursorLockMode.None;
     }
 
     // The map stretches over its parent; these are its offset and its growth beyond the parent.

@@ -39,11 +39,14 @@ public sealed partial class PlayerController_JQ
             text.text = string.Concat(CapturedSpeedPrefix, shown);
         }
         Invoke(nameof(ClosePopUp), SpeedPopUpSeconds);
-        if (!(captured >= SpeedGoal)) return;
+        // A checkpoint pays once, even when two colliders cross it in the same step.
+        var pays = captured >= SpeedGoal && speedCheckpoint.Exists() && speedCheckpoint!.activeSelf;
+        Log.Info(string.Concat("Speed captured: ", shown, pays ? ", paid" : ""));
+        if (!pays) return;
         ui?.speedPopUpRewardText?.gameObject.SetActive(true);
         if (ui?.capturedSpeedInPanel is { } inPanel) inPanel.text = shown;
         ui?.ShowSpeedMissionCompletePanel();
-        Destroy(speedCheckpoint);
+        Pickups.Remove(speedCheckpoint);
     }
 
     public void ClosePopUp()

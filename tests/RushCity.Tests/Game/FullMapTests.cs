@@ -34,6 +34,9 @@ public class FullMapTests : IDisposable
         Assert.Equal(!open, Ui.pauseBtn!.activeSelf);
         Assert.Equal(!open, Ui.cashBarInGP!.activeSelf);
         Assert.Equal(1f, Time.timeScale);
+        // On foot the mouse drags the open map instead of looking and firing.
+        Assert.Equal(open ? CursorLockMode.None : CursorLockMode.Locked, Cursor.lockState);
+        Assert.Equal(!open, P.shootingPlayer_GO!.GetComponent<ThirdPersonController>()!.readDesktopInput);
     }
 
     [Fact]

@@ -107,6 +107,30 @@ public class PickupsTests : IDisposable
         Assert.Equal(1.1f, tank.fuelTank, 4);
     }
 
+    [Fact]
+    public void Two_colliders_of_one_vehicle_entering_in_the_same_step_take_a_pickup_once()
+    {
+        g.PastLoading();
+        var car = Toucher("car");
+        var tank = car.GetComponentInParent<CvkCarController>()!;
+        tank.fuelTank = 0.5f;
+        var fuel = APickup(Pickups.Fuel);
+        var nitro = APickup(Pickups.NOS);
+        var (n, cash) = (Nitro, Cash);
+        fuel.OnTriggerEnter(car);
+        fuel.OnTriggerEnter(car);
+        nitro.OnTriggerEnter(car);
+        nitro.OnTriggerEnter(car);
+        var checkpoint = APickup(Pickups.Speed).gameObject;
+        P.CaptureSpeed(250f, checkpoint);
+        P.CaptureSpeed(250f, checkpoint);
+        g.Frames(1);
+        Assert.Equal(0.5f + Pickups.FuelGain, tank.fuelTank, 4);
+        Assert.Equal(n + 1, Nitro);
+        Assert.Equal(cash + PlayerController_JQ.SpeedReward, Cash);
+        Assert.False(checkpoint.Exists());
+    }
+
     [Theory]
     [InlineData(0, WeaponData.RifleSlot)]
     [InlineData(1, WeaponData.ShotgunSlot)]
@@ -138,6 +162,18 @@ public class PickupsTests : IDisposable
             Ui.CloseGunPickedPanel();
             Assert.False(Ui.pickedGunPanelParent.activeSelf);
         }
+    }
+
+    [Fact]
+    public void Stepping_onto_a_gun_pickup_on_foot_opens_its_offer()
+    {
+        g.PastLoading();
+        var pickup = APickup(Pickups.GunShotGun);
+        var me = P.shootingPlayer_GO!.transform;
+        me.position = pickup.transform.position + new Vector3(0f, 0.2f, 0f);
+        g.Frames(10);
+        Assert.True(Ui.pickableGunsPanel[1].activeSelf, "the shotgun's offer");
+        Assert.True(pickup.Exists());
     }
 
     [Fact]

@@ -36,6 +36,9 @@ public sealed class MinimapModule : GameplayModule
         mask.gameObject.AddComponent<CircleMask>();
         var picture = UiKit.Box("MinimapPicture", mask.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size, size));
         var markers = UiKit.Fill("MinimapMarkers", mask.transform);
+        // Where the player stands on the full map (in the corner the arrow covers it).
+        var here = UiKit.Box("PlayerHere", mask.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(30, 30));
+        UiKit.Image(here, Color.FromBytes(80, 200, 255), SpriteFactory.Ring(64, 12, Color.white));
 
         var view = mini.gameObject.AddComponent<HudMinimap>();
         view.mapImage = picture;

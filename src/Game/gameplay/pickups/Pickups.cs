@@ -19,7 +19,8 @@ public sealed partial class Pickups : Behaviour
 
     public override void OnTriggerEnter(Collider other)
     {
-        if (other is null || !other.CompareTag(GameTags.Player)) return;
+        // Gone already: a second collider of the same vehicle may enter in the same step, before the removal.
+        if (other is null || !gameObject.activeSelf || !other.CompareTag(GameTags.Player)) return;
         var car = other.GetComponentInParent<CvkCarController>();
         var bike = car is null ? other.GetComponentInParent<TorvikBikeControllerPro>() : null;
         var onFoot = car is null && bike is null && other.GetComponentInParent<ThirdPersonController>() is not null;
@@ -71,6 +72,14 @@ public sealed partial class Pickups : Behaviour
     void Collected(bool remove)
     {
         SoundManager.instance?.PlaySFX("CheckPoint");
-        if (remove) Destroy(gameObject);
+        if (remove) Remove(gameObject);
+    }
+
+    /// <summary>Takes a pickup out at once (the removal itself waits for the end of the frame).</summary>
+    public static void Remove(GameObject? pickup)
+    {
+        if (!pickup.Exists()) return;
+        pickup!.SetActive(false);
+        Destroy(pickup);
     }
 }
