@@ -4,7 +4,7 @@ using RushCity.Platform;
 namespace RushCity.Game;
 
 /// <summary>The ways of playing whose actions are read together; the HUD's are read in all of them.</summary>
-public enum ActionMode { OnFoot, Car, Tank, Motorbike, Hud, RateUs, Garage }
+public enum ActionMode { OnFoot, Car, Tank, Motorbike, Hud, RateUs, Garage, GunOffer, GunPicked }
 
 /// <summary>
 /// The game's actions and their default bindings: the one place a key is bound to play. The packages read
@@ -26,6 +26,7 @@ public static class GameActions
     public const string Pause = "Hud.Pause", Minimap = "Hud.Minimap", Garage = "Hud.Garage", Phone = "Hud.Phone";
     public const string RateStar1 = "RateUs.Star1", RateStar2 = "RateUs.Star2", RateStar3 = "RateUs.Star3", RateStar4 = "RateUs.Star4",
         RateStar5 = "RateUs.Star5", RateLater = "RateUs.Later";
+    public const string GunWatch = "GunOffer.Watch", GunLater = "GunOffer.Later", GunCloseAd = "GunOffer.CloseAd", GunOk = "GunOffer.Ok";
     /// <summary>The rate-us panel's star buttons, one to five stars.</summary>
     public static readonly string[] RateStars = [RateStar1, RateStar2, RateStar3, RateStar4, RateStar5];
 
@@ -45,6 +46,9 @@ public static class GameActions
         [ActionMode.Hud] = [Pause, Minimap, Garage, Phone],
         // Only while the rate-us panel is up, which stops play and takes all input.
         [ActionMode.RateUs] = [RateStar1, RateStar2, RateStar3, RateStar4, RateStar5, RateLater],
+        // Only while a gun offer is up; its received page comes after the offer has closed.
+        [ActionMode.GunOffer] = [GunWatch, GunLater, GunCloseAd],
+        [ActionMode.GunPicked] = [GunOk],
     };
 
     /// <summary>The first key of an action of the current engine; None when it has none.</summary>
@@ -140,5 +144,11 @@ public static class GameActions
         map.Button(RateStar4).Key(Key.Alpha4);
         map.Button(RateStar5).Key(Key.Alpha5);
         map.Button(RateLater).Key(Key.L);
+
+        // The gun offer, which leaves play running: keys clear of the on-foot ones and of Esc, which pauses.
+        map.Button(GunWatch).Key(Key.Enter);
+        map.Button(GunLater).Key(Key.Backspace);
+        map.Button(GunCloseAd).Key(Key.X);
+        map.Button(GunOk).Key(Key.Enter);
     }
 }

@@ -39,6 +39,8 @@ public sealed class HudMinimap : Behaviour
     public RectTransform? playerArrow { get; set; }
     /// <summary>Where marker dots go (inside the mask, so they clip with the map).</summary>
     public Transform? markerLayer { get; set; }
+    /// <summary>The map is shown whole (unmasked): markers are not held inside the round view's rim.</summary>
+    public bool fullView { get; set; }
     /// <summary>World metres from the centre to the rim of the round view.</summary>
     public float viewRadiusMetres { get; set; } = 150f;
 
@@ -130,7 +132,7 @@ public sealed class HudMinimap : Behaviour
             if (!markerSystem.Shows(m, distance)) continue;
             var offset = delta * _unitsPerMetre;
             var len = offset.Length();
-            if (len > rim - m.size / 2f)
+            if (!fullView && len > rim - m.size / 2f)
             {
                 if (!m.clampToRim) continue;
                 offset *= (rim - m.size / 2f) / len;

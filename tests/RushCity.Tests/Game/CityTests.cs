@@ -43,6 +43,7 @@ public class CityTests(CityFixture city) : IClassFixture<CityFixture>
         { "mission vehicle start", Footing.Drive },
         { "driving pickups", Footing.Drive },
         { "speed checkpoints", Footing.Drive },
+        { "ring speed checkpoints", Footing.Drive },
         { "speed run start", Footing.Drive },
         { "traffic spawn points", Footing.Drive },
     };
@@ -66,6 +67,7 @@ public class CityTests(CityFixture city) : IClassFixture<CityFixture>
             case "mission vehicle start": foreach (var m in s.missionSpots) list.Add(m.vehicleStart); break;
             case "driving pickups": foreach (var p in s.pickupSpots) if (p.kind is "Fuel" or "NOS") list.Add(P(p.position)); break;
             case "speed checkpoints": foreach (var c in s.speedCheckpoints) list.Add(c.pose); break;
+            case "ring speed checkpoints": foreach (var c in s.ringSpeedCheckpoints) list.Add(c.pose); break;
             case "speed run start": list.Add(s.speedRunStart); break;
             case "traffic spawn points": foreach (var p in Map.lanes.spawnPoints) list.Add(new CityPose(p.position, p.rotation)); break;
             default: throw new ArgumentException(kind);
@@ -106,7 +108,7 @@ public class CityTests(CityFixture city) : IClassFixture<CityFixture>
             {
                 var lane = Map.lanes.NearestLane(p, out var along, out var offset, LaneKind.Road);
                 Assert.True(lane >= 0 && offset <= 3.2f, $"{kind} at {p} is {offset:0.0} m from the nearest lane");
-                if (kind == "speed checkpoints" || spot.rotation == Quaternion.Identity && kind == "driving pickups") continue;
+                if (kind is "speed checkpoints" or "ring speed checkpoints" || spot.rotation == Quaternion.Identity && kind == "driving pickups") continue;
                 Map.lanes.lanes[lane].PointAt(along, out var dir);
                 Assert.True(Vector3.Dot(dir, spot.forward) > 0.99f, $"{kind} at {p} faces against the traffic beside it");
             }
@@ -125,7 +127,7 @@ public class CityTests(CityFixture city) : IClassFixture<CityFixture>
     public void The_city_is_the_one_it_has_always_been()
     {
         // Changes when the plan is changed on purpose; anything else changing it is a fault.
-        Assert.Equal("932fce007940f93d48dc1cbb4133c6ee97909f585bcaa0688701c01c7c67e1b8", CityDigest.Of(Layout, Map.spots, Map.lanes));
+        Assert.Equal("40bf3a7d4f8e4d7d01c338b672f4663a79f2ca28cf2380e8d7668aefbfac4c5a", CityDigest.Of(Layout, Map.spots, Map.lanes));
     }
 
     static string Digest(CityLayout layout) => CityDigest.Of(layout, CitySpots.Find(layout), CityLanes.Build(layout));

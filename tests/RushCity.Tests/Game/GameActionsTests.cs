@@ -60,6 +60,9 @@ public class GameActionKeyTests
         { ActionMode.RateUs, "Alpha1", GameActions.RateStar1, 1 }, { ActionMode.RateUs, "Alpha2", GameActions.RateStar2, 1 },
         { ActionMode.RateUs, "Alpha3", GameActions.RateStar3, 1 }, { ActionMode.RateUs, "Alpha4", GameActions.RateStar4, 1 },
         { ActionMode.RateUs, "Alpha5", GameActions.RateStar5, 1 }, { ActionMode.RateUs, "L", GameActions.RateLater, 1 },
+
+        { ActionMode.GunOffer, "Enter", GameActions.GunWatch, 1 }, { ActionMode.GunOffer, "Backspace", GameActions.GunLater, 1 },
+        { ActionMode.GunOffer, "X", GameActions.GunCloseAd, 1 }, { ActionMode.GunPicked, "Enter", GameActions.GunOk, 1 },
     };
 
     static void Press(InputState input, string what)

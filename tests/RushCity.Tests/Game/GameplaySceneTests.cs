@@ -282,7 +282,7 @@ public class GameplaySceneTests : IDisposable
                 onFoot.Update();
             }
         }));
-        Assert.Equal(5, map.shownMarkers); // this one, the three gun pickups and the tank nearby
+        Assert.Equal(3, map.shownMarkers); // this one, the tank nearby and the RPG pickup in the plaza
     }
 
     [Fact]

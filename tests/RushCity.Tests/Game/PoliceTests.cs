@@ -466,8 +466,8 @@ public class OffenceSiteTests : IDisposable
         Kill(officer);
         t.Frames(1);
         Assert.Equal(1, P.policeStarsActive); // the death was an offence
-        var cash = EngineObject.FindObjectsOfType<Pickups>().Single(c => c.nameOfPickup == Pickups.Cash);
-        Assert.True(Vector3.Distance(where, cash.transform.position) < 0.01f);
+        // The city's own cash lies on the pavements; the officer's is where the body fell.
+        var cash = EngineObject.FindObjectsOfType<Pickups>().Single(c => c.nameOfPickup == Pickups.Cash && Vector3.Distance(where, c.transform.position) < 0.01f);
         Assert.Equal(new Vector3(0.5f), cash.transform.localScale);
         Assert.NotNull(cash.GetComponentInChildren<MeshRenderer>());
         // The body still counts towards the officers about until it goes.

@@ -23,14 +23,22 @@ public sealed class MinimapModule : GameplayModule
         p.hudNavigationMiniMap = mini.gameObject;
 
         // The map: its first child the backdrop, its second the round mask holding the picture.
-        var moving = UiKit.Fill("MinimapMoving", mini.transform);
+        // The corner's first child, under the ring and the arrow, so it can leave for the full map and come back.
+        var moving = UiKit.Fill("MinimapMoving", corner.transform);
+        moving.transform.SetSiblingIndex(0);
+        moving.sizeDelta = PlayerController_JQ.ClosedMapSize;
         p.minimapMoving = moving.gameObject;
         var backdrop = UiKit.Fill("MinimapBackdrop", moving.transform);
         UiKit.Image(backdrop, look.map.ground, SpriteFactory.Circle(256, Color.white));
-        var mask = UiKit.Fill("MinimapMaskArea", moving.transform);
+        // Inset by the closed map's growth, so the round view meets the ring.
+        var inset = PlayerController_JQ.ClosedMapSize / 2f;
+        var mask = UiKit.Rect("MinimapMaskArea", moving.transform, Vector2.Zero, Vector2.One, inset, -inset);
         mask.gameObject.AddComponent<CircleMask>();
         var picture = UiKit.Box("MinimapPicture", mask.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size, size));
         var markers = UiKit.Fill("MinimapMarkers", mask.transform);
+        // Where the player stands on the full map (in the corner the arrow covers it).
+        var here = UiKit.Box("PlayerHere", mask.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(30, 30));
+        UiKit.Image(here, Color.FromBytes(80, 200, 255), SpriteFactory.Ring(64, 12, Color.white));
 
         var view = mini.gameObject.AddComponent<HudMinimap>();
         view.mapImage = picture;
@@ -52,6 +60,7 @@ public sealed class MinimapModule : GameplayModule
 
         // Clicking the map (or M) opens the full map.
         var open = mini.gameObject.AddComponent<Button>();
+        open.onClick.AddListener(p.OpenMiniMap);
         UiKit.Image(UiKit.Fill("MinimapHit", mini.transform), new Color(0, 0, 0, 0), raycast: true);
         open.action = InputActions.Get(GameActions.Minimap);
         open.targetGraphic = null;
@@ -67,7 +76,8 @@ public sealed class MinimapModule : GameplayModule
         frame.gameObject.AddComponent<RectMask>();
         p.newParentForMiniMap = frame.transform;
         p.openedMinimap = HudKit.Hidden(opened);
-        var close = kit.HudButton("CloseMinimapButton", panels, new Vector2(1, 1), new Vector2(-HudKit.Edge - 10, -HudKit.TopInset - 10), new Vector2(200, 90), "CLOSE", Key.M, fill: look.button);
+        var close = kit.HudButton("CloseMinimapButton", panels, new Vector2(1, 1), new Vector2(-HudKit.Edge - 10, -HudKit.TopInset - 10), new Vector2(200, 90), "CLOSE", Key.None, p.CloseMiniMap, fill: look.button);
+        close.action = InputActions.Get(GameActions.Minimap);
         ui.closeMinimapButton = HudKit.Hidden(close);
     }
 

@@ -1,46 +1,110 @@
 using System.Numerics;
+using RushCity.Game.TorvikMoto_Pro;
+using RushCity.Packages;
 using RushCity.Platform;
 
 namespace RushCity.Game;
 
-/// <summary>A pickup the player takes by touching it, whatever the player is in; its kind is <see cref="nameOfPickup"/>.</summary>
-public sealed class Pickups : Behaviour
+/// <summary>
+/// A pickup in the city: reacts when whatever the player controls touches its trigger. What it does depends on
+/// <see cref="nameOfPickup"/> and on how the player came (car, bike or on foot); a driven tank takes nothing.
+/// </summary>
+public sealed partial class Pickups : Behaviour
 {
-    public const string Cash = "Cash";
-    public const int CashAmount = 50;
+    public const string Speed = "Speed", Cash = "Cash", GunAK = "GunAK", GunShotGun = "GunShotGun", GunRPG = "GunRPG", Fuel = "Fuel", NOS = "NOS";
+    public const float FuelGain = 0.2f;
+    public const int NitroGain = 1, CashAmount = 50;
 
+    /// <summary>The kind: one of the names above; anything else leaves the pickup inert.</summary>
     public string nameOfPickup = "";
-    bool _taken;
 
     public override void OnTriggerEnter(Collider other)
     {
-        if (_taken || !IsPlayer(other)) return;
+        // Gone already: a second collider of the same vehicle may enter in the same step, before the removal.
+        if (other is null || !gameObject.activeSelf || !IsPlayer(other)) return;
+        var car = other.GetComponentInParent<CvkCarController>();
+        var bike = car is null ? other.GetComponentInParent<TorvikBikeControllerPro>() : null;
+        var onFoot = car is null && bike is null && other.GetComponentInParent<ThirdPersonController>() is not null;
         switch (nameOfPickup)
         {
-            case Cash:
-                // Two of the player's colliders can touch it in one step: paid once.
-                _taken = true;
-                var ui = UIManager.Instance;
-                ui?.ShowCashPopUpRandom(CashAmount);
-                if (GameManagerQF.Instance.Exists()) GameManagerQF.Instance!.AddCash(CashAmount);
-                ui?.UpdateCashInGP();
-                SoundManager.instance?.PlaySFX("CheckPoint");
-                Destroy(gameObject);
-                break;
+            case Speed: TakeSpeed(car, bike); break;
+            case GunAK: TakeGun(onFoot, 0); break;
+            case GunShotGun: TakeGun(onFoot, 1); break;
+            case GunRPG: TakeGun(onFoot, 2); break;
+            case Fuel: TakeFuel(car, bike); break;
+            case NOS: TakeNitro(car is not null || bike is not null); break;
+            case Cash: TakeCash(car is not null || bike is not null || onFoot); break;
         }
     }
 
     static bool IsPlayer(Collider other)
     {
-        var go = other.gameObject;
-        if (go.CompareTag(GameTags.Player)) return true;
+        if (other.CompareTag(GameTags.Player)) return true;
         var body = other.attachedRigidbody;
         return body is not null && body.gameObject.CompareTag(GameTags.Player);
+    }
+
+    void TakeCash(bool taker)
+    {
+        if (!taker) return;
+        var ui = UIManager.Instance;
+        ui?.ShowCashPopUpRandom(CashAmount);
+        if (GameManagerQF.Instance.Exists()) GameManagerQF.Instance!.AddCash(CashAmount);
+        ui?.UpdateCashInGP();
+        Collected(remove: true);
+    }
+
+    void TakeSpeed(CvkCarController? car, TorvikBikeControllerPro? bike)
+    {
+        var p = PlayerController_JQ.Instance;
+        if (p is null || (car is null && bike is null)) return;
+        Collected(remove: false);
+        // The check removes the checkpoint itself when it pays.
+        if (car is not null) p.CheckSpeedMissionCVK(car, gameObject);
+        else p.CheckSpeedMissionBike(bike!, gameObject);
+    }
+
+    void TakeGun(bool onFoot, int offer)
+    {
+        if (!onFoot) return;
+        UIManager.Instance?.ShowPickGunPanel(offer);
+        Collected(remove: false);
+    }
+
+    void TakeFuel(CvkCarController? car, TorvikBikeControllerPro? bike)
+    {
+        // No clamp: the vehicle's own fuel step brings an overfull tank back.
+        if (car is not null) car.fuelTank += FuelGain;
+        else if (bike is not null) bike.fuelTank += FuelGain;
+        else return;
+        Collected(remove: true);
+    }
+
+    void TakeNitro(bool inVehicle)
+    {
+        if (!inVehicle || NitroManager.Instance is not { } nitro) return;
+        nitro.totalNitroNum += NitroGain;
+        UIManager.Instance?.UpdateNitroNum();
+        Collected(remove: true);
+    }
+
+    void Collected(bool remove)
+    {
+        SoundManager.instance?.PlaySFX("CheckPoint");
+        if (remove) Remove(gameObject);
+    }
+
+    /// <summary>Takes a pickup out at once (the removal itself waits for the end of the frame).</summary>
+    public static void Remove(GameObject? pickup)
+    {
+        if (!pickup.Exists()) return;
+        pickup!.SetActive(false);
+        Destroy(pickup);
     }
 }
 
 /// <summary>The look of a cash pickup: a gold coin turning over a soft glow.</summary>
-public sealed class PickupSpin : Behaviour
+public sealed class CoinSpin : Behaviour
 {
     public float degreesPerSecond = 180f;
     public Transform? coin;
@@ -79,7 +143,7 @@ public static class CashPickup
         r.mesh = s_coin ??= CoinMesh();
         r.sharedMaterial = s_coinMaterial ??= new Material("CashCoin") { vertexColors = true, lit = false };
         r.castShadow = false;
-        go.AddComponent<PickupSpin>().coin = coin.transform;
+        go.AddComponent<CoinSpin>().coin = coin.transform;
 
         var glow = new GameObject("Glow");
         glow.transform.SetParent(go.transform, false);

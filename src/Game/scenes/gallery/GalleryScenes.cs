@@ -20,6 +20,7 @@ public static class GalleryScenes
         engine.RegisterScene(Effects, BuildEffects);
         BenchScenes.Register(engine);
         DriveBench.Register(engine);
+        SpeedCheckpointGallery.Register(engine);
     }
 
     internal static Camera MakeCamera(Vector3 position, Vector3 lookAt, float far = 400f)

@@ -24,6 +24,8 @@ public sealed class CitySpots
     public required IReadOnlyList<MissionSpot> missionSpots { get; init; }
     public required IReadOnlyList<PickupSpot> pickupSpots { get; init; }
     public required IReadOnlyList<SpeedCheckpointSpot> speedCheckpoints { get; init; }
+    /// <summary>Speed checkpoints halfway along each of the ring road's four straights.</summary>
+    public required IReadOnlyList<SpeedCheckpointSpot> ringSpeedCheckpoints { get; init; }
     public required CityPose speedRunStart { get; init; }
     public required CityPose playerStart { get; init; }
 
@@ -74,6 +76,7 @@ public sealed class CitySpots
             missionSpots = Missions(city, bays, rnd),
             pickupSpots = Pickups(city, rnd),
             speedCheckpoints = checkpoints,
+            ringSpeedCheckpoints = RingCheckpoints(city),
             speedRunStart = speedRunStart,
             playerStart = playerStart,
         };
@@ -178,6 +181,32 @@ public sealed class CitySpots
         return spots;
     }
 
+    static List<SpeedCheckpointSpot> RingCheckpoints(CityLayout city)
+    {
+        var list = new List<SpeedCheckpointSpot>();
+        foreach (var road in city.roads)
+        {
+            if (road.kind != RoadKind.Ring) continue;
+            float from = float.MaxValue, to = float.MinValue;
+            foreach (var s in city.segments)
+                if (ReferenceEquals(s.road, road))
+                {
+                    from = MathF.Min(from, s.start);
+                    to = MathF.Max(to, s.end);
+                }
+            if (from > to) continue;
+            // Across the middle of the segment nearest the straight's midpoint, clear of the junctions.
+            var mid = (from + to) * 0.5f;
+            CityRoadSegment? best = null;
+            foreach (var s in city.segments)
+                if (ReferenceEquals(s.road, road) && (best is null || MathF.Abs((s.start + s.end) * 0.5f - mid) < MathF.Abs((best.start + best.end) * 0.5f - mid)))
+                    best = s;
+            var at = (best!.start + best.end) * 0.5f;
+            list.Add(new SpeedCheckpointSpot(new CityPose(road.Point(at, 0f), Facing(road.Direction(true))), road.halfWidth * 2f));
+        }
+        return list;
+    }
+
     /// <summary>A point on the block's walking loop about <paramref name="distance"/> from <paramref name="from"/>.</summary>
     static Vector3 NearestOnWalk(CityBlock block, Vector3 from, float distance)
     {
@@ -216,8 +245,8 @@ public sealed class CitySpots
         spots.Add(new PickupSpot("GunAK", new Vector3(plaza.maxX - 6f, y, plaza.minZ + 6f)));
         var park = city.park.inner;
         spots.Add(new PickupSpot("GunShotGun", new Vector3(park.center.X + 6f, y, park.center.Y + 6f)));
-        var lot = city.lot.inner;
-        spots.Add(new PickupSpot("GunRPG", new Vector3(lot.maxX - 8f, y, lot.maxZ - 8f)));
+        // The guns keep to the park and the plaza, where people walk.
+        spots.Add(new PickupSpot("GunRPG", new Vector3(plaza.minX + 6f, y, plaza.maxZ - 6f)));
         return spots;
     }
 }
