@@ -12,11 +12,14 @@ public static class GameLayers
     public const int Enemy = 9;
     /// <summary>Colliders the motorbike's wheel rays look through.</summary>
     public const int NotGroundForWheels = 26;
+    /// <summary>The walkers' wake triggers: they meet the player's layer and nothing else.</summary>
+    public const int WakeTrigger = 27;
 
     public const string PlayerName = "Player";
     public const string EnemyName = "Enemy";
     // The name the layer has always had, so lookups by name keep working.
     public const string NotGroundForWheelsName = "BikeIgnore";
+    public const string WakeTriggerName = "WakeTrigger";
 
     /// <summary>What a vehicle camera pulls in before: everything but people (the player's layer and the enemies').</summary>
     public const int VehicleCameraObstacles = Physics.DefaultRaycastLayers & ~(1 << Player) & ~(1 << Enemy);
@@ -29,6 +32,14 @@ public static class GameLayers
         LayerMask.Define(Player, PlayerName);
         LayerMask.Define(Enemy, EnemyName);
         LayerMask.Define(NotGroundForWheels, NotGroundForWheelsName);
+        LayerMask.Define(WakeTrigger, WakeTriggerName);
+    }
+
+    /// <summary>Keeps the wake triggers to the player's layer in the current physics world.</summary>
+    public static void KeepWakeTriggersToPlayer()
+    {
+        for (var l = 0; l < 32; l++)
+            if (l != Player) Physics.IgnoreLayerCollision(WakeTrigger, l);
     }
 }
 

@@ -98,7 +98,6 @@ public class OnFootGameplayTests : IDisposable
         t.Seconds(PedestrianManagerZQ.StartDelay + 6);
         var m = PedestrianManagerZQ.Instance!;
         Assert.True(m.awakeCount > 0, "walkers awake near the start");
-        Assert.InRange(m.awakeCount, 1, PedestrianManagerZQ.MaxAwake);
         MeleeAI? target = null;
         var chest = Me.transform.position + Vector3.UnitY * 1.35f;
         foreach (var w in m.walkers)
@@ -154,22 +153,25 @@ public class OnFootGameplayTests : IDisposable
     {
         Build();
         var m = PedestrianManagerZQ.Instance!;
-        for (var i = 0; i < 3000 && !m.placed; i++) t.Frames(1);
+        for (var i = 0; i < 60 * 150 && !m.placed; i++) t.Frames(1);
         Assert.True(m.placed);
-        Assert.True(m.walkers.Count > PedestrianManagerZQ.MaxAwake, $"{m.walkers.Count} walkers in the city");
+        Assert.True(m.walkers.Count > 400, $"{m.walkers.Count} walkers in the city");
         t.Frames(60);
         var body = P.shootingPlayer_GO!.transform;
         var start = body.position;
+        // Out and back across the triggers of a street's walkers: waking and sleeping them makes nothing new.
+        var woke = 0;
         Assert.Equal(0, Garbage.Bytes(() =>
         {
             body.position = start;
             for (var i = 0; i < 200; i++)
             {
-                body.position += new Vector3(0.5f, 0f, 0f);
-                m.Update();
+                body.position += new Vector3(i < 100 ? 1f : -1f, 0f, 0f);
+                t.Frames(1);
+                woke = Math.Max(woke, m.awakeCount);
             }
         }));
-        Assert.InRange(m.awakeCount, 0, PedestrianManagerZQ.MaxAwake);
+        Assert.True(woke > 0);
     }
 
     [Fact]
