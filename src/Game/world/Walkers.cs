@@ -28,9 +28,6 @@ public static class Walkers
         sphere.isTrigger = true;
         sphere.radius = WakeRange;
         sphere.center = new Vector3(0f, 1f, 0f);
-        var ride = go.AddComponent<Rigidbody>();
-        ride.isKinematic = true;
-        ride.enabled = false;
         go.AddComponent<TrafficOnOffTrigger>();
         return go;
     }
@@ -76,8 +73,12 @@ public static class Walkers
 /// </summary>
 public static class WalkingAreas
 {
-    /// <summary>Waypoints this far apart on the busy streets put a walker every 7 m (one each ten waypoints).</summary>
-    public const float BusySpacing = 0.7f;
+    /// <summary>Waypoints this far apart on the busy streets put a walker every 4 m of a line (one each ten waypoints).</summary>
+    public const float BusySpacing = 0.4f;
+    /// <summary>The plaza's rings round the fountain: this far apart, their waypoints this far apart.</summary>
+    public const float PlazaRingGap = 12f, PlazaSpacing = 1f;
+    /// <summary>The busy pavements' two walking lines, in from the kerb (the pavement is 5 m wide).</summary>
+    static readonly float[] BusyLines = [1.4f, 3.6f];
     /// <summary>How near a busy centre (the start, the plaza) a pavement must come to be walked busily.</summary>
     public const float BusyRadius = 70f;
 
@@ -87,32 +88,81 @@ public static class WalkingAreas
         return new Vector3(c.X, CityPlan.KerbHeight, c.Y);
     }
 
+    /// <summary>Waypoints in one busy stretch: a walker picks its next waypoint anywhere in its area, so short
+    /// stretches keep a street's crowd on that street instead of wandering off and falling asleep elsewhere.</summary>
+    public const int BusyStretch = 60;
+
     public static List<PedestrianArea> For(CityMap map)
     {
         var start = map.playerStartPosition;
         var plaza = PlazaCentre(map);
         var list = new List<PedestrianArea>();
+        bool Busy(Vector3 w) => Flat(w, start) < BusyRadius || Flat(w, plaza) < BusyRadius;
+        var blocks = new Dictionary<string, CityBlock>();
+        foreach (var b in map.layout.blocks) blocks[$"Walk {b.i},{b.j}"] = b;
         foreach (var a in map.pedestrianAreas)
         {
             var near = false;
             foreach (var w in a.waypoints)
-                if (Flat(w, start) < BusyRadius || Flat(w, plaza) < BusyRadius) { near = true; break; }
-            list.Add(near ? new PedestrianArea(a.name, Resample(a.waypoints, BusySpacing)) : a);
+                if (Busy(w)) { near = true; break; }
+            if (!near)
+            {
+                list.Add(a);
+                continue;
+            }
+            // A busy block's pavement is walked on two lines, near the kerb and near the shop fronts, in short
+            // stretches; the rest of its loop keeps the city's own spacing.
+            var quiet = new List<Vector3>();
+            var step = Math.Max(1, (int)MathF.Round(10f / BusySpacing));
+            var lines = blocks.TryGetValue(a.name, out var block)
+                ? new[] { CitySpots.Loop(block.slab, BusyLines[0], BusySpacing), CitySpots.Loop(block.slab, BusyLines[1], BusySpacing) }
+                : new[] { Resample(a.waypoints, BusySpacing) };
+            foreach (var dense in lines)
+            {
+                var stretch = new List<Vector3>();
+                void Close()
+                {
+                    if (stretch.Count > 0) list.Add(new PedestrianArea($"{a.name} busy {list.Count}", stretch.ToArray()));
+                    stretch.Clear();
+                }
+                for (var k = 0; k < dense.Length; k++)
+                {
+                    if (Busy(dense[k]))
+                    {
+                        // The plaza has its own crowd on the paving, so the streets round it are walked half as closely.
+                        if (k % 2 == 1 && Flat(dense[k], start) >= BusyRadius) continue;
+                        stretch.Add(dense[k]);
+                        if (stretch.Count == BusyStretch) Close();
+                    }
+                    else
+                    {
+                        Close();
+                        if (ReferenceEquals(dense, lines[0]) && k % step == 0) quiet.Add(dense[k]);
+                    }
+                }
+                Close();
+            }
+            if (quiet.Count > 0) list.Add(new PedestrianArea(a.name, quiet.ToArray()));
         }
-        // The plaza's open paving, in rings round the fountain.
+        // The plaza's open paving, in arcs round the fountain.
         var pa = CityPlan.PlazaArea(map.layout.plaza);
         var fountain = map.layout.fountainRadius;
-        for (var r = fountain + 3f; r < MathF.Max(pa.width, pa.depth); r += 5f)
+        for (var r = fountain + 3f; r < MathF.Max(pa.width, pa.depth); r += PlazaRingGap)
         {
-            var n = (int)(MathF.Tau * r / BusySpacing);
-            var ring = new List<Vector3>(n);
-            for (var k = 0; k < n; k++)
+            var n = (int)(MathF.Tau * r / PlazaSpacing);
+            var arc = new List<Vector3>();
+            for (var k = 0; k <= n; k++)
             {
                 var a = k * MathF.Tau / n;
                 var p = new Vector3(plaza.X + MathF.Sin(a) * r, plaza.Y, plaza.Z + MathF.Cos(a) * r);
-                if (pa.Contains(p, -1.5f)) ring.Add(p);
+                var inside = k < n && pa.Contains(p, -1.5f);
+                if (inside) arc.Add(p);
+                if ((!inside || arc.Count == BusyStretch) && arc.Count > 0)
+                {
+                    list.Add(new PedestrianArea($"Walk plaza {r:0} {k}", arc.ToArray()));
+                    arc.Clear();
+                }
             }
-            if (ring.Count > 0) list.Add(new PedestrianArea($"Walk plaza ring {r:0}", ring.ToArray()));
         }
         list.Sort((x, y) => Nearest(x, start).CompareTo(Nearest(y, start)));
         return list;

@@ -143,11 +143,11 @@ public sealed class WalkerTests : IDisposable
         Assert.Equal(wakes, w.gameObject.activeSelf);
         Assert.Equal(0, touched); // a trigger 50 m wide is not the walker's own body
         if (!wakes) return;
-        Assert.Same(w.transform, trigger.transform.parent);
 
         // Awake, the trigger goes where the walker goes; the player leaving puts the walker to sleep there.
-        w.transform.position += new Vector3(0f, 0f, 5f);
+        w.transform.position += new Vector3(0f, 0f, TrafficOnOffTrigger.FollowStep + 1f);
         f.Frames(2);
+        Assert.True(Vector3.Distance(w.transform.position, trigger.transform.position) <= TrafficOnOffTrigger.FollowStep);
         visitor.transform.position = w.transform.position + new Vector3(Walkers.WakeRange + 30f, 0f, 0f);
         f.Frames(3);
         Assert.False(w.gameObject.activeSelf);
@@ -216,5 +216,50 @@ public sealed class WalkerTests : IDisposable
         EngineObject.Destroy(m.gameObject);
         f.Frames(1);
         Assert.Null(PedestrianManagerZQ.Instance);
+    }
+}
+
+/// <summary>The crowd the gameplay scene's walking areas make.</summary>
+public sealed class CrowdTests : IDisposable
+{
+    readonly TestHost t = new();
+
+    public void Dispose() => t.Dispose();
+
+    static int Within(PedestrianManagerZQ m, Vector3 centre, float radius, bool awakeOnly = false)
+    {
+        var n = 0;
+        foreach (var w in m.walkers)
+            if (w.Exists() && !w.isDead && (!awakeOnly || w.gameObject.activeSelf) && Vector3.Distance(w.transform.position, centre) < radius) n++;
+        return n;
+    }
+
+    [Fact]
+    public void The_crowd_stands_round_the_start_within_seconds_and_at_the_plaza_once_placed()
+    {
+        GameSetup.Install(t.Engine);
+        t.Engine.LoadFirstScene(MenuManager.GameplayScene);
+        // Coarse frames: one walker placed a frame.
+        t.Host.FrameSeconds = PedestrianManagerZQ.PlaceInterval;
+        t.Frames(2);
+        var m = PedestrianManagerZQ.Instance!;
+        var map = GameplayContext.Find()!.map;
+        var start = map.playerStartPosition;
+        var plaza = WalkingAreas.PlazaCentre(map);
+        // The player stands still at the start.
+        EngineObject.FindObjectOfType<TrafficSystem>()!.gameObject.SetActive(false);
+        t.Seconds(PedestrianManagerZQ.StartDelay + 14);
+        // The streets round the start come first in the list: their crowd stands and is awake within seconds.
+        Assert.True(Within(m, start, 60f, awakeOnly: true) >= 100, $"{Within(m, start, 60f, awakeOnly: true)} awake near the start");
+        Assert.Equal(0, Within(m, plaza, 60f));
+        for (var i = 0; i < 3000 && !m.placed; i++) t.Frames(1);
+        Assert.True(m.placed);
+        Assert.True(Within(m, plaza, 60f) >= 100, $"{Within(m, plaza, 60f)} at the plaza");
+        Assert.True(Within(m, start, 60f) >= 100, $"{Within(m, start, 60f)} near the start");
+        // About ten waypoints a walker, by the placing rule.
+        var waypoints = 0;
+        foreach (var go in m.pedestrianWayPoints) waypoints += go!.GetComponent<WaypointArea>()!.count;
+        var perWalker = waypoints / (float)m.walkers.Count;
+        Assert.True(perWalker is > 8f and < 12f, $"{perWalker:0.0} waypoints a walker");
     }
 }

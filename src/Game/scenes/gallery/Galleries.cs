@@ -17,5 +17,6 @@ public static class Galleries
         engine.RegisterScene(OnFootGallery.Name, OnFootGallery.Build);
         engine.RegisterScene(OnFootGallery.CityName, OnFootGallery.BuildCity);
         DriveGallery.Register(engine);
+        CrowdBench.Register(engine);
     }
 }
