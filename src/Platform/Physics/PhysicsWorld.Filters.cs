@@ -98,8 +98,18 @@ public sealed partial class PhysicsWorld
 
     sealed class PairFilter(PhysicsWorld w) : IBroadPhaseFilter
     {
-        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
-            a is not IColliderShape sa || b is not IColliderShape sb || w.ShouldInteract(sa.Owner, sb.Owner);
+        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+        {
+            if (a is not IColliderShape sa || b is not IColliderShape sb) return true;
+            if (!w.ShouldInteract(sa.Owner, sb.Owner)) return false;
+            if (!sa.Owner.isTrigger && !sb.Owner.isTrigger) return true;
+            // A trigger needs only whether the two overlap: the library's contact search worked out how deep a body
+            // sat inside a wide trigger (a walker's wake range) at great cost, only for the contact to be dropped.
+            if (a is RigidBodyShape ra && b is RigidBodyShape rb && ra.RigidBody is { } ba && rb.RigidBody is { } bb
+                && NarrowPhase.Overlap(ra, rb, ba.Orientation, bb.Orientation, ba.Position, bb.Position))
+                w.SeeTrigger(sa.Owner, sb.Owner);
+            return false;
+        }
     }
 
     sealed class ContactFilter(PhysicsWorld w) : INarrowPhaseFilter
