@@ -26,6 +26,8 @@ public sealed class GameplayContext : Behaviour
     public readonly GameplayEvent<ExplosionHit> explosionHit = new();
     /// <summary>Every hit on the player's on-foot character (character package).</summary>
     public readonly GameplayEvent<PlayerDamaged> playerDamaged = new();
+    /// <summary>Danger at a point that walkers run from (a police car coming, a wreck going up): raise it as often as it lasts.</summary>
+    public readonly GameplayEvent<DangerAt> danger = new();
 
     /// <summary>The gameplay scene's context, or null in a scene without one.</summary>
     public static GameplayContext? Find() => FindObjectOfType<GameplayContext>();

@@ -1,3 +1,4 @@
+using System.Numerics;
 using RushCity.Packages;
 using RushCity.Platform;
 
@@ -25,3 +26,6 @@ public readonly record struct ExplosionHit(TankShell shell, Collider collider);
 
 /// <summary>A hit landed on the player on foot; <see cref="healthLeft"/> is after it (0: the player is dead).</summary>
 public readonly record struct PlayerDamaged(DamageInfo damage, float healthLeft);
+
+/// <summary>Something walkers within <see cref="radius"/> of <see cref="position"/> run from.</summary>
+public readonly record struct DangerAt(Vector3 position, float radius);

@@ -97,8 +97,6 @@ public static class OnFootSetup
         if (hudRoot.Find("Panels") is { } panels) cross.transform.SetSiblingIndex(panels.GetSiblingIndex());
         p.shootingControlls = [.. p.shootingControlls, cross.gameObject];
         onFoot.Hook();
-        var walkers = GameObject.Find(nameof(PedestrianManagerZQ)) ?? new GameObject(nameof(PedestrianManagerZQ));
-        (walkers.GetComponent<PedestrianManagerZQ>() ?? walkers.AddComponent<PedestrianManagerZQ>()).SetAreas(map);
     }
 
     static void Hold(GameObject? go, string action)

@@ -12,6 +12,9 @@ public static class GameLayers
     public const int Enemy = 9;
     /// <summary>Colliders the motorbike's wheel rays look through.</summary>
     public const int NotGroundForWheels = 26;
+    /// <summary>The walkers' wake triggers: they meet the player's layer and nothing else, and on the engine's
+    /// "Ignore Raycast" layer no default query sees them (hundreds of 60 m spheres would fill every overlap buffer).</summary>
+    public const int WakeTrigger = 2;
 
     public const string PlayerName = "Player";
     public const string EnemyName = "Enemy";
@@ -29,6 +32,13 @@ public static class GameLayers
         LayerMask.Define(Player, PlayerName);
         LayerMask.Define(Enemy, EnemyName);
         LayerMask.Define(NotGroundForWheels, NotGroundForWheelsName);
+    }
+
+    /// <summary>Keeps the wake triggers to the player's layer in the current physics world.</summary>
+    public static void KeepWakeTriggersToPlayer()
+    {
+        for (var l = 0; l < 32; l++)
+            if (l != Player) Physics.IgnoreLayerCollision(WakeTrigger, l);
     }
 }
 

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using RushCity.Packages;
 using RushCity.Platform;
@@ -5,32 +6,47 @@ using RushCity.Platform;
 namespace RushCity.Game;
 
 /// <summary>
-/// Places the city's walkers along the pedestrian waypoint areas shortly after the scene starts, asleep, and
-/// wakes those near the player: only they run their AI, animation and physics.
+/// Places the city's walkers along the pedestrian waypoint areas shortly after the scene starts, each asleep with
+/// its own <see cref="TrafficOnOffTrigger"/> beside it: only the walkers whose trigger holds the player run their
+/// AI, animation and physics.
 /// </summary>
 public sealed class PedestrianManagerZQ : Behaviour
 {
-    public const float StartDelay = 2f, WakeRange = 55f, SleepRange = 65f;
-    /// <summary>Walkers looked at a frame for waking or sleeping, so the frame stays cheap with hundreds placed.</summary>
-    public const int ChecksPerFrame = 24;
-    /// <summary>Most walkers awake at once.</summary>
-    public const int MaxAwake = 40;
+    public const float StartDelay = 2f, PlaceInterval = 0.1f;
 
     static readonly EngineLocal<PedestrianManagerZQ?> s_instanceSlot = new();
     static ref PedestrianManagerZQ? s_instance => ref s_instanceSlot.Ref;
     public static PedestrianManagerZQ? Instance => s_instance.Exists() ? s_instance : null;
 
-    public readonly List<WaypointArea?> pedestrianWayPoints = new();
+    // Immutable, so one of each serves every engine.
+    static readonly WaitForSeconds s_startWait = new(StartDelay), s_paceWait = new(PlaceInterval);
+
+    /// <summary>One object per walking area, each with its <see cref="WaypointArea"/>; entries may be empty.</summary>
+    public readonly List<GameObject?> pedestrianWayPoints = new();
+    /// <summary>Walker templates, each with a <see cref="MeleeAI"/>.</summary>
+    public readonly List<Template> pedestrianPrefabs = new();
+    /// <summary>The proximity trigger every walker gets; its collider's size is the wake range.</summary>
+    public Template? triggerOnOffForPedestrian;
     readonly Vector3 offSet = new(0.2f, 0.2f, 0.2f);
+
     readonly List<MeleeAI> _walkers = new();
-    readonly List<bool> _woken = new();
-    float _wait = StartDelay;
-    int _area, _inArea, _check, _awake, _seed = 5000;
-    Transform? _parent;
+    bool _placed;
 
     public IReadOnlyList<MeleeAI> walkers => _walkers;
-    public int awakeCount => _awake;
-    public bool placed => _area >= pedestrianWayPoints.Count;
+    /// <summary>True once the placing sequence has gone through every area.</summary>
+    public bool placed => _placed;
+
+    /// <summary>Walkers awake now (alive, in play).</summary>
+    public int awakeCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var w in _walkers)
+                if (w.Exists() && w.gameObject.activeSelf && !w.isDead) n++;
+            return n;
+        }
+    }
 
     public override void Awake() => s_instance = this;
 
@@ -39,105 +55,69 @@ public sealed class PedestrianManagerZQ : Behaviour
         if (ReferenceEquals(s_instance, this)) s_instance = null;
     }
 
-    /// <summary>One waypoint area per walking area of the city.</summary>
-    public void SetAreas(CityMap map)
-    {
-        var root = new GameObject("PedestrianWayPoints");
-        _parent = new GameObject("Pedestrians").transform;
-        // Nearest the start first, so the streets round the player fill before the far ones.
-        var start = map.playerStartPosition;
-        var areas = new List<(float d, PedestrianArea a)>();
-        foreach (var a in map.pedestrianAreas)
-        {
-            var d = float.MaxValue;
-            foreach (var w in a.waypoints) d = MathF.Min(d, Vector3.DistanceSquared(w, start));
-            areas.Add((d, a));
-        }
-        areas.Sort((x, y) => x.d.CompareTo(y.d));
-        foreach (var (_, a) in areas)
-        {
-            var area = new GameObject(a.name).AddComponent<WaypointArea>();
-            area.transform.SetParent(root.transform, false);
-            area.waypoints.AddRange(a.waypoints);
-            pedestrianWayPoints.Add(area);
-        }
-    }
+    public override void Start() => StartCoroutine(InstantiateAllPedestrians());
 
     /// <summary>How many walkers an area of <paramref name="waypoints"/> points holds.</summary>
     public static int WalkersFor(int waypoints) => waypoints <= 0 ? 0 : waypoints < 10 ? 1 : waypoints / 10;
 
-    public override void Update()
+    IEnumerator InstantiateAllPedestrians()
     {
-        if (!placed)
+        yield return s_startWait;
+        var noTemplates = pedestrianPrefabs.Count == 0;
+        if (noTemplates) Log.Warning("No walker templates: no walkers are placed");
+        for (var e = 0; e < pedestrianWayPoints.Count; e++)
         {
-            _wait -= Time.deltaTime;
-            // One walker a frame once the wait is over, so a few hundred are out within seconds without a hitch.
-            if (_wait <= 0f) PlaceNext();
-        }
-        Cull();
-    }
-
-    void PlaceNext()
-    {
-        while (_area < pedestrianWayPoints.Count)
-        {
-            var area = pedestrianWayPoints[_area];
-            var n = area.Exists() ? area!.count : 0;
-            if (_inArea >= WalkersFor(n))
+            var entry = pedestrianWayPoints[e];
+            if (!entry.Exists() || entry!.GetComponent<WaypointArea>() is not { } area) continue;
+            var n = area.count;
+            if (n == 0 || noTemplates) continue;
+            var count = WalkersFor(n);
+            for (var i = 0; i < count; i++)
             {
-                _area++;
-                _inArea = 0;
-                continue;
+                if (!area.Exists()) break; // the scene went on without it
+                Place(area, area.waypoints[Math.Clamp(i * 10, 0, n - 1)]);
+                yield return s_paceWait;
             }
-            var at = area!.waypoints[Math.Min(_inArea * 10, n - 1)] + offSet;
-            var w = Walkers.Create(area, at, _seed++);
-            w.transform.SetParent(_parent, true);
-            w.randomWaypoints = true;
-            w.patrolStyleWithoutArea = PatrolStyle.Wander;
-            area.totalPedestriansAttached++;
-            w.gameObject.SetActive(false);
-            _walkers.Add(w);
-            _woken.Add(false);
-            _inArea++;
-            return;
         }
+        _placed = true;
         Log.Info($"Walkers placed: {_walkers.Count} along {pedestrianWayPoints.Count} areas");
     }
 
-    void Cull()
+    void Place(WaypointArea area, Vector3 at)
     {
-        var player = HudMarkers.Current.playerTransform;
-        if (player is null || !player.Exists() || _walkers.Count == 0) return;
-        var p = player.position;
-        for (var k = 0; k < ChecksPerFrame && _walkers.Count > 0; k++)
+        var template = pedestrianPrefabs[Rand.Range(0, pedestrianPrefabs.Count)];
+        var go = template.Instantiate(at + offSet, Quaternion.Identity, area.transform.parent);
+        go.SetActive(true);
+        var w = go.GetComponent<MeleeAI>();
+        if (w is not null)
         {
-            if (_check >= _walkers.Count) _check = 0;
-            var w = _walkers[_check];
-            if (!w.Exists())
-            {
-                // Gone (killed and cleared): forget it without shifting the list.
-                if (_woken[_check]) _awake--;
-                _walkers[_check] = _walkers[^1];
-                _woken[_check] = _woken[^1];
-                _walkers.RemoveAt(_walkers.Count - 1);
-                _woken.RemoveAt(_woken.Count - 1);
-                continue;
-            }
-            var go = w.gameObject;
-            var d = Vector3.DistanceSquared(w.transform.position, p);
-            if (!go.activeSelf && d < WakeRange * WakeRange && _awake < MaxAwake && !w.isDead)
-            {
-                go.SetActive(true);
-                _woken[_check] = true;
-                _awake++;
-            }
-            else if (go.activeSelf && d > SleepRange * SleepRange && !w.isDead)
-            {
-                go.SetActive(false);
-                _woken[_check] = false;
-                _awake--;
-            }
-            _check++;
+            w.patrolArea = area;
+            w.randomWaypoints = true;
+            w.patrolStyleWithoutArea = PatrolStyle.Wander;
+            _walkers.Add(w);
+        }
+        area.totalPedestriansAttached++;
+        go.SetActive(false);
+        if (triggerOnOffForPedestrian is null) return;
+        var trigger = triggerOnOffForPedestrian.Instantiate(go.transform);
+        trigger.SetActive(true);
+        trigger.transform.SetParent(go.transform.parent, true);
+        if (trigger.GetComponent<TrafficOnOffTrigger>() is { } t) t.triggerLinkedWith = go;
+    }
+
+    /// <summary>
+    /// Danger at a point (gunfire, a blast, a police car coming): every awake walker within
+    /// <paramref name="radius"/> runs from it.
+    /// </summary>
+    public void DangerAt(Vector3 point, float radius)
+    {
+        if (!float.IsFinite(point.X + point.Y + point.Z) || !(radius > 0f)) return;
+        var r2 = radius * radius;
+        for (var i = 0; i < _walkers.Count; i++)
+        {
+            var w = _walkers[i];
+            if (!w.Exists() || !w.gameObject.activeSelf || w.isDead) continue;
+            if (Vector3.DistanceSquared(w.transform.position, point) <= r2) w.Hear(point, null);
         }
     }
 }

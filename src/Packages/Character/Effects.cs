@@ -27,6 +27,8 @@ public sealed class CharacterEffects : Behaviour
     public const float TracerLife = 0.18f, FlashLife = 0.16f, FireballLife = 0.55f, DebrisLife = 1.8f;
     /// <summary>A blast of scale 1 has a fireball of about this radius (a rocket or a tank shell).</summary>
     public const float BlastUnitRadius = 5f;
+    /// <summary>People run from a blast within this many of its radii.</summary>
+    public const float BlastHeardRadii = 6f;
     const int Prewarm = 48;
 
     readonly List<Fx> _pool = new();
@@ -266,6 +268,8 @@ public sealed class CharacterEffects : Behaviour
     public void Blast(Vector3 at, float scale = 1f)
     {
         if (!float.IsFinite(at.X + at.Y + at.Z) || !float.IsFinite(scale) || scale <= 0f) return;
+        // Heard by everyone near, whatever went up: a rocket, a shell, a wreck.
+        CharacterWorld.Current.ReportNoise(at, BlastUnitRadius * BlastHeardRadii * scale, null);
         scale = MathF.Min(scale, 4f);
         var r = BlastUnitRadius * 0.5f * scale;
         var flash = Take(Kind.Flash, FlashLife * 1.4f);

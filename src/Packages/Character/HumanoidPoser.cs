@@ -48,7 +48,9 @@ public sealed partial class HumanoidPoser : Behaviour
         // Far from the camera people are posed every fourth frame, in turn.
         _pending += Time.deltaTime;
         var cam = Camera.main;
-        var near = cam is null || Vector3.DistanceSquared(cam.transform.position, transform.position) < NearDistance * NearDistance;
+        var d2 = cam is null ? 0f : Vector3.DistanceSquared(cam.transform.position, transform.position);
+        rig.ShowDetail(d2 < HumanoidRig.DetailDistance * HumanoidRig.DetailDistance);
+        var near = d2 < NearDistance * NearDistance;
         if (!near && ((int)(GameEngine.Current.FrameCount & 3) != _slot)) return;
         Step(_pending);
         _pending = 0f;

@@ -98,8 +98,10 @@ public sealed class MeleeAI : AICharacter
         away.Y = 0f;
         away = away.LengthSquared() < 1e-4f ? transform.forward : Vector3.Normalize(away);
         var goal = transform.position + away * FleeDistance;
-        if (!NavMesh.SamplePosition(goal, out var hit, 6f, NavMesh.AllAreas) && !RandomPoint(transform.position, FleeDistance, out _)) return;
-        if (!agent.SetDestination(hit.hit ? hit.position : goal)) return;
+        // Straight away may be into a wall: then anywhere on the mesh around will do.
+        if (NavMesh.SamplePosition(goal, out var hit, 6f, NavMesh.AllAreas)) goal = hit.position;
+        else if (!RandomPoint(transform.position, FleeDistance, out goal)) return;
+        if (!agent.SetDestination(goal)) return;
         if (_flee <= 0f) GetComponent<CharacterAudio>()?.Fleeing();
         _flee = FleeTime;
     }

@@ -23,6 +23,24 @@ public sealed class HumanoidRig : Behaviour
     public float legLength { get; private set; }
     public float hipHeight { get; private set; }
 
+    /// <summary>Past this far from the camera a person is drawn without its round head, hair and small parts: the
+    /// spheres are most of a person's triangles, and the software renderer's time follows the triangle count.</summary>
+    public const float DetailDistance = 22f;
+
+    readonly List<ShapeRenderer> _rounds = new(2), _smalls = new(4);
+    bool _detailed = true;
+
+    /// <summary>Whether the person is drawn in full (near) or plain (far); cheap to call every frame.</summary>
+    public void ShowDetail(bool detailed)
+    {
+        if (detailed == _detailed) return;
+        _detailed = detailed;
+        foreach (var r in _rounds) r.shape = detailed ? ShapeKind.Sphere : ShapeKind.Box;
+        foreach (var r in _smalls) r.enabled = detailed;
+    }
+
+    public bool detailed => _detailed;
+
     public Transform Bone(HumanBodyBones b) => _bones[(int)b];
     public Transform Bone(int i) => _bones[i];
     public Vector3 RestPosition(int i) => _restPositions[i];
@@ -68,7 +86,11 @@ public sealed class HumanoidRig : Behaviour
             shape.center = Scaled(center, look);
             shape.size = Scaled(size, look);
             shape.color = ColorOf((HumanBodyBones)i, look);
-            if ((HumanBodyBones)i == HumanBodyBones.Head) shape.shape = ShapeKind.Sphere;
+            if ((HumanBodyBones)i == HumanBodyBones.Head)
+            {
+                shape.shape = ShapeKind.Sphere;
+                rig._rounds.Add(shape);
+            }
             rig._bones[i] = bone.transform;
             animator?.SetBoneTransform((HumanBodyBones)i, bone.transform);
         }
@@ -110,6 +132,9 @@ public sealed class HumanoidRig : Behaviour
     void Detail(Transform parent, string n, Vector3 center, Vector3 size, Color color, ShapeKind kind = ShapeKind.Box)
     {
         var s = parent.gameObject.AddComponent<ShapeRenderer>();
+        // The hair keeps a plain shape from afar; the nose, cap peak and badge are too small to see there.
+        if (kind == ShapeKind.Sphere) _rounds.Add(s);
+        else if (n is "Nose" or "Peak" or "Badge") _smalls.Add(s);
         s.shape = kind;
         s.center = Scaled(center, look);
         s.size = Scaled(size, look);

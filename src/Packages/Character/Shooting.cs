@@ -183,7 +183,6 @@ public static class Explosion
     public static void Detonate(Vector3 at, float radius, float damage, float impulse, GameObject? source, ColliderHit? hook, int mask = Physics.DefaultRaycastLayers)
     {
         CharacterEffects.Current.Blast(at, radius / CharacterEffects.BlastUnitRadius);
-        CharacterWorld.Current.ReportNoise(at, radius * 6f, null);
         var n = Physics.OverlapSphereNonAlloc(at, radius, s_found, mask, QueryTriggerInteraction.Ignore);
         s_hurt.Clear();
         s_thrown.Clear();

@@ -79,10 +79,37 @@ public sealed partial class PhysicsWorld
         return _ignoredPairs.Count == 0 || !_ignoredPairs.Contains(Key(a, b));
     }
 
+    /// <summary>
+    /// Pairs the library's broad phase keeps. A still trigger and a kinematic body on layers that never meet are
+    /// dropped there: the kinematic side looks for its triggers itself each step, and many wide triggers (the
+    /// walkers' wake ranges) over a crowd made the library add and remove thousands of such pairs a step. Vehicles
+    /// change layer when driven, so dynamic bodies keep every pair.
+    /// </summary>
+    bool KeepsTreePair(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (!Jitter2.World.DefaultDynamicTreeFilter(a, b)) return false;
+        if (a is not IColliderShape sa || b is not IColliderShape sb) return true;
+        Collider ca = sa.Owner, cb = sb.Owner;
+        if ((_layerCollides[ca.gameObject.layer] & (1u << cb.gameObject.layer)) != 0) return true;
+        return !(StillTrigger(ca) && cb.home is { isKinematic: true } || StillTrigger(cb) && ca.home is { isKinematic: true });
+    }
+
+    static bool StillTrigger(Collider c) => c.isTrigger && c.home is null;
+
     sealed class PairFilter(PhysicsWorld w) : IBroadPhaseFilter
     {
-        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
-            a is not IColliderShape sa || b is not IColliderShape sb || w.ShouldInteract(sa.Owner, sb.Owner);
+        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+        {
+            if (a is not IColliderShape sa || b is not IColliderShape sb) return true;
+            if (!w.ShouldInteract(sa.Owner, sb.Owner)) return false;
+            if (!sa.Owner.isTrigger && !sb.Owner.isTrigger) return true;
+            // A trigger needs only whether the two overlap: the library's contact search worked out how deep a body
+            // sat inside a wide trigger (a walker's wake range) at great cost, only for the contact to be dropped.
+            if (a is RigidBodyShape ra && b is RigidBodyShape rb && ra.RigidBody is { } ba && rb.RigidBody is { } bb
+                && NarrowPhase.Overlap(ra, rb, ba.Orientation, bb.Orientation, ba.Position, bb.Position))
+                w.SeeTrigger(sa.Owner, sb.Owner);
+            return false;
+        }
     }
 
     sealed class ContactFilter(PhysicsWorld w) : INarrowPhaseFilter

@@ -62,6 +62,7 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
             SolveMode = engine.Options.RepeatablePhysics ? SolveMode.Deterministic : SolveMode.Regular,
         };
         Array.Fill(_layerCollides, uint.MaxValue);
+        _j.DynamicTree.Filter = KeepsTreePair;
         _j.PostSubStep += _ =>
         {
             if (_j.SubstepCount > 1) SumSubstepImpulses();

@@ -19,6 +19,8 @@ internal sealed class BikeStart : IDisposable
     public BikeStart(bool online = false)
     {
         G = new GameplayGame(online);
+        // The pavement's crowd would stand in the player's way at the bike.
+        if (PedestrianManagerZQ.Instance is { } walkers) EngineObject.Destroy(walkers.gameObject);
         G.Seconds(2.5); // the loading panel goes and the ride button may show
         Bike = GameObject.Find("TVQ_Pro_Bike1")!.GetComponent<TorvikBikeControllerPro>()!;
         // Step up to the bike's left side, clear of the car at the start.

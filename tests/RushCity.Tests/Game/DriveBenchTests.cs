@@ -21,7 +21,10 @@ public class DriveBenchTests
         var drawn = new UiDrawList();
         t.Engine.Drawing += () => ui.BuildDrawList(drawn);
         t.Engine.LoadFirstScene(scene);
-        t.Seconds(15); // the walkers are placed one a frame over the first seconds, and the vehicle is under way
+        // The walkers are placed one every tenth of a second until about 80 s, and each one waking costs the physics
+        // library a new body (their own test holds that): left out, this measures driving and the HUD.
+        if (PedestrianManagerZQ.Instance is { } walkers) EngineObject.Destroy(walkers.gameObject);
+        t.Seconds(20); // the vehicle is under way
         var bench = EngineObject.FindObjectOfType<BenchDirector>()!;
         var vehicle = bench.car?.transform ?? bench.bike?.bikeReferences.Rotator ?? throw new Xunit.Sdk.XunitException("the player drives nothing");
         var from = vehicle.position;

@@ -98,7 +98,6 @@ public class OnFootGameplayTests : IDisposable
         t.Seconds(PedestrianManagerZQ.StartDelay + 6);
         var m = PedestrianManagerZQ.Instance!;
         Assert.True(m.awakeCount > 0, "walkers awake near the start");
-        Assert.InRange(m.awakeCount, 1, PedestrianManagerZQ.MaxAwake);
         MeleeAI? target = null;
         var chest = Me.transform.position + Vector3.UnitY * 1.35f;
         foreach (var w in m.walkers)
@@ -118,14 +117,19 @@ public class OnFootGameplayTests : IDisposable
         for (var i = 0; i < 120 && !target!.isDead; i++)
         {
             var aim = Vector3.Normalize(target.transform.position + Vector3.UnitY * 1.1f - chest);
+            // Everyone awake within earshot of the first shot runs (others may wake after it, having heard nothing).
+            var earshot = new List<MeleeAI>();
+            if (!heard)
+                foreach (var w in m.walkers)
+                    if (w.gameObject.activeInHierarchy && Vector3.Distance(w.transform.position, Me.transform.position) < WeaponShooter.NoiseRadius - 2f)
+                        earshot.Add(w);
             Me.shooter.TryFire(chest, aim);
             t.Frames(3);
             if (heard) continue;
             heard = true;
-            // Everyone awake within earshot runs.
-            foreach (var w in m.walkers)
-                if (w.gameObject.activeInHierarchy && Vector3.Distance(w.transform.position, Me.transform.position) < WeaponShooter.NoiseRadius - 2f)
-                    Assert.True(w.isFleeing, $"{w.name} ran from the shot");
+            Assert.NotEmpty(earshot);
+            foreach (var w in earshot)
+                if (!w.isDead) Assert.True(w.isFleeing, $"{w.name} ran from the shot");
         }
         Assert.True(target!.isDead);
     }
@@ -154,22 +158,40 @@ public class OnFootGameplayTests : IDisposable
     {
         Build();
         var m = PedestrianManagerZQ.Instance!;
+        // Coarse frames while they are placed, one walker a frame.
+        t.Host.FrameSeconds = PedestrianManagerZQ.PlaceInterval;
         for (var i = 0; i < 3000 && !m.placed; i++) t.Frames(1);
+        t.Host.FrameSeconds = 1f / 60f;
         Assert.True(m.placed);
-        Assert.True(m.walkers.Count > PedestrianManagerZQ.MaxAwake, $"{m.walkers.Count} walkers in the city");
+        Assert.True(m.walkers.Count > 400, $"{m.walkers.Count} walkers in the city");
         t.Frames(60);
         var body = P.shootingPlayer_GO!.transform;
         var start = body.position;
-        Assert.Equal(0, Garbage.Bytes(() =>
+        // Out and back across the triggers of a street's walkers, twice: once each has woken for the first time (its
+        // first frame awake starts its parts), waking and sleeping them again costs only the physics library's new
+        // body for each walker coming back into the world (1-2 KB); the triggers and the manager add nothing.
+        var wakes = 0;
+        var was = new bool[m.walkers.Count];
+        void OutAndBack()
         {
+            wakes = 0;
             body.position = start;
             for (var i = 0; i < 200; i++)
             {
-                body.position += new Vector3(0.5f, 0f, 0f);
-                m.Update();
+                body.position += new Vector3(i < 100 ? 1f : -1f, 0f, 0f);
+                t.Frames(1);
+                for (var k = 0; k < was.Length; k++)
+                {
+                    var awake = m.walkers[k].Exists() && m.walkers[k].gameObject.activeSelf;
+                    if (awake && !was[k]) wakes++;
+                    was[k] = awake;
+                }
             }
-        }));
-        Assert.InRange(m.awakeCount, 0, PedestrianManagerZQ.MaxAwake);
+        }
+        OutAndBack();
+        var bytes = Garbage.Bytes(OutAndBack);
+        Assert.True(wakes > 20, $"{wakes} walkers woke");
+        Assert.InRange(bytes / wakes, 0, 4096);
     }
 
     [Fact]
