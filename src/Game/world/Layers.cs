@@ -12,14 +12,15 @@ public static class GameLayers
     public const int Enemy = 9;
     /// <summary>Colliders the motorbike's wheel rays look through.</summary>
     public const int NotGroundForWheels = 26;
-    /// <summary>The walkers' wake triggers: they meet the player's layer and nothing else, and on the engine's
-    /// "Ignore Raycast" layer no default query sees them (hundreds of 60 m spheres would fill every overlap buffer).</summary>
-    public const int WakeTrigger = 2;
+    /// <summary>The walkers' wake triggers: they meet the player's layer and nothing else. A layer of their own:
+    /// on "Ignore Raycast" they took its other users (the dog's ball, kill volumes) off the ground with them.</summary>
+    public const int WakeTrigger = 27;
 
     public const string PlayerName = "Player";
     public const string EnemyName = "Enemy";
     // The name the layer has always had, so lookups by name keep working.
     public const string NotGroundForWheelsName = "BikeIgnore";
+    public const string WakeTriggerName = "WakeTrigger";
 
     /// <summary>What a vehicle camera pulls in before: everything but people (the player's layer and the enemies').</summary>
     public const int VehicleCameraObstacles = Physics.DefaultRaycastLayers & ~(1 << Player) & ~(1 << Enemy);
@@ -32,6 +33,7 @@ public static class GameLayers
         LayerMask.Define(Player, PlayerName);
         LayerMask.Define(Enemy, EnemyName);
         LayerMask.Define(NotGroundForWheels, NotGroundForWheelsName);
+        LayerMask.Define(WakeTrigger, WakeTriggerName);
     }
 
     /// <summary>Keeps the wake triggers to the player's layer in the current physics world.</summary>

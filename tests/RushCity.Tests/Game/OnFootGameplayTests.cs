@@ -113,25 +113,18 @@ public class OnFootGameplayTests : IDisposable
         t.Frames(1);
         chest = Me.transform.position + Vector3.UnitY * 1.35f;
         Me.itemManager.PickGun(WeaponData.RifleSlot);
-        var heard = false;
-        for (var i = 0; i < 120 && !target!.isDead; i++)
-        {
-            var aim = Vector3.Normalize(target.transform.position + Vector3.UnitY * 1.1f - chest);
-            // Everyone awake within earshot of the first shot runs (others may wake after it, having heard nothing).
-            var earshot = new List<MeleeAI>();
-            if (!heard)
-                foreach (var w in m.walkers)
-                    if (w.gameObject.activeInHierarchy && Vector3.Distance(w.transform.position, Me.transform.position) < WeaponShooter.NoiseRadius - 2f)
-                        earshot.Add(w);
-            Me.shooter.TryFire(chest, aim);
-            t.Frames(3);
-            if (heard) continue;
-            heard = true;
-            Assert.NotEmpty(earshot);
-            foreach (var w in earshot)
-                if (!w.isDead) Assert.True(w.isFleeing, $"{w.name} ran from the shot");
-        }
-        Assert.True(target!.isDead);
+        // Everyone awake within earshot of the first shot runs (others may wake after it, having heard nothing).
+        var earshot = new List<MeleeAI>();
+        foreach (var w in m.walkers)
+            if (w.gameObject.activeInHierarchy && Vector3.Distance(w.transform.position, Me.transform.position) < WeaponShooter.NoiseRadius - 2f)
+                earshot.Add(w);
+        Me.shooter.TryFire(chest, Vector3.Normalize(target.transform.position + Vector3.UnitY * 1.1f - chest));
+        t.Frames(3);
+        Assert.NotEmpty(earshot);
+        foreach (var w in earshot)
+            if (!w.isDead) Assert.True(w.isFleeing, $"{w.name} ran from the shot");
+        // It runs into the crowd: follow it.
+        Assert.True(WalkerShots.ShootDead(t, Me, target), "the walker shot dies");
     }
 
     [Fact]

@@ -316,25 +316,13 @@ public class PoliceTests : IDisposable
     /// <summary>Steps up to a walker in view and shoots it with the player's rifle until it is dead.</summary>
     bool ShootAWalker()
     {
-        Me.itemManager.PickGun(WeaponData.RifleSlot);
         MeleeAI? target = null;
         var chest = Me.transform.position + Vector3.UnitY * 1.35f;
         foreach (var w in EngineObject.FindObjectsOfType<MeleeAI>())
             if (!w.isDead && w.gameObject.activeInHierarchy && Vector3.Distance(w.transform.position, Me.transform.position) < 60f
                 && !Physics.Linecast(chest, w.transform.position + Vector3.UnitY, Solid, QueryTriggerInteraction.Ignore))
             { target = w; break; }
-        if (target is null) return false;
-        var away = target.transform.position - Me.transform.position;
-        away.Y = 0f;
-        Me.transform.position = target.transform.position - Vector3.Normalize(away) * 6f + Vector3.UnitY * 0.15f;
-        t.Frames(1);
-        for (var i = 0; i < 120 && !target.isDead; i++)
-        {
-            chest = Me.transform.position + Vector3.UnitY * 1.35f;
-            Me.shooter.TryFire(chest, Vector3.Normalize(target.transform.position + Vector3.UnitY * 1.1f - chest));
-            t.Frames(3);
-        }
-        return target.isDead;
+        return target is not null && WalkerShots.ShootDead(t, Me, target);
     }
 
     [Fact]

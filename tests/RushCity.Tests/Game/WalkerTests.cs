@@ -165,6 +165,21 @@ public sealed class WalkerTests : IDisposable
         Assert.Equal(0, touched);
     }
 
+    /// <summary>The wake triggers keep to the player's layer without taking a layer others use off the ground.</summary>
+    [Theory]
+    [InlineData(GameLayers.Player, true)]
+    [InlineData(GameLayers.Default, false)]
+    [InlineData(GameLayers.Enemy, false)]
+    [InlineData(GameLayers.NotGroundForWheels, false)]
+    public void Wake_triggers_meet_the_players_layer_alone_and_every_other_layer_still_meets_the_ground(int layer, bool meetsTriggers)
+    {
+        GameLayers.KeepWakeTriggersToPlayer();
+        Assert.Equal(meetsTriggers, !Physics.GetIgnoreLayerCollision(GameLayers.WakeTrigger, layer));
+        const int IgnoreRaycast = 2; // the dog's ball, kill volumes
+        Assert.False(Physics.GetIgnoreLayerCollision(IgnoreRaycast, layer));
+        Assert.False(Physics.GetIgnoreLayerCollision(layer, GameLayers.Default));
+    }
+
     public enum Danger { Shot, Blast, PoliceCar }
 
     [Theory]
