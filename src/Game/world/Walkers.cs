@@ -50,8 +50,32 @@ public static class Walkers
             {
                 var go = build(_made++);
                 go.transform.SetParent(holder, false);
-                go.SetActive(false);
                 _ready.Push(go);
+            }
+            foreach (var go in _ready) go.SetActive(false);
+            holder.gameObject.AddComponent<Warmer>().stock = this;
+        }
+
+        /// <summary>
+        /// Once the scene is up, behind the loading cover: every copy in the physics world for a moment, so each
+        /// has its body and shapes kept for its first wake as for every later one.
+        /// </summary>
+        void Warm()
+        {
+            foreach (var go in _ready) go.SetActive(true);
+            Physics.SyncTransforms();
+            foreach (var go in _ready) go.SetActive(false);
+            Physics.SyncTransforms();
+        }
+
+        sealed class Warmer : Behaviour
+        {
+            public Stock? stock;
+
+            public override void Start()
+            {
+                stock?.Warm();
+                Destroy(this);
             }
         }
 

@@ -74,7 +74,7 @@ public sealed class GameEngine
     readonly List<GameObject> _objects = new();
     internal readonly ObjectIndex index = new();
     readonly List<Behaviour> _fixed = new(), _update = new(), _late = new();
-    readonly List<Behaviour> _startQueue = new();
+    readonly List<Behaviour> _startQueue = new(), _startBatch = new();
     readonly List<EngineObject> _pendingDestroy = new();
     readonly List<(EngineObject obj, double due)> _delayedDestroy = new();
     readonly Dictionary<string, Action<Scene>> _sceneBuilders = new();
@@ -455,10 +455,14 @@ public sealed class GameEngine
         List<Behaviour>? held = null;
         while (_startQueue.Count > 0)
         {
-            var batch = _startQueue.ToArray();
+            // Starts may queue more: they wait for the next round. Two lists taken in turn, as objects woken in
+            // play (the city's walkers) start every few frames.
+            var batch = _startBatch;
+            batch.AddRange(_startQueue);
             _startQueue.Clear();
-            foreach (var b in batch)
+            for (var i = 0; i < batch.Count; i++)
             {
+                var b = batch[i];
                 b.lcStartQueued = false;
                 if (b.lcStarted || b.destroyed) continue;
                 if (!b.lcLive) continue; // starts later, when it next goes live
@@ -471,6 +475,7 @@ public sealed class GameEngine
                 b.lcStarted = true;
                 Call(b, static x => x.Start());
             }
+            batch.Clear();
         }
         if (held is null) return;
         foreach (var b in held)

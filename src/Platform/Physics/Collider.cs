@@ -27,12 +27,19 @@ public abstract class Collider : Behaviour, IWorldSlot
     internal Rigidbody? home;        // the body it hangs on, or null for a static collider
     internal JBody? staticBody;
     internal ColliderShape? shape;
+    internal ColliderShape? spareShape; // its last shape on a body, taken again when it rejoins one unchanged
+    internal bool shapeStale;           // size or centre changed since its shape was made
     internal MeshTriangleShape[] meshShapes = [];
     internal readonly PoseWatch watch = new();
     internal bool touched;
     internal bool movedThisStep;
     internal long testedStep = -1;
     internal int triggerIndex = -1;  // in the world's list of placed triggers
+    internal bool layerTrigger;      // a still trigger kept out of the library (PhysicsWorld.LayerTriggers)
+    internal int layerTriggerIndex = -1;
+    internal JVector triggerPosition;
+    internal JQuaternion triggerOrientation;
+    internal JBoundingBox triggerBox;
     internal bool needsReplace;
     internal Vector3 shapeScale;
 
@@ -122,7 +129,11 @@ public abstract class Collider : Behaviour, IWorldSlot
     public sealed override void OnEnable() => PhysicsWorld.For(engine!).Join(this);
     public sealed override void OnDisable() => world?.Leave(this);
 
-    internal void GeometryChanged() => world?.ColliderGeometryChanged(this);
+    internal void GeometryChanged()
+    {
+        shapeStale = true;
+        world?.ColliderGeometryChanged(this);
+    }
 
     /// <summary>World centre, collider rotation and absolute world scale.</summary>
     internal (Vector3 center, Quaternion rotation, Vector3 scale) ShapeFrame()

@@ -34,6 +34,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     void FindTriggers()
     {
+        FindLayerTriggers(); // before the moved triggers below are marked done
         var triggersReady = false;
         foreach (var rb in _bodies)
         {

@@ -28,6 +28,7 @@ public sealed partial class PhysicsWorld
             _layerCollides[b] |= 1u << a;
         }
         _filtersChanged = true;
+        _layerTriggersToClassify = true; // which still triggers stay out of the library may change
         _wakeAllOnFilter = true; // any sleeping pair may now meet
     }
 

@@ -66,6 +66,7 @@ public sealed partial class PhysicsWorld
 
     void SyncBodiesAndColliders()
     {
+        if (_layerTriggersToClassify) ReclassifyLayerTriggers();
         if (_touchedBodies.Count == 0 && _touchedColliders.Count == 0 && _dirtyBodies.Count == 0) return;
 
         for (var i = 0; i < _touchedBodies.Count; i++)
@@ -74,7 +75,9 @@ public sealed partial class PhysicsWorld
             if (rb.wantLive && rb.jb is null && !rb.destroyed)
             {
                 CreateBody(rb);
-                foreach (var c in rb.GetComponentsInChildren<Collider>())
+                _childColliders.Clear();
+                CollectColliders(rb.gameObject, _childColliders);
+                foreach (var c in _childColliders)
                     if (c.wantLive) Touch(c);
             }
             else if (!rb.wantLive && rb.jb is not null)
@@ -109,9 +112,24 @@ public sealed partial class PhysicsWorld
         _dirtyBodies.Clear();
     }
 
+    readonly List<Collider> _childColliders = new();
+
+    // The live colliders on an object and under it, into a list kept for the purpose (bodies come and go often).
+    static void CollectColliders(GameObject go, List<Collider> into)
+    {
+        if (!go.activeInHierarchy) return;
+        var comps = go.components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider { destroyed: false } c) into.Add(c);
+        foreach (var child in go.transform.children) CollectColliders(child.gameObject, into);
+    }
+
     void CreateBody(Rigidbody rb)
     {
-        var jb = _j.CreateRigidBody();
+        // A body that left and comes back (a walker woken again) takes up the library's body it had.
+        if (rb.spareJb is null && Environment.GetEnvironmentVariable("DIAGBODY") == "1") Console.WriteLine($"NEWBODY {rb.name} {_engine.FrameCount}");
+        var jb = rb.spareJb ?? _j.CreateRigidBody();
+        rb.spareJb = null;
         jb.Tag = rb;
         jb.Friction = PhysicsMaterial.DefaultFriction;
         jb.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
@@ -145,8 +163,21 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < _joints.Count; i++)
             if (_joints[i].Uses(rb)) Unbuild(_joints[i]);
         for (var i = rb.colliders.Count - 1; i >= 0; i--) Unplace(rb.colliders[i]);
-        _j.Remove(rb.jb!);
+        var jb = rb.jb!;
         rb.jb = null;
+        if (rb.destroyed) _j.Remove(jb);
+        else
+        {
+            // Kept aside, shapeless and still, so it touches nothing and the library's step passes it by.
+            RemoveShapes(jb);
+            if (jb.MotionType != MotionType.Static)
+            {
+                jb.Velocity = JVector.Zero;
+                jb.AngularVelocity = JVector.Zero;
+                jb.MotionType = MotionType.Static;
+            }
+            rb.spareJb = jb;
+        }
         if (ReferenceEquals(rb.transform.bodyWorld, this)) rb.transform.bodyWorld = null;
         SwapRemove(_bodies, rb);
         rb.ClearPendingForces();
@@ -154,6 +185,14 @@ public sealed partial class PhysicsWorld
         rb.rotateTarget = null;
         rb.queryMovedFrom = null;
         foreach (var key in PairsOf(_contactPairs, rb)) EndContact(key);
+    }
+
+    /// <summary>A body destroyed gives back the library's body it kept aside.</summary>
+    internal void Forget(Rigidbody rb)
+    {
+        if (_disposed || rb.spareJb is not { } jb) return;
+        rb.spareJb = null;
+        _j.Remove(jb);
     }
 
     void Place(Collider c, Rigidbody? owner)
@@ -168,6 +207,11 @@ public sealed partial class PhysicsWorld
             return;
         }
         var (center, rotation, scale) = c.ShapeFrame();
+        if (IsLayerTrigger(c))
+        {
+            PlaceLayerTrigger(c, center, rotation, scale);
+            return;
+        }
         var jb = _j.CreateRigidBody();
         jb.Tag = c;
         jb.Friction = c.friction;
@@ -205,6 +249,8 @@ public sealed partial class PhysicsWorld
     void Unplace(Collider c)
     {
         RemoveTrigger(c);
+        var keepShape = c.home is not null || c.layerTrigger;
+        if (c.layerTrigger) UnplaceLayerTrigger(c);
         if (c.staticBody is { } sb)
         {
             _j.Remove(sb);
@@ -221,7 +267,8 @@ public sealed partial class PhysicsWorld
         }
         if (c.shape is not null) _shapes.Remove(c.shape.ShapeId);
         foreach (var tri in c.meshShapes) _shapes.Remove(tri.ShapeId);
-        c.meshShapes = [];
+        if (c.meshShapes.Length > 0) c.meshShapes = [];
+        if (keepShape) c.spareShape = c.shape;
         foreach (var key in PairsOf(_contactPairs, c)) EndContact(key);
         c.shape = null;
         c.home = null;
@@ -233,32 +280,40 @@ public sealed partial class PhysicsWorld
     {
         var jb = rb.jb!;
         foreach (var s in jb.Shapes) _shapes.Remove(s.ShapeId);
-        jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        RemoveShapes(jb);
 
         var bt = rb.transform;
         var bodyPos = bt.position;
         var bodyRot = bt.rotation;
         var inverse = Quaternion.Conjugate(bodyRot);
         var n = rb.colliders.Count;
-        var inners = new RigidBodyShape[n];
-        var offsets = new Vector3[n];
-        var turns = new Quaternion[n];
+        _inners.Clear();
+        _offsets.Clear();
+        _turns.Clear();
+        _reused.Clear();
         var solidMass = 0f;
         var weighted = Vector3.Zero;
         for (var i = 0; i < n; i++)
         {
             var c = rb.colliders[i];
             var (center, rotation, scale) = c.ShapeFrame();
-            inners[i] = c.MakeShape(scale, out var axis);
-            c.shapeAxis = axis;
+            // Its shape as it was, when nothing about its size changed: no new shapes for a body coming back.
+            var old = c.shape ?? c.spareShape;
+            c.spareShape = null;
+            var reuse = old is { RigidBody: null } && !c.shapeStale && scale == c.shapeScale ? old : null;
+            var inner = reuse?.Inner ?? c.MakeShape(scale, out c.shapeAxis);
+            c.shapeStale = false;
             c.shapeScale = scale;
-            offsets[i] = Vector3.Transform(center - bodyPos, inverse);
-            turns[i] = Quaternion.Normalize(inverse * rotation * axis);
+            var offset = Vector3.Transform(center - bodyPos, inverse);
+            _inners.Add(inner);
+            _reused.Add(reuse);
+            _offsets.Add(offset);
+            _turns.Add(Quaternion.Normalize(inverse * rotation * c.shapeAxis));
             c.watch.Snapshot(c.transform, bt);
             if (c.isTrigger) continue;
-            inners[i].CalculateMassInertia(out _, out _, out var m);
+            inner.CalculateMassInertia(out _, out _, out var m);
             solidMass += m;
-            weighted += offsets[i] * m;
+            weighted += offset * m;
         }
         rb.autoCenterOfMass = solidMass > 0f ? weighted / solidMass : Vector3.Zero;
         var com = rb.centerOfMass;
@@ -267,9 +322,15 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < n; i++)
         {
             var c = rb.colliders[i];
-            var t = (offsets[i] - com).ToJ();
-            var m = turns[i].ToJMatrix();
-            var shape = new ColliderShape(inners[i], t, m, c);
+            var t = (_offsets[i] - com).ToJ();
+            var m = _turns[i].ToJMatrix();
+            var shape = _reused[i];
+            if (shape is null) shape = new ColliderShape(_inners[i], t, m, c);
+            else
+            {
+                shape.Translation = t;
+                shape.Transformation = m;
+            }
             jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
             _shapes[shape.ShapeId] = shape;
             c.shape = shape;
@@ -287,6 +348,18 @@ public sealed partial class PhysicsWorld
         rb.seenVersion = bt.version;
         if (!rb.isKinematic) jb.SetActivationState(true);
     }
+
+    // One at a time: the library's clear-all makes a set of their ids each time.
+    static void RemoveShapes(JBody jb)
+    {
+        for (var i = jb.Shapes.Count - 1; i >= 0; i--) jb.RemoveShape(jb.Shapes[i], MassInertiaUpdateMode.Preserve);
+    }
+
+    // RebuildShapes' working lists, kept between calls.
+    readonly List<RigidBodyShape> _inners = new();
+    readonly List<ColliderShape?> _reused = new();
+    readonly List<Vector3> _offsets = new();
+    readonly List<Quaternion> _turns = new();
 
     /// <summary>
     /// A trigger on a child that moved within its body (a bike's mount zones turn with its frame every frame) adds
@@ -437,6 +510,17 @@ public sealed partial class PhysicsWorld
                 sb.Orientation = rotation.ToJ();
                 sb.Position = (c is MeshCollider ? t.position : center).ToJ();
                 MarkMoved(c);
+            }
+            else if (c.layerTrigger)
+            {
+                var (center, rotation, scale) = c.ShapeFrame();
+                if (scale != c.shapeScale)
+                {
+                    c.needsReplace = true;
+                    Touch(c);
+                    continue;
+                }
+                MoveLayerTrigger(c, center, rotation);
             }
             else if (owner is not null && !ReferenceEquals(t, owner.transform) && c.watch.Changed(t, owner.transform))
             {

@@ -220,6 +220,7 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
             sb.Orientation = rotation.ToJ();
             MarkMoved(c);
         }
+        else if (c.layerTrigger) MoveLayerTrigger(c, c.ShapeFrame().center, rotation);
         else if (c.home is { } rb && rb.jb is not null)
         {
             var inverse = Quaternion.Conjugate(rb.transform.rotation);

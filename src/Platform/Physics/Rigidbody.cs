@@ -64,6 +64,7 @@ public sealed class Rigidbody : Behaviour, IWorldSlot
     int IWorldSlot.worldIndex { get; set; } = -1;
     internal bool wantLive;
     internal JBody? jb;
+    internal JBody? spareJb; // the library's body kept while this one is out, so coming back builds nothing
     internal readonly List<Collider> colliders = new();
     internal bool shapesDirty;
     internal bool touched;
@@ -444,4 +445,5 @@ public sealed class Rigidbody : Behaviour, IWorldSlot
 
     public sealed override void OnEnable() => PhysicsWorld.For(engine!).Join(this);
     public sealed override void OnDisable() => world?.Leave(this);
+    public sealed override void OnDestroy() => world?.Forget(this);
 }

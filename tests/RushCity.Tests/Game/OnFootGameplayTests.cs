@@ -161,8 +161,8 @@ public class OnFootGameplayTests : IDisposable
         var body = P.shootingPlayer_GO!.transform;
         var start = body.position;
         // Out and back across the triggers of a street's walkers, twice: once each has woken for the first time (its
-        // first frame awake starts its parts), waking and sleeping them again costs only the physics library's new
-        // body for each walker coming back into the world (1-2 KB); the triggers and the manager add nothing.
+        // first frame awake starts its parts), waking and sleeping them again makes nothing: each walker takes up the
+        // physics library's body and shapes it had.
         var wakes = 0;
         var was = new bool[m.walkers.Count];
         void OutAndBack()
@@ -184,7 +184,7 @@ public class OnFootGameplayTests : IDisposable
         OutAndBack();
         var bytes = Garbage.Bytes(OutAndBack);
         Assert.True(wakes > 20, $"{wakes} walkers woke");
-        Assert.InRange(bytes / wakes, 0, 4096);
+        Assert.InRange(bytes / wakes, 0, 64);
     }
 
     [Fact]

@@ -165,6 +165,32 @@ public sealed class WalkerTests : IDisposable
         Assert.Equal(0, touched);
     }
 
+    /// <summary>The crowd wakes and sleeps all the time as the player goes about: none of it may make garbage.</summary>
+    [Fact]
+    public void Waking_and_sleeping_a_walker_again_and_again_makes_no_garbage()
+    {
+        var m = Manager([9]);
+        UntilPlaced();
+        var w = m.walkers[0];
+        var player = f.Player(w.transform.position + new Vector3(Walkers.WakeRange + 30f, 0f, 0f));
+        var far = player.transform.position;
+        void Visits(int n)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                player.transform.position = w.transform.position + new Vector3(Walkers.WakeRange - 10f, 0f, 0f);
+                f.Frames(3);
+                Assert.True(w.gameObject.activeSelf);
+                player.transform.position = far;
+                f.Frames(3);
+                Assert.False(w.gameObject.activeSelf);
+            }
+        }
+        Visits(5);
+        var bytes = Garbage.Bytes(() => Visits(10), allowed: 256);
+        Assert.True(bytes <= 256, $"{bytes / 10} bytes a wake and sleep");
+    }
+
     /// <summary>The wake triggers keep to the player's layer without taking a layer others use off the ground.</summary>
     [Theory]
     [InlineData(GameLayers.Player, true)]
