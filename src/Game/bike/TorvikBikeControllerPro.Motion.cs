@@ -151,7 +151,13 @@ public sealed partial class TorvikBikeControllerPro
 
     void HandleAccelerationAndReverse()
     {
-        if (!bikeIsGrounded || !canAccelerate || isDoingBurnout) return;
+        if (!bikeIsGrounded || isDoingBurnout) return;
+        if (!canAccelerate)
+        {
+            // Switched off it still rolls to a stop: a parked bike a walker bumped along its length rolled on for ever.
+            if (!IsRidden) AddRollingResistance();
+            return;
+        }
         var st = bikeSettings;
         float vz = localBikeVelocity.Z, speed = localBikeVelocity.Length(), step = Time.fixedDeltaTime;
         if (IsRidden) UIManager.Instance?.exitBikeButton?.SetActive(vz < 5f);

@@ -307,22 +307,46 @@ public sealed class GameEngine
     void DeliverPending()
     {
         if (_pendingDelivery.Count == 0) return;
-        var pending = _pendingDelivery.ToArray();
-        _pendingDelivery.Clear();
-        var marked = new HashSet<GameObject>(pending);
-        var visited = new HashSet<GameObject>();
-        foreach (var go in pending)
+        // Objects placed in play (the city's walkers, a pooled car) come through here: the working sets are kept,
+        // and made anew only for a delivery started from inside another one's callbacks.
+        var outer = !_delivering;
+        _delivering = true;
+        var pending = outer ? _deliveryPending : new List<GameObject>();
+        var marked = outer ? _deliveryMarked : new HashSet<GameObject>();
+        var visited = outer ? _deliveryVisited : new HashSet<GameObject>();
+        try
         {
-            if (go.destroyed) continue;
-            var top = go;
-            for (var p = go.transform.parent; p is not null; p = p.parent)
+            pending.AddRange(_pendingDelivery);
+            _pendingDelivery.Clear();
+            foreach (var go in pending) marked.Add(go);
+            foreach (var go in pending)
             {
-                deliverySteps++;
-                if (marked.Contains(p.gameObject)) top = p.gameObject;
+                if (go.destroyed) continue;
+                var top = go;
+                for (var p = go.transform.parent; p is not null; p = p.parent)
+                {
+                    deliverySteps++;
+                    if (marked.Contains(p.gameObject)) top = p.gameObject;
+                }
+                DeliverTree(top, visited);
             }
-            DeliverTree(top, visited);
+        }
+        finally
+        {
+            if (outer)
+            {
+                pending.Clear();
+                marked.Clear();
+                visited.Clear();
+                _delivering = false;
+            }
         }
     }
+
+    bool _delivering;
+    readonly List<GameObject> _deliveryPending = new();
+    readonly HashSet<GameObject> _deliveryMarked = new(), _deliveryVisited = new();
+    readonly Stack<List<Transform>> _childLists = new();
 
     internal void OnComponentAdded(Component c)
     {
@@ -384,8 +408,19 @@ public sealed class GameEngine
         deliverySteps++;
         if (go.destroyed || !visited.Add(go)) return;
         DeliverObject(go);
-        foreach (var child in go.transform.children.ToArray())
-            if (ReferenceEquals(child.parent, go.transform)) DeliverTree(child.gameObject, visited);
+        // The children as they were: a callback may add or move some.
+        var children = _childLists.Count > 0 ? _childLists.Pop() : new List<Transform>();
+        children.AddRange(go.transform.children);
+        try
+        {
+            foreach (var child in children)
+                if (ReferenceEquals(child.parent, go.transform)) DeliverTree(child.gameObject, visited);
+        }
+        finally
+        {
+            children.Clear();
+            _childLists.Push(children);
+        }
     }
 
     void DeliverObject(GameObject go)

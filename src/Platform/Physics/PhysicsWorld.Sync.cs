@@ -127,7 +127,6 @@ public sealed partial class PhysicsWorld
     void CreateBody(Rigidbody rb)
     {
         // A body that left and comes back (a walker woken again) takes up the library's body it had.
-        if (rb.spareJb is null && Environment.GetEnvironmentVariable("DIAGBODY") == "1") Console.WriteLine($"NEWBODY {rb.name} {_engine.FrameCount}");
         var jb = rb.spareJb ?? _j.CreateRigidBody();
         rb.spareJb = null;
         jb.Tag = rb;

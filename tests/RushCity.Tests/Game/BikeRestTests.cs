@@ -33,12 +33,13 @@ public class BikeRestTests
         Assert.Equal(120, RaysOver(ridden, 60));
     }
 
-    public enum Disturbance { HitByABox, LiftedIntoTheAir, Pushed, SwitchedOn }
+    public enum Disturbance { HitByABox, LiftedIntoTheAir, Pushed, PushedAlongItsLength, SwitchedOn }
 
     [Theory]
     [InlineData(Disturbance.HitByABox)]
     [InlineData(Disturbance.LiftedIntoTheAir)]
     [InlineData(Disturbance.Pushed)]
+    [InlineData(Disturbance.PushedAlongItsLength)] // as a walker bumps it: switched off, it still rolls to a stop
     [InlineData(Disturbance.SwitchedOn)]
     public void A_sleeping_parked_bike_wakes_when_disturbed_then_falls_and_settles_again(Disturbance how)
     {
@@ -66,6 +67,9 @@ public class BikeRestTests
                 break;
             case Disturbance.Pushed:
                 body.AddForce(new Vector3(900f, 0f, 0f), ForceMode.Impulse); // sideways: its tyres grip and stop it
+                break;
+            case Disturbance.PushedAlongItsLength:
+                body.AddForce(b.transform.forward * 1f, ForceMode.VelocityChange);
                 break;
             case Disturbance.SwitchedOn:
                 b.StartBike();
@@ -108,6 +112,8 @@ public class BikeRestTests
             }
         }
         Uneven(800); // the walkers placed and the bike under way
+        // The test host keeps every sound played, and a crowd's footsteps grow that log: the game keeps none.
+        t.Host.AudioRecord.ClearEvents();
         var bytes = Garbage.Bytes(() => Uneven(200), allowed: 199);
         Assert.True(bytes < 200 * 64, $"{bytes / 200} bytes a frame");
         var parked = EngineObject.FindObjectsOfType<TorvikBikeControllerPro>().Where(b => !b.canAccelerate).ToArray();
