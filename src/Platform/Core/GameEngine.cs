@@ -281,13 +281,14 @@ public sealed class GameEngine
 
     // ---------- activation ----------
 
-    internal IDisposable SuspendActivation()
+    internal Resumer SuspendActivation()
     {
         _suspend++;
         return new Resumer(this);
     }
 
-    sealed class Resumer(GameEngine e) : IDisposable
+    // A struct: templates copied in play (the city's walkers placed) suspend activation each time.
+    internal struct Resumer(GameEngine e) : IDisposable
     {
         bool _done;
         public void Dispose()

@@ -12,7 +12,10 @@ public class PhysicsShortcutTests : IDisposable
     readonly PhysicsFixture f = new();
     public void Dispose() => f.Dispose();
 
-    public enum TriggerKind { Static, Wide, SleepingBody, OnChildOfBody, KinematicStill, MadeTriggerLater, KinematicTriggerMoving }
+    public enum TriggerKind { Static, Wide, SleepingBody, OnChildOfBody, KinematicStill, MadeTriggerLater, KinematicTriggerMoving, OneLayerOnly, OneLayerOnlyMoving }
+
+    // A layer whose triggers meet the car's layer alone: kept out of the library and tested here.
+    const int OneLayer = 20, CarLayer = 21;
 
     static PhysicsRecorder Listen(GameObject go) => go.AddComponent<PhysicsRecorder>();
 
@@ -29,11 +32,17 @@ public class PhysicsShortcutTests : IDisposable
     [InlineData(TriggerKind.KinematicStill)]
     [InlineData(TriggerKind.MadeTriggerLater)]
     [InlineData(TriggerKind.KinematicTriggerMoving)]
+    [InlineData(TriggerKind.OneLayerOnly)]
+    [InlineData(TriggerKind.OneLayerOnlyMoving)]
     public void A_moving_kinematic_body_enters_and_leaves_every_kind_of_trigger_once(TriggerKind kind)
     {
+        var oneLayer = kind is TriggerKind.OneLayerOnly or TriggerKind.OneLayerOnlyMoving;
         // Triggers on either side along X, short and long, none in the car's lane (z = 0).
         for (var i = 0; i < 12; i++)
-            PhysicsFixture.Solid("aside" + i, new Vector3(-24f + i * 4f, 0f, 6f), new Vector3(1f + i % 3 * 9f, 2f, 1f), trigger: true);
+        {
+            var aside = PhysicsFixture.Solid("aside" + i, new Vector3(-24f + i * 4f, 0f, 6f), new Vector3(1f + i % 3 * 9f, 2f, 1f), trigger: true);
+            if (oneLayer) aside.layer = OneLayer;
+        }
         var zone = MakeTrigger(kind);
         var zoneLog = Listen(zone.gameObject);
         PhysicsFixture.Solid("wall", new Vector3(0f, 0f, 3f), new Vector3(2f, 2f, 1f)); // solid: never reported
@@ -43,7 +52,14 @@ public class PhysicsShortcutTests : IDisposable
         var carLog = Listen(car.gameObject);
         var mover = car.gameObject.AddComponent<KinematicMover>();
         mover.Speed = 10f;
-        if (kind == TriggerKind.KinematicTriggerMoving)
+        if (oneLayer)
+        {
+            car.gameObject.layer = CarLayer;
+            zone.gameObject.layer = OneLayer;
+            for (var l = 0; l < 32; l++)
+                if (l != CarLayer) Physics.IgnoreLayerCollision(OneLayer, l);
+        }
+        if (kind is TriggerKind.KinematicTriggerMoving or TriggerKind.OneLayerOnlyMoving)
         {
             // The trigger moves too, the other way, and the car is the one that stands still.
             mover.Speed = 0f;
@@ -100,6 +116,30 @@ public class PhysicsShortcutTests : IDisposable
             default:
                 return PhysicsFixture.Solid("zone", Vector3.Zero, new Vector3(2f, 2f, 2f), trigger: true).GetComponent<Collider>()!;
         }
+    }
+
+    /// <summary>Kept out of the library, a trigger meeting one layer alone still hears falling bodies of that layer, one
+    /// put to sleep inside it stays in, and bodies of other layers are never heard.</summary>
+    [Fact]
+    public void A_trigger_meeting_one_layer_alone_hears_the_dynamic_bodies_of_that_layer_and_no_other()
+    {
+        var zone = PhysicsFixture.Solid("zone", Vector3.Zero, new Vector3(6f, 1f, 6f), trigger: true);
+        zone.layer = OneLayer;
+        for (var l = 0; l < 32; l++)
+            if (l != CarLayer) Physics.IgnoreLayerCollision(OneLayer, l);
+        var zoneLog = Listen(zone);
+        var ball = PhysicsFixture.Body("ball", new Vector3(0f, 3f, 0f), sphere: true);
+        ball.gameObject.layer = CarLayer;
+        PhysicsFixture.Body("other", new Vector3(2f, 3f, 0f), sphere: true); // the default layer
+        var floor = PhysicsFixture.Solid("floor", new Vector3(0f, -0.3f, 0f), new Vector3(20f, 0.2f, 20f));
+        floor.layer = CarLayer;
+        f.Steps(150); // down onto the floor inside the zone, and asleep there
+        Assert.True(ball.IsSleeping());
+        Assert.Equal(new[] { "enter ball" }, zoneLog.Log);
+        floor.SetActive(false);
+        ball.WakeUp();
+        f.Steps(100); // it falls on through
+        Assert.Equal(new[] { "enter ball", "exit ball" }, zoneLog.Log);
     }
 
     [Fact]
