@@ -10,6 +10,8 @@ public static class PoliceForce
     /// <summary>How long a dead officer lies before the body goes.</summary>
     public const float BodyLifetime = 5f;
     public const float CarSpawnRadius = 30f;
+    /// <summary>A dropped coin is half a placed pickup's size.</summary>
+    public const float DroppedCashScale = 0.5f;
 
     public static Template Officer(string name, PoliceKind kind) => new(name, () => BuildOfficer(name, kind).gameObject);
 
@@ -93,7 +95,7 @@ public static class OffenceSites
         var p = PlayerController_JQ.Instance;
         p?.CountOffence();
         if (p?.cashPickupPrefab is not { } cash) return;
-        var go = cash.Instantiate(officer.transform.position, Quaternion.Identity);
-        go.transform.localScale *= 0.5f;
+        var go = PolicePools.Spawn(cash, officer.transform.position, Quaternion.Identity);
+        go.transform.localScale = new Vector3(PoliceForce.DroppedCashScale);
     }
 }

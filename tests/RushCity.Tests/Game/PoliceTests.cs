@@ -168,7 +168,9 @@ public class PoliceTests : IDisposable
         for (var s = 0; s < 5; s++) Assert.False(Lit(s));
         Assert.True(ui.successCodePopup!.activeSelf);
         t.Frames(1);
-        Assert.All(gone, g => Assert.False(g.Exists()));
+        // Back in their pools, switched off, for the next chase.
+        Assert.All(gone, g => Assert.False(g.activeInHierarchy));
+        Assert.All(gone, g => Assert.Same(Spawner.pools!.PoolOf(g.name == "PoliceCar" ? Spawner.policeCarPrefab! : P.policeMeleePrefab!), g.GetComponent<PooledObject>()!.Pool));
 
         t.Seconds(1.9);
         Assert.True(ui.successCodePopup.activeSelf);
@@ -246,7 +248,7 @@ public class PoliceTests : IDisposable
         Assert.False(police.GetComponent<CvkCarController>()!.enabled);
         PoliceSpawner.ObstacleRay(ai, true, hit); // once only
         t.Frames(1);
-        Assert.Null(police.GetComponent<CvkAIController>());
+        Assert.False(police.GetComponent<CvkAIController>()!.enabled, "the parked car's driver still drives");
         Assert.Equal(PoliceSpawner.MaxOfficers + 2, Officers);
     }
 

@@ -12,6 +12,9 @@ public sealed class Pickups : Behaviour
     public string nameOfPickup = "";
     bool _taken;
 
+    // A kept coin put down again can be taken again.
+    public override void OnEnable() => _taken = false;
+
     public override void OnTriggerEnter(Collider other)
     {
         if (_taken || !IsPlayer(other)) return;
