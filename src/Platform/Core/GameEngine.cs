@@ -384,9 +384,16 @@ public sealed class GameEngine
         deliverySteps++;
         if (go.destroyed || !visited.Add(go)) return;
         DeliverObject(go);
-        foreach (var child in go.transform.children.ToArray())
-            if (ReferenceEquals(child.parent, go.transform)) DeliverTree(child.gameObject, visited);
+        // A copy of the children, as the steps may move them; kept lists, so switching a pooled tree on makes no garbage.
+        var children = _childLists.Count > 0 ? _childLists.Pop() : new List<Transform>();
+        children.AddRange(go.transform.children);
+        for (var i = 0; i < children.Count; i++)
+            if (ReferenceEquals(children[i].parent, go.transform)) DeliverTree(children[i].gameObject, visited);
+        children.Clear();
+        _childLists.Push(children);
     }
+
+    readonly Stack<List<Transform>> _childLists = new();
 
     void DeliverObject(GameObject go)
     {

@@ -33,6 +33,10 @@ public sealed class PoliceModule : GameplayModule
         var pools = spawner.pools = new PolicePools(resting.transform);
         foreach (var officer in new[] { p.policeMeleePrefab!, p.policePistolPrefab!, p.policeARPrefab! }) pools.Prewarm(officer, PolicePools.OfficersEach);
         pools.Prewarm(spawner.policeCarPrefab!, PolicePools.Cars);
+        // The engine's loop is made on its first start: now, not when the first car comes.
+        foreach (var sounds in resting.GetComponentsInChildren<CvkCarSounds>(true)) _ = VehicleSounds.Engine(sounds.voice);
+        // And the chase's crashes and kerbs: made on first use, each a long frame in play.
+        foreach (var impact in Enum.GetValues<VehicleImpact>()) _ = VehicleSounds.Impact(impact);
     }
 
     public override void Connect()

@@ -43,6 +43,7 @@ public sealed class ChaseDirector : Behaviour
     int _side = 1;
 
     public const float WantedAtSpeed = 40f;
+    const float HardyCar = 1e9f;
 
     public bool wanted { get; private set; }
     public int blasts { get; private set; }
@@ -102,9 +103,13 @@ public sealed class ChaseDirector : Behaviour
             // Under way first: officers put round a car that stands at the kerb would hem it in there.
             if (car.speed < WantedAtSpeed) return;
             wanted = true;
+            // Rammed by traffic and officers for the whole run, the bench's car must outlast it: a wreck ends the chase.
+            if (car.GetComponentInChildren<CVKDamageHandlerZQ>() is { } handler) handler.health = HardyCar;
             // Fifteen offences light all five stars.
             while (p.policeStarsActive < PlayerController_JQ.MaxPoliceStars) p.CountOffence();
         }
+        // Nor may it run dry: the refill panel would stop the clock.
+        car.fuelTank = car.fuelTankCapacity;
         if (p.policeSpawner is { policeMenParent: { } men, policeCarParent: { } cars } spawner) KeepTheChase(p, spawner, men, cars, car);
         if ((_blast -= Time.deltaTime) > 0f) return;
         _blast = ChaseBench.BlastEvery;
