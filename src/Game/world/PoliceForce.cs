@@ -13,11 +13,14 @@ public static class PoliceForce
     /// <summary>A dropped coin is half a placed pickup's size.</summary>
     public const float DroppedCashScale = 0.5f;
 
+    static readonly EngineLocal<int> s_looks = new();
+
     public static Template Officer(string name, PoliceKind kind) => new(name, () => BuildOfficer(name, kind).gameObject);
 
     public static ShooterAI BuildOfficer(string name, PoliceKind kind)
     {
-        var ai = ShooterAI.CreatePolice(name, Vector3.Zero, kind, Rand.Range(0, 1 << 20));
+        // Looks from a count of the engine's own: officers made ahead of play leave the game's random sequence as it was.
+        var ai = ShooterAI.CreatePolice(name, Vector3.Zero, kind, (int)((uint)(++s_looks.Ref * 2654435761u) >> 12));
         ai.bodyLifetime = BodyLifetime;
         ai.onPoliceDeath = OffenceSites.PoliceDeath;
         ai.gameObject.AddComponent<PoliceOfficer>();

@@ -170,7 +170,7 @@ public class PoliceTests : IDisposable
         t.Frames(1);
         // Back in their pools, switched off, for the next chase.
         Assert.All(gone, g => Assert.False(g.activeInHierarchy));
-        Assert.All(gone, g => Assert.Same(Spawner.pools!.PoolOf(g.name == "PoliceCar" ? Spawner.policeCarPrefab! : P.policeMeleePrefab!), g.GetComponent<PooledObject>()!.Pool));
+        Assert.All(gone, g => Assert.True(g.GetComponent<PooledObject>()!.Pool is { keepsRemoved: true, CountActive: 0 } pool && pool.Name == g.name));
 
         t.Seconds(1.9);
         Assert.True(ui.successCodePopup.activeSelf);

@@ -44,6 +44,7 @@ public sealed class ChaseDirector : Behaviour
 
     public const float WantedAtSpeed = 40f;
     const float HardyCar = 1e9f;
+    CVKDamageHandlerZQ? _hardy;
 
     public bool wanted { get; private set; }
     public int blasts { get; private set; }
@@ -98,13 +99,13 @@ public sealed class ChaseDirector : Behaviour
     public override void Update()
     {
         if (PlayerController_JQ.Instance is not { } p || _bench?.car is not { } car || !car.Exists()) return;
+        // Rammed by traffic and officers for the whole run, the bench's car must outlast it: a wreck ends the chase.
+        if (_hardy is null && car.GetComponentInChildren<CVKDamageHandlerZQ>() is { } handler) (_hardy = handler).health = HardyCar;
         if (!wanted)
         {
             // Under way first: officers put round a car that stands at the kerb would hem it in there.
             if (car.speed < WantedAtSpeed) return;
             wanted = true;
-            // Rammed by traffic and officers for the whole run, the bench's car must outlast it: a wreck ends the chase.
-            if (car.GetComponentInChildren<CVKDamageHandlerZQ>() is { } handler) handler.health = HardyCar;
             // Fifteen offences light all five stars.
             while (p.policeStarsActive < PlayerController_JQ.MaxPoliceStars) p.CountOffence();
         }
