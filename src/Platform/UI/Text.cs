@@ -65,7 +65,8 @@ public sealed class Text : Graphic, ITextTarget
     }
 
     // The last few layouts: a readout that goes back and forth between figures (a speed, a count) lays each out once.
-    const int RecentLayouts = 32;
+    // Enough for a speedometer's every figure from a standstill to a chase's speeds.
+    const int RecentLayouts = 128;
     (string text, TextSettings settings, TextLayout layout)[]? _recent;
     int _recentNext;
 

@@ -168,7 +168,9 @@ public class PoliceTests : IDisposable
         for (var s = 0; s < 5; s++) Assert.False(Lit(s));
         Assert.True(ui.successCodePopup!.activeSelf);
         t.Frames(1);
-        Assert.All(gone, g => Assert.False(g.Exists()));
+        // Back in their pools, switched off, for the next chase.
+        Assert.All(gone, g => Assert.False(g.activeInHierarchy));
+        Assert.All(gone, g => Assert.True(g.GetComponent<PooledObject>()!.Pool is { keepsRemoved: true, CountActive: 0 } pool && pool.Name == g.name));
 
         t.Seconds(1.9);
         Assert.True(ui.successCodePopup.activeSelf);
@@ -246,7 +248,7 @@ public class PoliceTests : IDisposable
         Assert.False(police.GetComponent<CvkCarController>()!.enabled);
         PoliceSpawner.ObstacleRay(ai, true, hit); // once only
         t.Frames(1);
-        Assert.Null(police.GetComponent<CvkAIController>());
+        Assert.False(police.GetComponent<CvkAIController>()!.enabled, "the parked car's driver still drives");
         Assert.Equal(PoliceSpawner.MaxOfficers + 2, Officers);
     }
 
@@ -484,7 +486,7 @@ public class OffenceSiteTests : IDisposable
         P.shootingPlayer_GO!.transform.position = cash.transform.position + new Vector3(0.2f, 0.1f, 0f);
         t.Frames(3);
         Assert.Equal(before + Pickups.CashAmount, game.cash);
-        Assert.False(cash.Exists());
+        Assert.False(cash.gameObject.activeInHierarchy); // back in its pool
         Assert.True(ui.cashPopUpRandom!.activeSelf);
         Assert.Equal("+50", ui.cashPopUpRandomText!.text);
         Assert.Equal(UIManager.FormatCash(game.cash), ui.cashInGP!.text);

@@ -43,6 +43,8 @@ public sealed class ChaseDirector : Behaviour
     int _side = 1;
 
     public const float WantedAtSpeed = 40f;
+    const float HardyCar = 1e9f;
+    CVKDamageHandlerZQ? _hardy;
 
     public bool wanted { get; private set; }
     public int blasts { get; private set; }
@@ -97,6 +99,8 @@ public sealed class ChaseDirector : Behaviour
     public override void Update()
     {
         if (PlayerController_JQ.Instance is not { } p || _bench?.car is not { } car || !car.Exists()) return;
+        // Rammed by traffic and officers for the whole run, the bench's car must outlast it: a wreck ends the chase.
+        if (_hardy is null && car.GetComponentInChildren<CVKDamageHandlerZQ>() is { } handler) (_hardy = handler).health = HardyCar;
         if (!wanted)
         {
             // Under way first: officers put round a car that stands at the kerb would hem it in there.
@@ -105,6 +109,8 @@ public sealed class ChaseDirector : Behaviour
             // Fifteen offences light all five stars.
             while (p.policeStarsActive < PlayerController_JQ.MaxPoliceStars) p.CountOffence();
         }
+        // Nor may it run dry: the refill panel would stop the clock.
+        car.fuelTank = car.fuelTankCapacity;
         if (p.policeSpawner is { policeMenParent: { } men, policeCarParent: { } cars } spawner) KeepTheChase(p, spawner, men, cars, car);
         if ((_blast -= Time.deltaTime) > 0f) return;
         _blast = ChaseBench.BlastEvery;
