@@ -43,7 +43,7 @@ public sealed class OffersModule : GameplayModule
             var (title, line, picture, take) = offers[i];
             var card = kit.Card($"CarPopUp{i}", parent.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 620), title);
             UiKit.Image(UiKit.Box("Picture", card.transform, new Vector2(0.5f, 0.5f), new Vector2(0, 90), new Vector2(OfferPictures.Width, OfferPictures.Height)), Color.white, picture);
-            kit.Line("Text", card.transform, new Vector2(0, -60), new Vector2(800, 80), line, 38);
+            kit.Line("Text", card.transform, new Vector2(0, -60), new Vector2(840, 80), line, 34);
             kit.PanelButton("Watch", card.transform, new Vector2(-210, 40), "WATCH AD", take, Key.None, primary: true).action = InputActions.Get(GameActions.OfferWatch);
             kit.PanelButton("Close", card.transform, new Vector2(210, 40), "NO THANKS", ui.CloseCarPopUps, Key.None, primary: false).action = InputActions.Get(GameActions.OfferClose);
             ui.carPopUps[i] = HudKit.Hidden(card);

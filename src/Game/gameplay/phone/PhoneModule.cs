@@ -131,7 +131,7 @@ public sealed class PhoneModule : GameplayModule
             var (code, what) = codes[i];
             var x = i < rows ? -118 : 118;
             var y = -92 - (i % rows) * 44;
-            var b = UiKit.Button($"Code{code}", cheats.transform, new Vector2(0.5f, 1), new Vector2(x, y), new Vector2(232, 40), $"{code}  {what}", () => ui.OnClickCheatsNames(code), Key.None, look.button, 20);
+            var b = UiKit.Button($"Code{code}", cheats.transform, new Vector2(0.5f, 1), new Vector2(x, y), new Vector2(232, 40), $"{code} {what}", () => ui.OnClickCheatsNames(code), Key.None, look.button, 18);
             // Under the label: the marked code's button turns the accent colour.
             var mark = UiKit.Image(UiKit.Fill("Mark", b.transform), look.accent, SpriteFactory.Panel(24, Color.white));
             mark.transform.SetSiblingIndex(0);
