@@ -159,6 +159,20 @@ public class OfferTests : IDisposable
     }
 
     [Fact]
+    public void With_every_spot_taken_the_rides_reward_is_lost_and_its_offer_stays_up()
+    {
+        Start();
+        G.PastLoading();
+        ShowCard(0);
+        P.selectedVehicleWithCheat = P.vehiclePrefabs[OffersModule.OfferedVehicle];
+        foreach (var spot in P.cheatTriggers) spot.GetComponent<CheatTrigger>()!.isTriggered = true;
+        var before = EngineObject.FindObjectsOfType<CarScript>().Count;
+        P.SpawnVehicleFromPopUpReward();
+        Assert.True(PopUp);
+        Assert.Equal(before, EngineObject.FindObjectsOfType<CarScript>().Count);
+    }
+
+    [Fact]
     public void Without_a_video_the_vehicle_offer_still_runs_the_game_with_its_pop_up_up()
     {
         Start(online: false);
