@@ -59,20 +59,8 @@ public sealed partial class PlayerController_JQ
     {
         if (UIManager.Instance is not { } ui) return;
         ui.successCodePopup?.SetActive(false);
-        EraseDialledDigits(ui);
-        if (ui.isMobileActive) ClosePhone(ui);
-    }
-
-    static void EraseDialledDigits(UIManager ui)
-    {
-        if (ui.mobileInputField is { } field) field.text = "";
-        SoundManager.instance?.PlaySFX("Click");
-    }
-
-    static void ClosePhone(UIManager ui)
-    {
-        ui.isMobileActive = false;
-        ui.mobilePanel?.SetActive(false);
+        ui.EraseAllDigits();
+        if (ui.isMobileActive) ui.ActiveMobile();
     }
 
     /// <summary>The destroyed vehicle was the player's: the run ends a second later, after its blast.</summary>

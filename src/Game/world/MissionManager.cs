@@ -121,6 +121,7 @@ public sealed class MissionManager : Behaviour
     public void ShowMissionPopup()
     {
         if (missions.Count == 0) return;
+        Player?.PutAwayFullMap();
         var index = ChooseIndex(CompletedCount(), missions.Count, Rand.Range);
         missionIndex = index;
         randomMissionCurrent = missions[index];

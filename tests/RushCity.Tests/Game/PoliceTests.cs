@@ -178,6 +178,8 @@ public class PoliceTests : IDisposable
         Assert.False(ui.successCodePopup.activeSelf);
         Assert.Equal("", ui.mobileInputField.text);
         Assert.False(ui.isMobileActive);
+        // The phone slides away before its panel goes.
+        t.Seconds(0.6);
         Assert.False(ui.mobilePanel.activeSelf);
 
         // The next offence lights star 1 again.

@@ -18,5 +18,6 @@ public static class Galleries
         engine.RegisterScene(OnFootGallery.CityName, OnFootGallery.BuildCity);
         DriveGallery.Register(engine);
         GalleryMissions.Register(engine);
+        GalleryOffers.Register(engine);
     }
 }
