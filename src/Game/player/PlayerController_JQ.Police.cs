@@ -19,7 +19,8 @@ public sealed partial class PlayerController_JQ
 
     /// <summary>
     /// Applies the wanted rule once; the caller has already counted the offence. Star n + 1 takes n + 1 offences
-    /// after star n; an offence that lights no star (or any at five) still sends one officer.
+    /// after star n; an offence that lights no star (or any at five) still sends one officer, and at five a police
+    /// car when fewer than two are about.
     /// </summary>
     public void ActivatePoliceStars()
     {
@@ -29,6 +30,8 @@ public sealed partial class PlayerController_JQ
         if (p <= a || a > MaxPoliceStars - 1)
         {
             spawner?.SpawnAI();
+            // Five stars light no new one to send a car: the cars lost in the chase are made up instead.
+            if (a >= MaxPoliceStars) spawner?.SpawnPoliceCarIfShort();
             return;
         }
         var bar = UIManager.Instance?.policeStarsParent;

@@ -55,9 +55,13 @@ public sealed class PoliceSpawner : Behaviour
             PolicePools.Spawn(aiPrefab, at, Quaternion.Identity, policeMenParent);
     }
 
+    float _carDueAt = float.NegativeInfinity;
+
     /// <summary>One police car after <see cref="CarDelay"/> s, unless the player escaped or two are about.</summary>
     public IEnumerator SpawnPoliceCarWithDelay()
     {
+        // A time, not a count: a sequence stopped with its object leaves nothing standing.
+        _carDueAt = Math.Max(_carDueAt, Time.time + CarDelay);
         yield return new WaitForSeconds(CarDelay);
         if (PlayerController_JQ.Instance is not { policeStarsActive: >= 1 }) yield break;
         if (policeCarParent is null || policeCarPrefab is null || policeCarParent.childCount >= MaxCars) yield break;
@@ -69,6 +73,13 @@ public sealed class PoliceSpawner : Behaviour
     }
 
     public void SpawnPoliceCarAI() => StartCoroutine(SpawnPoliceCarWithDelay());
+
+    /// <summary>A police car on its way, unless two are about or one is already coming.</summary>
+    public void SpawnPoliceCarIfShort()
+    {
+        if (policeCarParent is null || policeCarParent.childCount >= MaxCars || Time.time < _carDueAt) return;
+        SpawnPoliceCarAI();
+    }
 
     /// <summary>Removes every police car and officer, puts the stars out (the bar stays) and clears the wanted level.</summary>
     public void EscapeAllPolice()

@@ -23,7 +23,7 @@ public class ChaseBenchTests
         Assert.True(director.wanted);
         Assert.Equal(PlayerController_JQ.MaxPoliceStars, p.policeStarsActive);
         Assert.True(p.policeSpawner!.policeMenParent!.childCount >= PoliceSpawner.MaxOfficers);
-        // The bench takes away a car left behind or in the way and sends the next 7 s later.
+        // The bench takes away a car left behind or in the way and asks for another each second while short.
         Assert.True(t.Host.StepUntil(() => p.policeSpawner.policeCarParent!.childCount == PoliceSpawner.MaxCars, 10), "never two police cars");
         var blasts = director.blasts;
         var car = EngineObject.FindObjectOfType<BenchDirector>()!.car!.transform;

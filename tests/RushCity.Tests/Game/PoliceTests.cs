@@ -147,6 +147,38 @@ public class PoliceTests : IDisposable
     }
 
     [Fact]
+    public void At_five_stars_an_offence_makes_up_a_lost_police_car_one_at_a_time()
+    {
+        Build();
+        StandAt(5);
+        // Many offences while one is coming bring one car, not one each.
+        Offences(3);
+        t.Seconds(PoliceSpawner.CarDelay - 0.2);
+        Assert.Equal(0, Cars);
+        Offences(1);
+        t.Seconds(0.4);
+        Assert.Equal(1, Cars);
+        Offences(3);
+        t.Seconds(PoliceSpawner.CarDelay + 0.2);
+        Assert.Equal(PoliceSpawner.MaxCars, Cars);
+        // Two about: none more is sent.
+        Offences(3);
+        t.Seconds(PoliceSpawner.CarDelay + 0.2);
+        Assert.Equal(PoliceSpawner.MaxCars, Cars);
+
+        // Both lost (wrecked, left behind): the next offence sends another.
+        for (var i = Cars - 1; i >= 0; i--) EngineObject.Destroy(Spawner.policeCarParent!.GetChild(i).gameObject);
+        t.Frames(1);
+        Assert.Equal(0, Cars);
+        t.Seconds(PoliceSpawner.CarDelay + 0.2);
+        Assert.Equal(0, Cars);
+        Offences(1);
+        t.Seconds(PoliceSpawner.CarDelay + 0.2);
+        Assert.Equal(1, Cars);
+        Assert.Equal(5, P.policeStarsActive);
+    }
+
+    [Fact]
     public void Escaping_clears_the_police_and_the_stars_and_closes_the_phone_two_seconds_later()
     {
         Build();

@@ -52,7 +52,7 @@ public sealed class ChaseDirector : Behaviour
     public override void Awake() => _bench = GetComponent<BenchDirector>();
 
     const float LeftBehind = 140f, InTheWay = 12f, StalledFor = 3f, StalledBelow = 15f;
-    float _check, _stalled, _carDue;
+    float _check, _stalled;
 
     /// <summary>
     /// The police stay after the player as long as the bench runs: cars parked after their drop or left far behind
@@ -62,7 +62,6 @@ public sealed class ChaseDirector : Behaviour
     void KeepTheChase(PlayerController_JQ p, PoliceSpawner spawner, Transform men, Transform cars, CvkCarController car)
     {
         _stalled = car.speed < StalledBelow ? _stalled + Time.deltaTime : 0f;
-        _carDue -= Time.deltaTime;
         if ((_check -= Time.deltaTime) > 0f) return;
         _check = 1f;
         var at = car.transform.position;
@@ -83,11 +82,9 @@ public sealed class ChaseDirector : Behaviour
         if (stalled) _stalled = 0f;
         // A busted officer is made up by the next offence, as a player shooting on would.
         if (men.childCount < PoliceSpawner.MaxOfficers) p.CountOffence();
-        if (cars.childCount < PoliceSpawner.MaxCars && _carDue <= 0f)
-        {
-            _carDue = PoliceSpawner.CarDelay;
-            spawner.SpawnPoliceCarAI();
-        }
+        // The game puts a car anywhere round the player, often just ahead, where it goes again at once: one asked
+        // for each second while short keeps two about.
+        if (cars.childCount < PoliceSpawner.MaxCars) spawner.SpawnPoliceCarAI();
     }
 
     static void Remove(Transform t)
