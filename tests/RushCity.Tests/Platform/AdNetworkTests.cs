@@ -261,11 +261,14 @@ public class AdNetworkTests : IDisposable
     }
 
     [Fact]
-    public async Task Work_posted_from_other_threads_runs_on_the_main_thread_at_the_next_frame()
+    public void Work_posted_from_other_threads_runs_on_the_main_thread_at_the_next_frame()
     {
         var threads = new List<int>();
         var posting = net;
-        await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => Task.Run(() => posting.Post(() => threads.Add(Environment.CurrentManagedThreadId)))));
+        // Joined on this thread: an await could go on on another, which is then not the one that built the engine.
+        var posters = Enumerable.Range(0, 8).Select(_ => new Thread(() => posting.Post(() => threads.Add(Environment.CurrentManagedThreadId)))).ToList();
+        posters.ForEach(p => p.Start());
+        posters.ForEach(p => p.Join());
         Assert.Empty(threads);
         var main = Environment.CurrentManagedThreadId; // the thread that steps the frames
         t.Frames(1);
