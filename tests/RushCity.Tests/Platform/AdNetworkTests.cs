@@ -134,6 +134,28 @@ public class AdNetworkTests : IDisposable
         Assert.Equal(new[] { "pause", "displayed", "paid True", "resume", "hidden" }, seen);
     }
 
+    [Fact]
+    public void A_full_screen_ad_logs_once_when_shown_when_it_may_close_and_when_closed()
+    {
+        var sdk = StartedMediation();
+        net.Profile(AdKind.Interstitial).CloseDelay = 3f;
+        LoadOne(sdk.Interstitials, "inter");
+        int Count(string text) => t.LogTexts.Count(l => l == text);
+
+        sdk.Interstitials.Show("inter");
+        t.Frames(1);
+        Assert.Equal(1, Count("Full-screen ad shown: Interstitial"));
+        t.Seconds(2.5);
+        Assert.Equal(0, Count("Full-screen ad can close: Interstitial"));
+        t.Seconds(2);
+        Assert.Equal(1, Count("Full-screen ad can close: Interstitial"));
+        Assert.Equal(0, Count("Full-screen ad closed: Interstitial"));
+        Assert.True(net.FullScreen!.Close());
+        t.Frames(2);
+        Assert.Equal(1, Count("Full-screen ad closed: Interstitial"));
+        Assert.Equal(1, Count("Full-screen ad can close: Interstitial"));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
