@@ -6,6 +6,9 @@ using System.Numerics;
 
 namespace RushCity.Tests.Game;
 
+// Runs alone: the frames it counts as allocating include code compiled on the way, which a loaded machine
+// spreads over more frames.
+[Collection(ProcessWide.Name)]
 public class ChaseBenchTests
 {
     [Fact]
