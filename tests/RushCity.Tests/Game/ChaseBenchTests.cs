@@ -11,15 +11,22 @@ namespace RushCity.Tests.Game;
 [Collection(ProcessWide.Name)]
 public class ChaseBenchTests
 {
-    [Fact]
-    public void The_chase_holds_five_stars_with_the_police_after_the_driving_player_who_drives_on()
+    /// <summary>The chase bench in the headless host, with the HUD's draw list built each frame as the window's is.</summary>
+    static TestHost Chase()
     {
-        using var t = new TestHost();
+        var t = new TestHost();
         GameSetup.Install(t.Engine);
         var ui = UiSystem.For(t.Engine);
         var drawn = new UiDrawList();
         t.Engine.Drawing += () => ui.BuildDrawList(drawn);
         t.Engine.LoadFirstScene(ChaseBench.Chase);
+        return t;
+    }
+
+    [Fact]
+    public void The_chase_holds_five_stars_with_the_police_after_the_driving_player_who_drives_on()
+    {
+        using var t = Chase();
         t.Seconds(16);
         var p = PlayerController_JQ.Instance!;
         var director = EngineObject.FindObjectOfType<ChaseDirector>()!;
@@ -68,12 +75,7 @@ public class ChaseBenchTests
     [Fact]
     public void In_a_warm_chase_blasts_the_police_coming_and_their_drops_make_no_garbage_and_all_come_back_kept()
     {
-        using var t = new TestHost();
-        GameSetup.Install(t.Engine);
-        var ui = UiSystem.For(t.Engine);
-        var drawn = new UiDrawList();
-        t.Engine.Drawing += () => ui.BuildDrawList(drawn);
-        t.Engine.LoadFirstScene(ChaseBench.Chase);
+        using var t = Chase();
         t.Seconds(20);
         var p = PlayerController_JQ.Instance!;
         var spawner = p.policeSpawner!;
