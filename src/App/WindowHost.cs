@@ -96,7 +96,11 @@ internal sealed class WindowHost : GameHost
                 if (_stopReason is not null) break;
                 if (Raylib.WindowShouldClose()) { _stopReason = "window closed"; break; }
                 if (engine.QuitRequested || engine.IsShutDown) { _stopReason = "quit requested"; break; }
-                if (_options.QuitAfterSeconds is double qa && _wall.Elapsed.TotalSeconds >= qa) { _stopReason = "--quit-after"; break; }
+                if (_options.QuitAfterSeconds is double qa && _wall.Elapsed.TotalSeconds >= qa && !WaitingForGameClockShots(qa))
+                {
+                    _stopReason = "--quit-after";
+                    break;
+                }
 
                 StepFrame();
                 if (bench is not null && bench.Tick(_wall.Elapsed.TotalSeconds)) { _stopReason = "--bench"; break; }
@@ -166,6 +170,16 @@ internal sealed class WindowHost : GameHost
     {
         _leftLogged = true;
         Log.Info($"Leaving ({_stopReason ?? "quit requested"})");
+    }
+
+    /// <summary>A loaded machine runs the game's clock behind the wall's: shots asked for on the game's clock are
+    /// still taken after the quit time, for as long again at most.</summary>
+    bool WaitingForGameClockShots(double quitAfter)
+    {
+        if (_wall.Elapsed.TotalSeconds >= quitAfter * 2) return false;
+        foreach (var shot in _shots)
+            if (shot.OnGameClock) return true;
+        return false;
     }
 
     static bool Due(in ScreenshotRequest shot, double wallSeconds, double gameSeconds)

@@ -4,7 +4,7 @@ using RushCity.Platform;
 namespace RushCity.Game;
 
 /// <summary>The ways of playing whose actions are read together; the HUD's are read in all of them.</summary>
-public enum ActionMode { OnFoot, Car, Tank, Motorbike, Hud, RateUs, Garage, GunOffer, GunPicked }
+public enum ActionMode { OnFoot, Car, Tank, Motorbike, Hud, RateUs, Garage, GunOffer, GunPicked, PhoneMenu, PhoneDial, PhoneCodes, Offer }
 
 /// <summary>
 /// The game's actions and their default bindings: the one place a key is bound to play. The packages read
@@ -27,6 +27,12 @@ public static class GameActions
     public const string RateStar1 = "RateUs.Star1", RateStar2 = "RateUs.Star2", RateStar3 = "RateUs.Star3", RateStar4 = "RateUs.Star4",
         RateStar5 = "RateUs.Star5", RateLater = "RateUs.Later";
     public const string GunWatch = "GunOffer.Watch", GunLater = "GunOffer.Later", GunCloseAd = "GunOffer.CloseAd", GunOk = "GunOffer.Ok";
+    public const string PhoneDial = "Phone.Dial", PhoneCodes = "Phone.Codes", PhoneClose = "Phone.Close", PhoneClear = "Phone.Clear",
+        PhoneCall = "Phone.Call", PhoneBack = "Phone.Back", PhoneNextCode = "Phone.NextCode", PhonePreviousCode = "Phone.PreviousCode",
+        PhoneChooseCode = "Phone.ChooseCode";
+    public const string OfferWatch = "Offer.Watch", OfferClose = "Offer.Close";
+    /// <summary>The dial pad's digit buttons, 0 to 9.</summary>
+    public static readonly string[] PhoneDigits = Enumerable.Range(0, 10).Select(d => "Phone.Digit" + d.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
     /// <summary>The rate-us panel's star buttons, one to five stars.</summary>
     public static readonly string[] RateStars = [RateStar1, RateStar2, RateStar3, RateStar4, RateStar5];
 
@@ -49,6 +55,13 @@ public static class GameActions
         // Only while a gun offer is up; its received page comes after the offer has closed.
         [ActionMode.GunOffer] = [GunWatch, GunLater, GunCloseAd],
         [ActionMode.GunPicked] = [GunOk],
+        // Only while the phone is up, one screen at a time; the mission call, drawn over it, takes Enter and
+        // Backspace while it rings.
+        [ActionMode.PhoneMenu] = [PhoneDial, PhoneCodes, PhoneClose],
+        [ActionMode.PhoneDial] = [.. PhoneDigits, PhoneClear, PhoneCall, PhoneBack],
+        [ActionMode.PhoneCodes] = [PhoneNextCode, PhonePreviousCode, PhoneChooseCode, PhoneBack],
+        // Only while an offer is up, which stops play and takes all input.
+        [ActionMode.Offer] = [OfferWatch, OfferClose],
     };
 
     /// <summary>The first key of an action of the current engine; None when it has none.</summary>
@@ -150,5 +163,22 @@ public static class GameActions
         map.Button(GunLater).Key(Key.Backspace);
         map.Button(GunCloseAd).Key(Key.X);
         map.Button(GunOk).Key(Key.Enter);
+
+        // The phone, which leaves play running: a car still drives, so its keys stay clear of the driving ones.
+        // Esc backs out of its screens before it reaches the pause.
+        map.Button(PhoneDial).Key(Key.Enter);
+        map.Button(PhoneCodes).Key(Key.L);
+        map.Button(PhoneClose).Key(Key.Escape);
+        for (var d = 0; d < PhoneDigits.Length; d++) map.Button(PhoneDigits[d]).Key(Key.Alpha0 + d);
+        map.Button(PhoneClear).Key(Key.Backspace);
+        map.Button(PhoneCall).Key(Key.Enter);
+        map.Button(PhoneBack).Key(Key.Escape);
+        map.Button(PhoneNextCode).Key(Key.Period);
+        map.Button(PhonePreviousCode).Key(Key.Comma);
+        map.Button(PhoneChooseCode).Key(Key.Enter);
+
+        // The offer pop-up.
+        map.Button(OfferWatch).Key(Key.Enter);
+        map.Button(OfferClose).Key(Key.Escape);
     }
 }

@@ -40,7 +40,20 @@ public sealed partial class PlayerController_JQ
     /// <summary>Back to the corner; runs whole every time, with its ad prompt and event.</summary>
     public void CloseMiniMap()
     {
-        if (_minimapChangedFrame == Time.frameCount) return;
+        if (!MapBackToCorner()) return;
+        UIManager.Instance?.ShowInterstitialAdGameplay();
+        FirebaseAnalytics.Event("interstitial_minimappanel", "interstitial_minimappanel", "panel");
+    }
+
+    /// <summary>An answered call puts the open full map away first, without the ad prompt and event of the player's own close.</summary>
+    public void PutAwayFullMap()
+    {
+        if (isMinimapOpened) MapBackToCorner();
+    }
+
+    bool MapBackToCorner()
+    {
+        if (_minimapChangedFrame == Time.frameCount) return false;
         _minimapChangedFrame = Time.frameCount;
         isMinimapOpened = false;
         openedMinimap?.SetActive(false);
@@ -64,8 +77,7 @@ public sealed partial class PlayerController_JQ
         ui?.cashBarInGP?.SetActive(true);
         SetMapFrame(true);
         MapTakesPointer(false);
-        ui?.ShowInterstitialAdGameplay();
-        FirebaseAnalytics.Event("interstitial_minimappanel", "interstitial_minimappanel", "panel");
+        return true;
     }
 
     // On the desktop the mouse drags the open map: the pointer is let go, and on foot the left button stops firing

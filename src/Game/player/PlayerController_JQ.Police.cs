@@ -19,7 +19,8 @@ public sealed partial class PlayerController_JQ
 
     /// <summary>
     /// Applies the wanted rule once; the caller has already counted the offence. Star n + 1 takes n + 1 offences
-    /// after star n; an offence that lights no star (or any at five) still sends one officer.
+    /// after star n; an offence that lights no star (or any at five) still sends one officer, and at five a police
+    /// car when fewer than two are about.
     /// </summary>
     public void ActivatePoliceStars()
     {
@@ -29,6 +30,8 @@ public sealed partial class PlayerController_JQ
         if (p <= a || a > MaxPoliceStars - 1)
         {
             spawner?.SpawnAI();
+            // Five stars light no new one to send a car: the cars lost in the chase are made up instead.
+            if (a >= MaxPoliceStars) spawner?.SpawnPoliceCarIfShort();
             return;
         }
         var bar = UIManager.Instance?.policeStarsParent;
@@ -59,20 +62,8 @@ public sealed partial class PlayerController_JQ
     {
         if (UIManager.Instance is not { } ui) return;
         ui.successCodePopup?.SetActive(false);
-        EraseDialledDigits(ui);
-        if (ui.isMobileActive) ClosePhone(ui);
-    }
-
-    static void EraseDialledDigits(UIManager ui)
-    {
-        if (ui.mobileInputField is { } field) field.text = "";
-        SoundManager.instance?.PlaySFX("Click");
-    }
-
-    static void ClosePhone(UIManager ui)
-    {
-        ui.isMobileActive = false;
-        ui.mobilePanel?.SetActive(false);
+        ui.EraseAllDigits();
+        if (ui.isMobileActive) ui.ActiveMobile();
     }
 
     /// <summary>The destroyed vehicle was the player's: the run ends a second later, after its blast.</summary>

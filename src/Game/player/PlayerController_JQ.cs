@@ -83,6 +83,7 @@ public sealed partial class PlayerController_JQ : Behaviour
         if (dogModel.Exists()) dogNavMeshAgent = dogModel!.GetComponentInChildren<NavMeshAgent>(true);
         if (dogModel.Exists()) dogAnimator = dogModel!.GetComponentInChildren<Animator>(true);
         StartCoroutine(ShowRateUsPanel());
+        StartCoroutine(CallCarPopUpLoop());
     }
 
     // ---------- on-foot controls ----------

@@ -38,6 +38,7 @@ public static class GameplaySceneBuilder
         new MinimapModule(),
         new HudModule(),
         new DeathModule(),
+        new PanelLogModule(),
     ];
 
     static readonly HudLook LookA = new(UiKit.Accent, Color.FromBytes(28, 24, 48), Color.FromBytes(236, 236, 244),

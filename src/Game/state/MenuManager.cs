@@ -45,6 +45,7 @@ public sealed class MenuManager : Behaviour
         KVR_AdsManager.ShowBanner();
         var beta = FirebaseAnalytics.Instance.Exists() && FirebaseAnalytics.Instance!.variableStatus;
         Prefs.SetInt("NewGameDesign", beta ? 1 : 0);
+        Log.Info("Menu shown");
     }
 
     public override void Update()

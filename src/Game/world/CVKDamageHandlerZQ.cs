@@ -145,7 +145,7 @@ public sealed class CVKDamageHandlerZQ : Behaviour
     }
 
     /// <summary>Intact again, as a traffic car handed out anew.</summary>
-    void ResetForNextUse()
+    public void ResetForNextUse()
     {
         isSmoked = false;
         health = 100f;

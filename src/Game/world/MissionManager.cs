@@ -121,6 +121,7 @@ public sealed class MissionManager : Behaviour
     public void ShowMissionPopup()
     {
         if (missions.Count == 0) return;
+        Player?.PutAwayFullMap();
         var index = ChooseIndex(CompletedCount(), missions.Count, Rand.Range);
         missionIndex = index;
         randomMissionCurrent = missions[index];
@@ -191,8 +192,21 @@ public sealed class MissionManager : Behaviour
         if (slot > 0) p?.PickMissionGun(slot);
         if (ShowsKillCounter(missionIndex)) ui?.killsData?.SetActive(true);
         ui?.loadingPanel?.SetActive(false);
+        LogSetUp(m, p);
         if (recentVehicle.Exists()) PlayerController_JQ.RemoveTrafficVehicle(recentVehicle);
         recentVehicle = null;
+    }
+
+    /// <summary>Where the set-up left the player, the way the view looks (the camera's yaw and pitch) and the mission's content.</summary>
+    void LogSetUp(Mission m, PlayerController_JQ? p)
+    {
+        if (p?.shootingPlayer_GO is not { } body || !body.Exists() || !m.missionObj.Exists()) return;
+        var at = body.transform.position;
+        var content = m.missionObj!.transform.position;
+        var orbit = p.shootingCameraObj?.GetComponent<ThirdPersonCamera>();
+        var view = orbit?.yaw ?? Quat.ToEuler(body.transform.rotation).Y;
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"Mission {missionIndex} set up: player at ({at.X:0.0}, {at.Z:0.0}), view {view:0} pitch {orbit?.pitch ?? 0f:0}; content at ({content.X:0.0}, {content.Z:0.0})"));
     }
 
     /// <summary>The weapon slot the set-up hands out for a mission index; 0 for none.</summary>

@@ -10,12 +10,17 @@ public static class PoliceForce
     /// <summary>How long a dead officer lies before the body goes.</summary>
     public const float BodyLifetime = 5f;
     public const float CarSpawnRadius = 30f;
+    /// <summary>A dropped coin is half a placed pickup's size.</summary>
+    public const float DroppedCashScale = 0.5f;
+
+    static readonly EngineLocal<int> s_looks = new();
 
     public static Template Officer(string name, PoliceKind kind) => new(name, () => BuildOfficer(name, kind).gameObject);
 
     public static ShooterAI BuildOfficer(string name, PoliceKind kind)
     {
-        var ai = ShooterAI.CreatePolice(name, Vector3.Zero, kind, Rand.Range(0, 1 << 20));
+        // Looks from a count of the engine's own: officers made ahead of play leave the game's random sequence as it was.
+        var ai = ShooterAI.CreatePolice(name, Vector3.Zero, kind, (int)((uint)(++s_looks.Ref * 2654435761u) >> 12));
         ai.bodyLifetime = ai.hiddenBodyLifetime = BodyLifetime;
         ai.onPoliceDeath = OffenceSites.PoliceDeath;
         ai.gameObject.AddComponent<PoliceOfficer>();
@@ -93,7 +98,7 @@ public static class OffenceSites
         var p = PlayerController_JQ.Instance;
         p?.CountOffence();
         if (p?.cashPickupPrefab is not { } cash) return;
-        var go = cash.Instantiate(officer.transform.position, Quaternion.Identity);
-        go.transform.localScale *= 0.5f;
+        var go = PolicePools.Spawn(cash, officer.transform.position, Quaternion.Identity);
+        go.transform.localScale = new Vector3(PoliceForce.DroppedCashScale);
     }
 }

@@ -41,6 +41,8 @@ public sealed class PoliceSpawner : Behaviour
     public float spawnRadius = 10f, spawnRadiusCar = 10f;
     public int maxAttempts = 10;
     public Transform? policeMenParent, policeCarParent;
+    /// <summary>The officers, cars and cash kept for reuse (set up by the scene).</summary>
+    public PolicePools? pools;
 
     readonly NavMeshPath _path = new();
 
@@ -50,12 +52,16 @@ public sealed class PoliceSpawner : Behaviour
         if (policeMenParent is null || aiPrefab is null) return;
         if (policeMenParent.childCount > MaxOfficers - 1) return;
         if (FindSpawnPoint(spawnRadius, MinPlayerDistance, OfficerRoom, out var at))
-            aiPrefab.Instantiate(at, Quaternion.Identity, policeMenParent);
+            PolicePools.Spawn(aiPrefab, at, Quaternion.Identity, policeMenParent);
     }
+
+    float _carDueAt = float.NegativeInfinity;
 
     /// <summary>One police car after <see cref="CarDelay"/> s, unless the player escaped or two are about.</summary>
     public IEnumerator SpawnPoliceCarWithDelay()
     {
+        // A time, not a count: a sequence stopped with its object leaves nothing standing.
+        _carDueAt = Math.Max(_carDueAt, Time.time + CarDelay);
         yield return new WaitForSeconds(CarDelay);
         if (PlayerController_JQ.Instance is not { policeStarsActive: >= 1 }) yield break;
         if (policeCarParent is null || policeCarPrefab is null || policeCarParent.childCount >= MaxCars) yield break;
@@ -63,10 +69,17 @@ public sealed class PoliceSpawner : Behaviour
         // Facing the player: a car put down at random heads into the nearest wall, and it cannot reverse.
         var to = player!.position - at;
         var facing = MathF.Abs(to.X) + MathF.Abs(to.Z) > 1e-3f ? Quat.LookRotation(Vector3.Normalize(new Vector3(to.X, 0f, to.Z))) : Quaternion.Identity;
-        policeCarPrefab.Instantiate(at + new Vector3(0f, 0.05f, 0f), facing, policeCarParent);
+        PolicePools.Spawn(policeCarPrefab, at + new Vector3(0f, 0.05f, 0f), facing, policeCarParent);
     }
 
     public void SpawnPoliceCarAI() => StartCoroutine(SpawnPoliceCarWithDelay());
+
+    /// <summary>A police car on its way, unless two are about or one is already coming.</summary>
+    public void SpawnPoliceCarIfShort()
+    {
+        if (policeCarParent is null || policeCarParent.childCount >= MaxCars || Time.time < _carDueAt) return;
+        SpawnPoliceCarAI();
+    }
 
     /// <summary>Removes every police car and officer, puts the stars out (the bar stays) and clears the wanted level.</summary>
     public void EscapeAllPolice()
@@ -166,7 +179,13 @@ public sealed class PoliceCar : Behaviour
     readonly NavMeshPath _path = new();
     readonly Vector3[] _corners = new Vector3[64];
 
-    public override void Awake() => _ai = GetComponent<CvkAIController>();
+    float _drag;
+
+    public override void Awake()
+    {
+        _ai = GetComponent<CvkAIController>();
+        _drag = _ai?.car?.rigid?.drag ?? 0f;
+    }
 
     public override void OnDestroy()
     {
@@ -220,10 +239,30 @@ public sealed class PoliceCar : Behaviour
         // Past the officer limit: these two come with the car.
         if (spawner.Exists() && spawner!.aiPrefab is { } officer)
         {
-            if (script?.policeManPos1 is { } first) officer.Instantiate(first.position, Quaternion.Identity, spawner.policeMenParent);
-            if (script?.policeManPos2 is { } second) officer.Instantiate(second.position, Quaternion.Identity, spawner.policeMenParent);
+            if (script?.policeManPos1 is { } first) PolicePools.Spawn(officer, first.position, Quaternion.Identity, spawner.policeMenParent);
+            if (script?.policeManPos2 is { } second) PolicePools.Spawn(officer, second.position, Quaternion.Identity, spawner.policeMenParent);
         }
         if (car is not null) car.enabled = false;
-        Destroy(ai);
+        // Switched off, not removed: the car is kept for the next chase.
+        ai.enabled = false;
+    }
+
+    /// <summary>As built: chasing again, nothing dropped, at rest where it was put.</summary>
+    internal void Revive()
+    {
+        isPlayerNear = hasDropped = false;
+        _repath = 0f;
+        var ai = _ai ??= GetComponent<CvkAIController>();
+        if (ai is null) return;
+        ai.enabled = true;
+        ai.targetChase = null;
+        if (ai.car is not { } car) return;
+        car.enabled = true;
+        if (car.rigid is { } body)
+        {
+            body.drag = _drag;
+            body.velocity = body.angularVelocity = Vector3.Zero;
+        }
+        GetComponentInChildren<CVKDamageHandlerZQ>(true)?.ResetForNextUse();
     }
 }

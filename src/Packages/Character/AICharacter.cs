@@ -108,6 +108,20 @@ public abstract class AICharacter : Behaviour
         }
     }
 
+    /// <summary>Alive again at full health, as just built: for a person kept and put back into the world.</summary>
+    public void Revive()
+    {
+        isDead = false;
+        health.ResetHealth();
+        agent.enabled = true;
+        agent.ResetPath();
+        animator.Rebind();
+        OnRevive();
+    }
+
+    /// <summary>What a kind of AI clears of its last life.</summary>
+    protected virtual void OnRevive() { }
+
     /// <summary>The world's explosion handling for this kind of AI, when it carries none of its own.</summary>
     protected virtual Action<AICharacter, DamageInfo>? ExplosionHook => null;
 

@@ -47,6 +47,13 @@ public sealed class ShooterAI : AICharacter
         return ai;
     }
 
+    protected override void OnRevive()
+    {
+        _target = null;
+        _look = _retarget = _stuck = _giveUp = 0f;
+        _bestDistance = float.MaxValue;
+    }
+
     protected override bool ReportDeath()
     {
         if (policeKind == PoliceKind.None) return false;

@@ -138,6 +138,14 @@ public sealed class WeaponShooter : Behaviour
         Rocket.Launch(muzzle, dir, this);
     }
 
+    /// <summary>The rocket this shooter fired struck <paramref name="col"/>: reported as the shot's hit, as a bullet's is.</summary>
+    internal void RocketStruck(Collider col, Vector3 point)
+    {
+        lastHitCollider = col;
+        lastHitPoint = point;
+        onShot?.Invoke(this);
+    }
+
     [ThreadStatic] static Collider[]? t_reach; // scratch, one per thread
     static Collider[] s_reach => t_reach ??= new Collider[32];
     [ThreadStatic] static List<HealthController>? t_struck; // scratch, one per thread
@@ -221,6 +229,7 @@ public sealed class Rocket : Behaviour
     float _left, _damage;
     int _mask;
     GameObject? _source;
+    WeaponShooter? _shooter;
     ColliderHit? _hook;
 
     static readonly PerEngine<ObjectPool> Pools = new(static _ => new ObjectPool("Rocket", Build, maxResting: 16));
@@ -251,6 +260,7 @@ public sealed class Rocket : Behaviour
         r._damage = shooter.weapon.maxDamage;
         r._mask = shooter.hitMask & ~(1 << shooter.gameObject.layer);
         r._source = shooter.gameObject;
+        r._shooter = shooter;
         r._hook = shooter.onHitCollider;
         return r;
     }
@@ -262,6 +272,8 @@ public sealed class Rocket : Behaviour
         var p = transform.position;
         if (Physics.Raycast(p, _dir, out var hit, step + 0.1f, _mask, QueryTriggerInteraction.Ignore))
         {
+            // Its strike is the shot's hit: a vehicle it flies into takes the weapon's damage as from a bullet.
+            if (_shooter.Exists() && hit.collider is { } struck) _shooter!.RocketStruck(struck, hit.point);
             Blow(hit.point - _dir * 0.1f);
             return;
         }
@@ -274,6 +286,7 @@ public sealed class Rocket : Behaviour
     {
         Explosion.Detonate(at, BlastRadius, _damage, BlastImpulse, _source.Exists() ? _source : null, _hook);
         _source = null;
+        _shooter = null;
         _hook = null;
         if (!Pool.Release(gameObject)) Destroy(gameObject);
     }

@@ -75,7 +75,7 @@ public sealed class GameEngine
     internal readonly ObjectIndex index = new();
     readonly List<Behaviour> _fixed = new(), _update = new(), _late = new();
     readonly List<Behaviour> _startQueue = new(), _startBatch = new();
-    readonly List<EngineObject> _pendingDestroy = new();
+    readonly List<EngineObject> _pendingDestroy = new(), _removalBatch = new();
     readonly List<(EngineObject obj, double due)> _delayedDestroy = new();
     readonly Dictionary<string, Action<Scene>> _sceneBuilders = new();
     readonly List<GameObject> _pendingDelivery = new(); // objects made or changed while activation is suspended
@@ -611,16 +611,49 @@ public sealed class GameEngine
     {
         while (_pendingDestroy.Count > 0)
         {
-            var batch = _pendingDestroy.ToArray();
+            // A kept list: removals happen most frames in play and must not make garbage of their own.
+            var batch = _removalBatch;
+            batch.Clear();
+            batch.AddRange(_pendingDestroy);
             _pendingDestroy.Clear();
-            foreach (var obj in batch)
+            for (var i = 0; i < batch.Count; i++)
             {
+                var obj = batch[i];
                 if (obj.destroyed) continue;
-                if (obj is GameObject go) DestroyNow(go);
+                if (obj is GameObject go) { if (!TakenBackByPool(go)) DestroyNow(go); }
                 else if (obj is Component c) DestroyComponentNow(c);
             }
+            batch.Clear();
         }
         Compact();
+    }
+
+    /// <summary>
+    /// A removed object of a pool that keeps what is removed goes back to it switched off, whichever path removed
+    /// it; what it had waiting (its own delayed removal, timed calls) is dropped so its next use starts clean.
+    /// </summary>
+    bool TakenBackByPool(GameObject go)
+    {
+        return go.GetComponent<PooledObject>() is { handedOut: true, pool.keepsRemoved: true } p && p.Release();
+    }
+
+    /// <summary>Drops what waits on <paramref name="go"/>: its removal, now or later, and its timed calls and routines.</summary>
+    internal void ForgetWaiting(GameObject go)
+    {
+        if (go.pendingDestroy) _pendingDestroy.Remove(go);
+        go.pendingDestroy = false;
+        for (var i = _delayedDestroy.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(_delayedDestroy[i].obj, go)) _delayedDestroy.RemoveAt(i);
+        CancelTimed(go.transform);
+    }
+
+    void CancelTimed(Transform t)
+    {
+        var components = t.gameObject.components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour b) Invokes.Cancel(b, null);
+        Scheduler.StopAllOn(t.gameObject);
+        for (var i = 0; i < t.childCount; i++) CancelTimed(t.GetChild(i));
     }
 
     void Compact()

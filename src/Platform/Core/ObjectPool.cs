@@ -27,6 +27,13 @@ public sealed class ObjectPool
 
     public string Name { get; }
 
+    /// <summary>When set, an object of this pool removed by any path (<c>Destroy</c>, at once or later) comes back
+    /// to the pool at the end of that frame instead of going; only a scene change removes it for good.</summary>
+    public bool keepsRemoved { get; set; }
+
+    /// <summary>Where released objects wait: off their users' parents, so those count only what is out.</summary>
+    public Transform? restingParent { get; set; }
+
     /// <summary>Handed out and not yet released.</summary>
     public int CountActive { get; private set; }
 
@@ -50,6 +57,7 @@ public sealed class ObjectPool
         {
             var p = Create();
             p.gameObject.SetActive(false);
+            if (restingParent is { } holder) p.transform.SetParent(holder, false);
             Rest(p);
         }
     }
@@ -87,6 +95,7 @@ public sealed class ObjectPool
         }
         p.handedOut = false;
         CountActive--;
+        if (keepsRemoved) GameEngine.Current.ForgetWaiting(go);
         if (_resting.Count >= _maxResting)
         {
             p.pool = null;
@@ -94,6 +103,7 @@ public sealed class ObjectPool
             return true;
         }
         go.SetActive(false);
+        if (restingParent is { } holder && !ReferenceEquals(go.transform.parent, holder)) go.transform.SetParent(holder, false);
         Rest(p);
         return true;
     }

@@ -64,31 +64,23 @@ public sealed class Text : Graphic, ITextTarget
         return _cached;
     }
 
-    // The last few layouts: a readout that goes back and forth between figures (a speed, a count) lays each out once.
-    const int RecentLayouts = 32;
-    (string text, TextSettings settings, TextLayout layout)[]? _recent;
-    int _recentNext;
+    // Every text laid out lately, by text and settings: a readout that goes back and forth between figures (a
+    // speedometer's hundreds, a count) lays each out once. Cleared when full, as after a change of every figure.
+    const int RecentLayouts = 1024;
+    Dictionary<(string text, TextSettings settings), TextLayout>? _recent;
 
-    TextLayout? Recent(string text, in TextSettings s)
-    {
-        if (_recent is null) return null;
-        foreach (var (t, settings, layout) in _recent)
-            if (layout is not null && settings == s && string.Equals(t, text, StringComparison.Ordinal)) return layout;
-        return null;
-    }
+    TextLayout? Recent(string text, in TextSettings s) => _recent is not null && _recent.TryGetValue((text, s), out var l) ? l : null;
 
     TextLayout Remember(string text, in TextSettings s, TextLayout layout)
     {
-        // Most labels are laid out once: the list comes with the first change, and keeps the first layout too.
+        // Most labels are laid out once: the table comes with the first change, and keeps the first layout too.
         if (_recent is null)
         {
             if (_cached is null) return layout;
-            _recent = new (string, TextSettings, TextLayout)[RecentLayouts];
-            _recent[0] = (_cachedText!, _cachedSettings, _cached);
-            _recentNext = 1;
+            _recent = new() { [(_cachedText!, _cachedSettings)] = _cached };
         }
-        _recent[_recentNext] = (text, s, layout);
-        _recentNext = (_recentNext + 1) % RecentLayouts;
+        if (_recent.Count >= RecentLayouts) _recent.Clear();
+        _recent[(text, s)] = layout;
         return layout;
     }
 

@@ -63,6 +63,20 @@ public class GameActionKeyTests
 
         { ActionMode.GunOffer, "Enter", GameActions.GunWatch, 1 }, { ActionMode.GunOffer, "Backspace", GameActions.GunLater, 1 },
         { ActionMode.GunOffer, "X", GameActions.GunCloseAd, 1 }, { ActionMode.GunPicked, "Enter", GameActions.GunOk, 1 },
+
+        { ActionMode.PhoneMenu, "Enter", GameActions.PhoneDial, 1 }, { ActionMode.PhoneMenu, "L", GameActions.PhoneCodes, 1 },
+        { ActionMode.PhoneMenu, "Escape", GameActions.PhoneClose, 1 },
+        { ActionMode.PhoneDial, "Alpha0", GameActions.PhoneDigits[0], 1 }, { ActionMode.PhoneDial, "Alpha1", GameActions.PhoneDigits[1], 1 },
+        { ActionMode.PhoneDial, "Alpha2", GameActions.PhoneDigits[2], 1 }, { ActionMode.PhoneDial, "Alpha3", GameActions.PhoneDigits[3], 1 },
+        { ActionMode.PhoneDial, "Alpha4", GameActions.PhoneDigits[4], 1 }, { ActionMode.PhoneDial, "Alpha5", GameActions.PhoneDigits[5], 1 },
+        { ActionMode.PhoneDial, "Alpha6", GameActions.PhoneDigits[6], 1 }, { ActionMode.PhoneDial, "Alpha7", GameActions.PhoneDigits[7], 1 },
+        { ActionMode.PhoneDial, "Alpha8", GameActions.PhoneDigits[8], 1 }, { ActionMode.PhoneDial, "Alpha9", GameActions.PhoneDigits[9], 1 },
+        { ActionMode.PhoneDial, "Backspace", GameActions.PhoneClear, 1 }, { ActionMode.PhoneDial, "Enter", GameActions.PhoneCall, 1 },
+        { ActionMode.PhoneDial, "Escape", GameActions.PhoneBack, 1 },
+        { ActionMode.PhoneCodes, "Period", GameActions.PhoneNextCode, 1 }, { ActionMode.PhoneCodes, "Comma", GameActions.PhonePreviousCode, 1 },
+        { ActionMode.PhoneCodes, "Enter", GameActions.PhoneChooseCode, 1 }, { ActionMode.PhoneCodes, "Escape", GameActions.PhoneBack, 1 },
+
+        { ActionMode.Offer, "Enter", GameActions.OfferWatch, 1 }, { ActionMode.Offer, "Escape", GameActions.OfferClose, 1 },
     };
 
     static void Press(InputState input, string what)
@@ -154,6 +168,11 @@ public class GameActionHudTests : IDisposable
         { "HUDNavigationMiniMap", GameActions.Minimap, "[M]" }, { "GarageButton", GameActions.Garage, "[G]" },
         { "PhoneButton", GameActions.Phone, "[O]" }, { "ThrowButton", CharacterActions.Throw, "[T]" },
         { "SuicideButton", GameActions.Suicide, "[K]" },
+        { "CallButton", GameActions.PhoneDial, "[Enter]" }, { "CheatsButton", GameActions.PhoneCodes, "[L]" },
+        { "ClosePhone", GameActions.PhoneClose, "[Esc]" }, { "Digit7", GameActions.PhoneDigits[7], "[7]" },
+        { "EraseButton", GameActions.PhoneClear, "[Bksp]" }, { "CallCheatButton", GameActions.PhoneCall, "[Enter]" },
+        { "DialBack", GameActions.PhoneBack, "[Esc]" }, { "NextCode", GameActions.PhoneNextCode, "[.]" },
+        { "PreviousCode", GameActions.PhonePreviousCode, "[,]" }, { "ChooseCode", GameActions.PhoneChooseCode, "[Enter]" },
         // Last: showing these shows the rate-us panel, which takes all input once up.
         { "Star1", GameActions.RateStar1, "[1]" }, { "Star2", GameActions.RateStar2, "[2]" }, { "Star3", GameActions.RateStar3, "[3]" },
         { "Star4", GameActions.RateStar4, "[4]" }, { "Star5", GameActions.RateStar5, "[5]" }, { "MaybeLaterButton", GameActions.RateLater, "[L]" },

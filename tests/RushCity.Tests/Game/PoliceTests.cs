@@ -147,6 +147,38 @@ public class PoliceTests : IDisposable
     }
 
     [Fact]
+    public void At_five_stars_an_offence_makes_up_a_lost_police_car_one_at_a_time()
+    {
+        Build();
+        StandAt(5);
+        // Many offences while one is coming bring one car, not one each.
+        Offences(3);
+        t.Seconds(PoliceSpawner.CarDelay - 0.2);
+        Assert.Equal(0, Cars);
+        Offences(1);
+        t.Seconds(0.4);
+        Assert.Equal(1, Cars);
+        Offences(3);
+        t.Seconds(PoliceSpawner.CarDelay + 0.2);
+        Assert.Equal(PoliceSpawner.MaxCars, Cars);
+        // Two about: none more is sent.
+        Offences(3);
+        t.Seconds(PoliceSpawner.CarDelay + 0.2);
+        Assert.Equal(PoliceSpawner.MaxCars, Cars);
+
+        // Both lost (wrecked, left behind): the next offence sends another.
+        for (var i = Cars - 1; i >= 0; i--) EngineObject.Destroy(Spawner.policeCarParent!.GetChild(i).gameObject);
+        t.Frames(1);
+        Assert.Equal(0, Cars);
+        t.Seconds(PoliceSpawner.CarDelay + 0.2);
+        Assert.Equal(0, Cars);
+        Offences(1);
+        t.Seconds(PoliceSpawner.CarDelay + 0.2);
+        Assert.Equal(1, Cars);
+        Assert.Equal(5, P.policeStarsActive);
+    }
+
+    [Fact]
     public void Escaping_clears_the_police_and_the_stars_and_closes_the_phone_two_seconds_later()
     {
         Build();
@@ -168,7 +200,9 @@ public class PoliceTests : IDisposable
         for (var s = 0; s < 5; s++) Assert.False(Lit(s));
         Assert.True(ui.successCodePopup!.activeSelf);
         t.Frames(1);
-        Assert.All(gone, g => Assert.False(g.Exists()));
+        // Back in their pools, switched off, for the next chase.
+        Assert.All(gone, g => Assert.False(g.activeInHierarchy));
+        Assert.All(gone, g => Assert.True(g.GetComponent<PooledObject>()!.Pool is { keepsRemoved: true, CountActive: 0 } pool && pool.Name == g.name));
 
         t.Seconds(1.9);
         Assert.True(ui.successCodePopup.activeSelf);
@@ -176,6 +210,8 @@ public class PoliceTests : IDisposable
         Assert.False(ui.successCodePopup.activeSelf);
         Assert.Equal("", ui.mobileInputField.text);
         Assert.False(ui.isMobileActive);
+        // The phone slides away before its panel goes.
+        t.Seconds(0.6);
         Assert.False(ui.mobilePanel.activeSelf);
 
         // The next offence lights star 1 again.
@@ -246,7 +282,7 @@ public class PoliceTests : IDisposable
         Assert.False(police.GetComponent<CvkCarController>()!.enabled);
         PoliceSpawner.ObstacleRay(ai, true, hit); // once only
         t.Frames(1);
-        Assert.Null(police.GetComponent<CvkAIController>());
+        Assert.False(police.GetComponent<CvkAIController>()!.enabled, "the parked car's driver still drives");
         Assert.Equal(PoliceSpawner.MaxOfficers + 2, Officers);
     }
 
@@ -472,7 +508,7 @@ public class OffenceSiteTests : IDisposable
         P.shootingPlayer_GO!.transform.position = cash.transform.position + new Vector3(0.2f, 0.1f, 0f);
         t.Frames(3);
         Assert.Equal(before + Pickups.CashAmount, game.cash);
-        Assert.False(cash.Exists());
+        Assert.False(cash.gameObject.activeInHierarchy); // back in its pool
         Assert.True(ui.cashPopUpRandom!.activeSelf);
         Assert.Equal("+50", ui.cashPopUpRandomText!.text);
         Assert.Equal(UIManager.FormatCash(game.cash), ui.cashInGP!.text);

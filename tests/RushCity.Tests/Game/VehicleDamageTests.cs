@@ -172,6 +172,37 @@ public class VehicleDamageTests : IDisposable
         Assert.Contains("Damage? Body", lot.T.LogTexts);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_rpgs_rocket_striking_a_vehicle_counts_as_the_shot_on_it_and_its_blast_alone_harms_none(bool atTheCar)
+    {
+        var target = lot.Car(new Vector3(0f, 0f, 20f));
+        var wall = new GameObject("Wall").AddComponent<BoxCollider>();
+        wall.size = new Vector3(1f, 4f, 4f);
+        wall.transform.position = target.transform.position + new Vector3(3.5f, 1f, 0f);
+        lot.Gun.weapon = WeaponData.DefaultInventory().First(w => w.isRocket);
+        lot.Gun.transform.SetPositionAndRotation(DamageLot.Centre + new Vector3(0f, 0f, 4f), Quaternion.Identity);
+        var body = target.bodyCollider!.GetComponent<Collider>();
+        var health = DamageLot.Health(target);
+        var aimAt = atTheCar ? target.transform.position + new Vector3(0f, 0.7f, 0f) : wall.transform.position;
+        var from = lot.Gun.transform.position + new Vector3(0f, 1.4f, 0f);
+        Assert.True(lot.Gun.TryFire(from, aimAt - from));
+        Assert.Null(lot.Gun.lastHitCollider);
+        Assert.True(lot.T.Host.StepUntil(() => lot.Gun.lastHitCollider is not null, 2), "the rocket struck nothing");
+        if (atTheCar)
+        {
+            Assert.Same(body, lot.Gun.lastHitCollider);
+            Assert.True(health.destroyed, $"health {health.health}");
+            Assert.Contains("Damage? Body", lot.T.LogTexts);
+        }
+        else
+        {
+            Assert.Equal("Wall", lot.Gun.lastHitCollider!.name);
+            Assert.Equal(100f, health.health);
+        }
+    }
+
     [Fact]
     public void Five_hits_of_the_players_car_wreck_it_and_the_player_dies_a_second_later()
     {

@@ -134,6 +134,28 @@ public class AdNetworkTests : IDisposable
         Assert.Equal(new[] { "pause", "displayed", "paid True", "resume", "hidden" }, seen);
     }
 
+    [Fact]
+    public void A_full_screen_ad_logs_once_when_shown_when_it_may_close_and_when_closed()
+    {
+        var sdk = StartedMediation();
+        net.Profile(AdKind.Interstitial).CloseDelay = 3f;
+        LoadOne(sdk.Interstitials, "inter");
+        int Count(string text) => t.LogTexts.Count(l => l == text);
+
+        sdk.Interstitials.Show("inter");
+        t.Frames(1);
+        Assert.Equal(1, Count("Full-screen ad shown: Interstitial"));
+        t.Seconds(2.5);
+        Assert.Equal(0, Count("Full-screen ad can close: Interstitial"));
+        t.Seconds(2);
+        Assert.Equal(1, Count("Full-screen ad can close: Interstitial"));
+        Assert.Equal(0, Count("Full-screen ad closed: Interstitial"));
+        Assert.True(net.FullScreen!.Close());
+        t.Frames(2);
+        Assert.Equal(1, Count("Full-screen ad closed: Interstitial"));
+        Assert.Equal(1, Count("Full-screen ad can close: Interstitial"));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -261,11 +283,14 @@ public class AdNetworkTests : IDisposable
     }
 
     [Fact]
-    public async Task Work_posted_from_other_threads_runs_on_the_main_thread_at_the_next_frame()
+    public void Work_posted_from_other_threads_runs_on_the_main_thread_at_the_next_frame()
     {
         var threads = new List<int>();
         var posting = net;
-        await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => Task.Run(() => posting.Post(() => threads.Add(Environment.CurrentManagedThreadId)))));
+        // Joined on this thread: an await could go on on another, which is then not the one that built the engine.
+        var posters = Enumerable.Range(0, 8).Select(_ => new Thread(() => posting.Post(() => threads.Add(Environment.CurrentManagedThreadId)))).ToList();
+        posters.ForEach(p => p.Start());
+        posters.ForEach(p => p.Join());
         Assert.Empty(threads);
         var main = Environment.CurrentManagedThreadId; // the thread that steps the frames
         t.Frames(1);

@@ -323,6 +323,67 @@ public class ObjectPoolTests : IDisposable
         Assert.True(d.Exists());
         Assert.Equal((1, 4), (pool.CountActive, pool.CountCreated));
     }
+
+    sealed class Timed : Behaviour
+    {
+        public int rang;
+        public void Ring() => rang++;
+    }
+
+    [Theory]
+    [InlineData("at once")]
+    [InlineData("later")]
+    [InlineData("hidden, then later")]
+    public void A_pool_that_keeps_removed_objects_takes_them_back_by_every_removal_and_starts_them_clean(string how)
+    {
+        var holder = new GameObject("resting").transform;
+        var pool = new ObjectPool("men", () =>
+        {
+            var go = new GameObject("man");
+            new GameObject("arm").transform.SetParent(go.transform, false);
+            go.AddComponent<Timed>();
+            return go;
+        }) { keepsRemoved = true, restingParent = holder };
+        var parent = new GameObject("men").transform;
+        var man = pool.Get(Vector3.Zero, Quaternion.Identity, parent);
+        man.GetComponent<Timed>()!.Invoke(nameof(Timed.Ring), 5f);
+        switch (how)
+        {
+            case "at once": EngineObject.Destroy(man); break;
+            case "later": EngineObject.Destroy(man, 0.5f); break;
+            default:
+                man.SetActive(false);
+                EngineObject.Destroy(man, 0.5f);
+                break;
+        }
+        t.Seconds(1);
+        Assert.True(man.Exists() && man.transform.childCount == 1, "the object was removed for good");
+        Assert.False(man.activeSelf);
+        Assert.Same(holder, man.transform.parent);
+        Assert.Equal(0, parent.childCount);
+        Assert.Equal((0, 1, 1), (pool.CountActive, pool.CountInactive, pool.CountCreated));
+
+        // Handed out again, nothing it had waiting reaches it: neither the timed call nor a second removal.
+        Assert.Same(man, pool.Get(Vector3.Zero, Quaternion.Identity, parent));
+        EngineObject.Destroy(man, 2f);
+        pool.Release(man);
+        Assert.Same(man, pool.Get(Vector3.Zero, Quaternion.Identity, parent));
+        t.Seconds(6);
+        Assert.True(man.activeSelf);
+        Assert.Equal(0, man.GetComponent<Timed>()!.rang);
+        Assert.Equal(1, pool.CountActive);
+    }
+
+    [Fact]
+    public void A_scene_change_removes_a_keeping_pools_objects_for_good()
+    {
+        var pool = new ObjectPool("men", () => new GameObject("man")) { keepsRemoved = true };
+        var man = pool.Get();
+        t.Scene("next", _ => { });
+        t.Frames(1);
+        Assert.False(man.Exists());
+        Assert.Equal(0, pool.CountActive);
+    }
 }
 
 public class FrameSystemsTests

@@ -136,14 +136,18 @@ public class PlacedSoundTests : IDisposable
     {
         var cars = Street(Enumerable.Range(0, 60).Select(i => 4f + i * 3f).ToArray());
         t.Frames(10);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var k = 0; k < 100; k++)
+        var k = 0;
+        // Measured again when the run compiled code on its way (the first run of a test in a fresh process).
+        var bytes = Garbage.Bytes(() =>
         {
-            foreach (var c in cars) c.transform.position += new Vector3(k % 2 == 0 ? 40f : -40f, 0, 0); // order changes
-            t.Frames(1);
-        }
+            for (var end = k + 100; k < end; k++)
+            {
+                foreach (var c in cars) c.transform.position += new Vector3(k % 2 == 0 ? 40f : -40f, 0, 0); // order changes
+                t.Frames(1);
+            }
+        }, allowed: 999);
         Assert.Equal(AudioMixer.MaxVoices, t.Host.AudioRecord.Voices.Count);
-        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1000, $"{GC.GetAllocatedBytesForCurrentThread() - before} bytes over 100 frames");
+        Assert.True(bytes < 1000, $"{bytes} bytes over 100 frames");
     }
 
     [Fact]

@@ -103,6 +103,31 @@ public class UiChangingTests
     }
 
     [Fact]
+    public void A_speedometer_sweeping_all_its_figures_lays_each_out_once()
+    {
+        using var f = new UiFixture();
+        var label = f.Label("Speed", "0 Km/h", new Vector2(260, 60), 30);
+        var list = new UiDrawList();
+        // Up to a chase's speeds and back: far more figures than a handful of recent ones.
+        var figures = Enumerable.Range(0, 400).Select(n => $"{n:00} Km/h").ToArray();
+        foreach (var s in figures)
+        {
+            label.text = s;
+            f.Ui.BuildDrawList(list);
+        }
+        var bytes = Garbage.Bytes(() =>
+        {
+            for (var i = figures.Length - 1; i >= 0; i--)
+            {
+                label.text = figures[i];
+                f.Ui.BuildDrawList(list);
+            }
+        });
+        Assert.Equal(0, bytes);
+        Assert.Equal("00Km/h".Select(c => (int)c), list.TextOf(label)!.glyphs.Select(g => g.codepoint));
+    }
+
+    [Fact]
     public void Holding_a_buttons_key_makes_no_garbage_and_the_release_still_clicks()
     {
         using var f = new UiFixture();

@@ -12,8 +12,9 @@ public enum AiKind { Walker, Armed, Gangster, Officer }
 /// </summary>
 public sealed class RagdollTemplates : Behaviour
 {
-    /// <summary>Copies kept ready of each kind: a car through a crowd takes a dozen walkers in a few seconds.</summary>
-    public static readonly int[] Prewarmed = [12, 4, 6, 6];
+    /// <summary>Copies kept ready of each kind: a car through a crowd takes a dozen walkers in a few seconds, and a
+    /// five-star chase as many officers (three about and two from each car's drop, each copy lying 10 s).</summary>
+    public static readonly int[] Prewarmed = [12, 4, 6, 12];
 
     static readonly EngineLocal<RagdollTemplates?> s_instanceSlot = new();
     static ref RagdollTemplates? s_instance => ref s_instanceSlot.Ref;

@@ -45,6 +45,8 @@ public sealed class GarageManager : Behaviour
 
     bool _opened;
 
+    int _shown = -1;
+
     public override void Awake() => Instance = this;
 
     public override void OnDestroy()
@@ -98,6 +100,8 @@ public sealed class GarageManager : Behaviour
         buyButton?.SetActive(v.isLocked);
         testDriveBtn?.SetActive(v.isLocked);
         spawnButton?.SetActive(!v.isLocked);
+        if (_shown != currentVehicle) Log.Info($"Garage shows entry {currentVehicle}: {v.name}, {v.price}, {(v.isLocked ? "locked" : "unlocked")}");
+        _shown = currentVehicle;
         if (carNameText is not null) carNameText.text = v.name;
         if (priceText is not null) priceText.text = UIManager.FormatCash(v.price);
         speedFillerImage?.DoFillAmount(v.speed, BarSeconds);
@@ -127,6 +131,7 @@ public sealed class GarageManager : Behaviour
         if (Current is not { isLocked: true } v) return;
         if (game is null || game.cash < v.price)
         {
+            Log.Info($"Garage: entry {currentVehicle} costs {v.price}, cash {game?.cash ?? 0}: not enough");
             PopUp(NotEnoughCash);
             return;
         }
@@ -134,6 +139,7 @@ public sealed class GarageManager : Behaviour
         v.isLocked = false;
         Unlock(currentVehicle);
         game.SaveGameStats();
+        Log.Info($"Garage: bought entry {currentVehicle} ({v.name}) for {v.price}; cash left {game.cash}");
         ShowCash();
         PopUp(Successful);
         UpdateUI();

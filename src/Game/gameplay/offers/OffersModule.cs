@@ -17,26 +17,35 @@ public sealed class OffersModule : GameplayModule
 
     public override void BuildPanels() => Offers();
 
+    /// <summary>The template the vehicle offer brings.</summary>
+    public const int OfferedVehicle = 2;
+
     void Offers()
     {
         var parent = UiKit.Fill("CarPopUpParent", panels);
         UiKit.Image(parent, new Color(0, 0, 0, 0.6f), raycast: true);
         parent.gameObject.AddComponent<ModalBlocker>();
-        var offers = new (string title, string line)[]
+        var car = VehicleTemplates.Entries[OfferedVehicle];
+        var cash = PlayerController_JQ.CashOffer.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var nitro = PlayerController_JQ.NitroOffer.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // On foot a vehicle, cash or nitro; in a vehicle cash or nitro.
+        var offers = new (string title, string line, Sprite picture, Action take)[]
         {
-            ("FREE RIDE", "Watch a video and a car is yours to drive."),
-            ("FREE CASH", "Watch a video for +500 cash."),
-            ("FREE NITRO", "Watch a video for +5 nitro."),
-            ("FREE CASH", "Watch a video for +500 cash."),
-            ("FREE NITRO", "Watch a video for +5 nitro."),
+            ("FREE RIDE", $"Watch a video and the {car.name} is yours to drive.", OfferPictures.Vehicle(car), () => p.SpawnVehicleFromPopUp(OfferedVehicle)),
+            ("FREE CASH", $"Watch a video for +{cash} cash.", OfferPictures.Cash(), p.GetCashFromPopUp),
+            ("FREE NITRO", $"Watch a video for +{nitro} nitro.", OfferPictures.Nitro(), p.GetNitroFromPopUp),
+            ("FREE CASH", $"Watch a video for +{cash} cash.", OfferPictures.Cash(), p.GetCashFromPopUp),
+            ("FREE NITRO", $"Watch a video for +{nitro} nitro.", OfferPictures.Nitro(), p.GetNitroFromPopUp),
         };
         ui.carPopUps = new GameObject[offers.Length];
         for (var i = 0; i < offers.Length; i++)
         {
-            var card = kit.Card($"CarPopUp{i}", parent.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 520), offers[i].title);
-            kit.Line("Text", card.transform, new Vector2(0, 30), new Vector2(800, 120), offers[i].line, 40);
-            kit.PanelButton("Watch", card.transform, new Vector2(-210, 50), "WATCH AD", null, Key.Enter, primary: true);
-            kit.PanelButton("Close", card.transform, new Vector2(210, 50), "NO THANKS", null, Key.Escape, primary: false);
+            var (title, line, picture, take) = offers[i];
+            var card = kit.Card($"CarPopUp{i}", parent.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 620), title);
+            UiKit.Image(UiKit.Box("Picture", card.transform, new Vector2(0.5f, 0.5f), new Vector2(0, 90), new Vector2(OfferPictures.Width, OfferPictures.Height)), Color.white, picture);
+            kit.Line("Text", card.transform, new Vector2(0, -60), new Vector2(840, 80), line, 34);
+            kit.PanelButton("Watch", card.transform, new Vector2(-210, 40), "WATCH AD", take, Key.None, primary: true).action = InputActions.Get(GameActions.OfferWatch);
+            kit.PanelButton("Close", card.transform, new Vector2(210, 40), "NO THANKS", ui.CloseCarPopUps, Key.None, primary: false).action = InputActions.Get(GameActions.OfferClose);
             ui.carPopUps[i] = HudKit.Hidden(card);
         }
         ui.carPopUpParent = HudKit.Hidden(parent);

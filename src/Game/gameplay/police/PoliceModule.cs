@@ -21,7 +21,28 @@ public sealed class PoliceModule : GameplayModule
         p.policePistolPrefab = PoliceForce.Officer("PolicePistol", PoliceKind.Pistol);
         p.policeARPrefab = PoliceForce.Officer("PoliceAR", PoliceKind.Rifle);
         spawner.aiPrefab = p.policeMeleePrefab;
+        Pools(spawner);
         go.AddComponent<PoliceCarAdapter>();
+    }
+
+    // Made while the loading cover is up, so the wanted level's waves in play only take kept ones.
+    void Pools(PoliceSpawner spawner)
+    {
+        var resting = new GameObject("PoliceKept");
+        resting.transform.SetParent(spawner.transform, false);
+        var pools = spawner.pools = new PolicePools(resting.transform);
+        foreach (var officer in new[] { p.policeMeleePrefab!, p.policePistolPrefab!, p.policeARPrefab! }) pools.Prewarm(officer, PolicePools.OfficersEach);
+        pools.Prewarm(spawner.policeCarPrefab!, PolicePools.Cars);
+        // The engine's loop is made on its first start: now, not when the first car comes.
+        foreach (var sounds in resting.GetComponentsInChildren<CvkCarSounds>(true)) _ = VehicleSounds.Engine(sounds.voice);
+        // And the chase's crashes and kerbs: made on first use, each a long frame in play.
+        foreach (var impact in Enum.GetValues<VehicleImpact>()) _ = VehicleSounds.Impact(impact);
+    }
+
+    public override void Connect()
+    {
+        // The cash template is the pickups' own, set in their world step.
+        if (p.cashPickupPrefab is { } cash) p.policeSpawner?.pools?.Prewarm(cash, PolicePools.Cash);
     }
 
     public override void BuildHud() => Stars();

@@ -43,6 +43,8 @@ public sealed class ChaseDirector : Behaviour
     int _side = 1;
 
     public const float WantedAtSpeed = 40f;
+    const float HardyCar = 1e9f;
+    CVKDamageHandlerZQ? _hardy;
 
     public bool wanted { get; private set; }
     public int blasts { get; private set; }
@@ -50,7 +52,7 @@ public sealed class ChaseDirector : Behaviour
     public override void Awake() => _bench = GetComponent<BenchDirector>();
 
     const float LeftBehind = 140f, InTheWay = 12f, StalledFor = 3f, StalledBelow = 15f;
-    float _check, _stalled, _carDue;
+    float _check, _stalled;
 
     /// <summary>
     /// The police stay after the player as long as the bench runs: cars parked after their drop or left far behind
@@ -60,7 +62,6 @@ public sealed class ChaseDirector : Behaviour
     void KeepTheChase(PlayerController_JQ p, PoliceSpawner spawner, Transform men, Transform cars, CvkCarController car)
     {
         _stalled = car.speed < StalledBelow ? _stalled + Time.deltaTime : 0f;
-        _carDue -= Time.deltaTime;
         if ((_check -= Time.deltaTime) > 0f) return;
         _check = 1f;
         var at = car.transform.position;
@@ -81,11 +82,9 @@ public sealed class ChaseDirector : Behaviour
         if (stalled) _stalled = 0f;
         // A busted officer is made up by the next offence, as a player shooting on would.
         if (men.childCount < PoliceSpawner.MaxOfficers) p.CountOffence();
-        if (cars.childCount < PoliceSpawner.MaxCars && _carDue <= 0f)
-        {
-            _carDue = PoliceSpawner.CarDelay;
-            spawner.SpawnPoliceCarAI();
-        }
+        // The game puts a car anywhere round the player, often just ahead, where it goes again at once: one asked
+        // for each second while short keeps two about.
+        if (cars.childCount < PoliceSpawner.MaxCars) spawner.SpawnPoliceCarAI();
     }
 
     static void Remove(Transform t)
@@ -97,6 +96,8 @@ public sealed class ChaseDirector : Behaviour
     public override void Update()
     {
         if (PlayerController_JQ.Instance is not { } p || _bench?.car is not { } car || !car.Exists()) return;
+        // Rammed by traffic and officers for the whole run, the bench's car must outlast it: a wreck ends the chase.
+        if (_hardy is null && car.GetComponentInChildren<CVKDamageHandlerZQ>() is { } handler) (_hardy = handler).health = HardyCar;
         if (!wanted)
         {
             // Under way first: officers put round a car that stands at the kerb would hem it in there.
@@ -105,6 +106,8 @@ public sealed class ChaseDirector : Behaviour
             // Fifteen offences light all five stars.
             while (p.policeStarsActive < PlayerController_JQ.MaxPoliceStars) p.CountOffence();
         }
+        // Nor may it run dry: the refill panel would stop the clock.
+        car.fuelTank = car.fuelTankCapacity;
         if (p.policeSpawner is { policeMenParent: { } men, policeCarParent: { } cars } spawner) KeepTheChase(p, spawner, men, cars, car);
         if ((_blast -= Time.deltaTime) > 0f) return;
         _blast = ChaseBench.BlastEvery;

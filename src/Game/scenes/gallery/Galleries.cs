@@ -19,5 +19,6 @@ public static class Galleries
         DriveGallery.Register(engine);
         GalleryMissions.Register(engine);
         CrowdBench.Register(engine);
+        GalleryOffers.Register(engine);
     }
 }

@@ -301,6 +301,8 @@ public sealed class AdNetwork
             ? new AdScreen(this, creative, hooks, Now, closeDelay: 0f, duration: 0f, landingPage: true)
             : new AdScreen(this, creative, hooks, Now, p.CloseDelay, p.Duration, landingPage: false);
         FullScreen = screen;
+        // Plain lines for a scripted player (and a maintainer) to know what covers the game.
+        Log.Info($"Full-screen ad shown: {creative.Kind}{(landingPage ? " landing page" : "")}");
         if (!landingPage) Post(() => _engine.HoldCover(true));
         Post(() => hooks.Opened?.Invoke());
         if (!landingPage) Post(() => hooks.Impression?.Invoke());
@@ -312,6 +314,7 @@ public sealed class AdNetwork
     {
         if (!ReferenceEquals(FullScreen, screen)) return;
         FullScreen = null;
+        Log.Info($"Full-screen ad closed: {screen.Kind}");
         if (!screen.IsLandingPage) Post(() => _engine.HoldCover(false));
         Post(() => screen.Hooks.Closed?.Invoke());
         Post(() => ScreenChanged?.Invoke());
@@ -378,8 +381,15 @@ public sealed class AdScreen
         if (clicked is not null) _net.Post(clicked);
     }
 
+    bool _closableLogged;
+
     internal void Tick()
     {
+        if (!_closableLogged && CanClose)
+        {
+            _closableLogged = true;
+            Log.Info($"Full-screen ad can close: {Kind}");
+        }
         if (IsClosed || !IsRewarding || RewardEarned || Elapsed < Duration - 1e-9) return;
         RewardEarned = true;
         var rewarded = Hooks.Rewarded;
