@@ -114,6 +114,9 @@ public sealed partial class TorvikBikeControllerPro
 
     static readonly string[] s_fuelTexts = MakeFuelTexts();
 
+    /// <summary>The fuel readout's texts, 0% to 100%.</summary>
+    public static IReadOnlyList<string> FuelTexts => s_fuelTexts;
+
     static string[] MakeFuelTexts()
     {
         var texts = new string[101];

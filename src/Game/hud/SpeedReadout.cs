@@ -15,6 +15,12 @@ public static class SpeedReadout
         if ((uint)n >= (uint)s_texts.Length) return BikeMath.TwoDigits(n) + " Km/h";
         return s_texts[n] ??= BikeMath.TwoDigits(n) + " Km/h";
     }
+
+    /// <summary>The readout's texts from 0 up to <paramref name="top"/>, to lay out while the scene loads.</summary>
+    public static IEnumerable<string> UpTo(int top)
+    {
+        for (var n = 0; n <= top; n++) yield return Format(n);
+    }
 }
 
 /// <summary>The game's part of the car dashboard's frame: the HUD's speed readout shows the car's speed times 3, and the speed mission checks it.</summary>

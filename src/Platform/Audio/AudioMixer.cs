@@ -57,6 +57,11 @@ public sealed class AudioMixer
         set => _volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
 
+    readonly Stack<AudioVoiceState> _spareVoices = new();
+
+    internal AudioVoiceState? TakeSpare() => _spareVoices.TryPop(out var v) ? v : null;
+    internal void KeepSpare(AudioVoiceState v) => _spareVoices.Push(v);
+
     internal AudioVoiceState NewVoice(AudioVoiceState? spare, AudioClip clip, float scale, bool oneShot)
     {
         var id = ++_nextVoice;

@@ -14,7 +14,7 @@ public sealed class AudioSource : Behaviour
     float _pitch = 1f;
     int _priority = 128;
     internal AudioVoiceState? main;
-    internal readonly List<AudioVoiceState> oneShots = new();
+    internal readonly List<AudioVoiceState> oneShots = new(4); // room made here, so a source's first sounds grow nothing
     internal bool paused;
     internal bool inMixer;
     // The mixer's working values for this frame.
@@ -162,7 +162,7 @@ public sealed class AudioSource : Behaviour
     public void Stop()
     {
         Retire(ref main);
-        foreach (var v in oneShots) _spare.Push(v);
+        foreach (var v in oneShots) Keep(v);
         oneShots.Clear();
         paused = false;
     }
@@ -195,22 +195,26 @@ public sealed class AudioSource : Behaviour
         for (var i = oneShots.Count - 1; i >= 0; i--)
             if (!oneShots[i].Advance(step, false))
             {
-                _spare.Push(oneShots[i]);
+                Keep(oneShots[i]);
                 oneShots.RemoveAt(i);
             }
     }
 
     internal bool HasVoices => main is not null || oneShots.Count > 0;
 
-    // Finished voices are kept for the next start, so a source that plays again and again (a gear change, an
-    // impact, a squeal) makes no garbage. The backend only ever sees copies of them.
-    readonly Stack<AudioVoiceState> _spare = new();
+    // Finished voices go back to the mixer for the next start of any source, so a sound played again and again
+    // (a gear change, an impact, a squeal) and a crowd's first footsteps make no garbage. The backend only ever
+    // sees copies of them.
+    AudioVoiceState? Spare() => engine is { } e ? AudioMixer.For(e).TakeSpare() : null;
 
-    AudioVoiceState? Spare() => _spare.TryPop(out var v) ? v : null;
+    void Keep(AudioVoiceState voice)
+    {
+        if (engine is { } e) AudioMixer.For(e).KeepSpare(voice);
+    }
 
     void Retire(ref AudioVoiceState? voice)
     {
-        if (voice is not null) _spare.Push(voice);
+        if (voice is not null) Keep(voice);
         voice = null;
     }
 }

@@ -27,7 +27,7 @@ public readonly struct NavMeshHit
 /// <summary>A computed way over the mesh: its corners from start to end and whether it reaches the target.</summary>
 public sealed class NavMeshPath
 {
-    internal readonly List<Vector3> cornerList = new();
+    internal readonly List<Vector3> cornerList = new(16); // room for most paths, so an agent's first long way grows nothing
 
     public NavMeshPathStatus status { get; internal set; } = NavMeshPathStatus.PathInvalid;
 

@@ -53,6 +53,23 @@ public sealed class Text : Graphic, ITextTarget
     TextSettings Settings(float size, Rect r) =>
         new(font, size, fontStyle, lineSpacing, alignment, horizontalOverflow, verticalOverflow, supportRichText, r);
 
+    /// <summary>
+    /// Lays out each of <paramref name="texts"/> ahead (while a scene loads), so a readout that later shows one of
+    /// them builds nothing then. The text shown stays as it was.
+    /// </summary>
+    public void Prepare(IEnumerable<string> texts)
+    {
+        var shown = _text;
+        var r = rectTransform.rect;
+        foreach (var t in texts)
+        {
+            _text = t ?? "";
+            LayoutIn(r);
+        }
+        _text = shown;
+        LayoutIn(r);
+    }
+
     internal TextLayout LayoutIn(Rect r)
     {
         var s = Settings(fontSize, r);

@@ -128,6 +128,47 @@ public class UiChangingTests
     }
 
     [Fact]
+    public void Figures_prepared_ahead_show_later_without_laying_out_and_the_shown_text_stays()
+    {
+        using var f = new UiFixture();
+        var figures = Enumerable.Range(0, 300).Select(n => $"{n:00} Km/h").ToArray();
+        var list = new UiDrawList();
+        // Once through on another label, so what is measured below is not code compiled on its first call.
+        var other = f.Label("Warm", "0 Km/h", new Vector2(260, 60), 30);
+        other.Prepare(figures);
+        Sweep(other);
+        other.gameObject.SetActive(false);
+        var label = f.Label("Speed", "0 Km/h", new Vector2(260, 60), 30);
+        f.Ui.BuildDrawList(list);
+        label.Prepare(figures);
+        Assert.Equal("0 Km/h", label.text);
+        f.Ui.BuildDrawList(list);
+        Assert.Equal("0Km/h".Select(c => (int)c), list.TextOf(label)!.glyphs.Select(g => g.codepoint));
+        // The first sweep through them already lays nothing out: only the glyph runs are refilled (made long
+        // enough here, by the longest figure shown twice, as the two runs take turns).
+        for (var i = 0; i < 2; i++)
+        {
+            label.text = figures[^1];
+            f.Ui.BuildDrawList(list);
+            label.text = figures[0];
+            f.Ui.BuildDrawList(list);
+        }
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Sweep(label);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("299Km/h".Select(c => (int)c), list.TextOf(label)!.glyphs.Select(g => g.codepoint));
+
+        void Sweep(Text t)
+        {
+            foreach (var s in figures)
+            {
+                t.text = s;
+                f.Ui.BuildDrawList(list);
+            }
+        }
+    }
+
+    [Fact]
     public void Holding_a_buttons_key_makes_no_garbage_and_the_release_still_clicks()
     {
         using var f = new UiFixture();

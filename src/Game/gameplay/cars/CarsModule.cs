@@ -116,5 +116,12 @@ public sealed class CarsModule : GameplayModule
         ui.speedoMeterNeedle = needle.gameObject;
         ui.speedOfVehicleText = UiKit.Label(UiKit.Box("SpeedOfVehicleText", speed.transform, new Vector2(0.5f, 0f), new Vector2(0, 8), new Vector2(260, 44)), "0 Km/h", 34, Color.white, TextAnchor.MiddleCenter, bold: true);
         ui.speedOfVehicle = HudKit.Hidden(speed);
+        // Both readouts change figure as they go: every figure is laid out here, behind the loading cover, so no
+        // frame of a drive lays one out.
+        ui.speedOfVehicleText.Prepare(SpeedReadout.UpTo(TopReadout));
+        ui.fuelFillerVehicle.Prepare(TorvikMoto_Pro.TorvikBikeControllerPro.FuelTexts);
     }
+
+    /// <summary>The highest speed laid out ahead: past what any vehicle's readout shows.</summary>
+    const int TopReadout = 400;
 }
