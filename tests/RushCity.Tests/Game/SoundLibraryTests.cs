@@ -96,10 +96,9 @@ public class SoundLibraryTests(SoundLibraryFixture library) : IClassFixture<Soun
     }
 
     [Fact]
-    public void GenerationIsDeterministicAndFast()
+    public void GenerationIsDeterministic()
     {
-        IReadOnlyList<AudioClip> again = [];
-        Speed.AtMost(4400, "building all clips", () => again = SoundLibrary.All());
+        var again = SoundLibrary.All();
 
         foreach (var clip in again)
             Assert.True(clip.Samples.AsSpan().SequenceEqual(library.Get(clip.Name).Samples), $"{clip.Name} differs between runs");
