@@ -367,8 +367,9 @@ internal sealed class PoseWatch
 public readonly record struct ContactPoint(Vector3 point, Vector3 normal, float separation, Vector3 impulse, Collider? thisCollider, Collider? otherCollider);
 
 /// <summary>
-/// What a contact callback receives: the other side and how they met. Enter and exit hand out their own
-/// instance; the one given to OnCollisionStay is reused every step, so copy what you keep.
+/// What a contact callback receives: the other side and how they met. Every instance is the physics world's own
+/// and is reused once the step's callbacks have run (the one given to OnCollisionStay every step), so copy what
+/// you keep (<see cref="Clone"/>).
 /// </summary>
 public sealed class Collision
 {
@@ -421,6 +422,14 @@ public sealed class Collision
     {
         impulse += p.impulse;
         if (_count < MaxContacts) _points[_count++] = p;
+    }
+
+    /// <summary>A copy of its own, to keep past the callback.</summary>
+    public Collision Clone()
+    {
+        var c = new Collision();
+        c.CopyFrom(this);
+        return c;
     }
 
     internal void CopyFrom(Collision c)

@@ -287,11 +287,23 @@ public sealed partial class PhysicsWorld
         return a.Key1 != b.Key1 ? a.Key1.CompareTo(b.Key1) : a.Key2.CompareTo(b.Key2);
     };
 
-    static Collision Copy(Collision c)
+    Collision Copy(Collision c)
     {
-        var copy = new Collision();
+        var copy = Lend();
         copy.CopyFrom(c);
         return copy;
+    }
+
+    // What enter and exit callbacks receive is lent for the delivery and taken back once every callback has run,
+    // so contacts beginning and ending all the time (a crowd, a chase) make no garbage.
+    readonly Stack<Collision> _freeCollisions = new();
+    readonly List<Collision> _lentCollisions = new();
+
+    Collision Lend()
+    {
+        var c = _freeCollisions.Count > 0 ? _freeCollisions.Pop() : new Collision();
+        _lentCollisions.Add(c);
+        return c;
     }
 
     /// <summary>A pair that stopped touching, or lost a side: both sides hear the exit.</summary>
@@ -302,9 +314,9 @@ public sealed partial class PhysicsWorld
         if (!_contactPairs.Remove(key, out var pair)) return;
         if (!pair.isNew)
         {
-            var forA = new Collision();
+            var forA = Lend();
             forA.Reset(pair.b, pair.b.home, pair.forA.relativeVelocity);
-            var forB = new Collision();
+            var forB = Lend();
             forB.Reset(pair.a, pair.a.home, pair.forB.relativeVelocity);
             into.Add(new PhysicsEvent(EventKind.CollisionExit, pair.b, pair.a, forB));
             into.Add(new PhysicsEvent(EventKind.CollisionExit, pair.a, pair.b, forA));
@@ -451,6 +463,8 @@ public sealed partial class PhysicsWorld
                 for (var i = 0; i < _batch.Count; i++) Deliver(_batch[i]);
             }
             _batch.Clear();
+            foreach (var c in _lentCollisions) _freeCollisions.Push(c);
+            _lentCollisions.Clear();
         }
         finally { _delivering = false; }
     }

@@ -8,7 +8,7 @@ public sealed class StayRecorder : Behaviour
 {
     public int enters, stays, exits, triggerStays, triggerEnters, triggerExits;
     public Vector3 lastStayImpulse;
-    public Collision? lastExit;
+    public Collider? lastExitCollider;
 
     public override void OnCollisionEnter(Collision c) => enters++;
     public override void OnCollisionStay(Collision c)
@@ -19,7 +19,7 @@ public sealed class StayRecorder : Behaviour
     public override void OnCollisionExit(Collision c)
     {
         exits++;
-        lastExit = c;
+        lastExitCollider = c.collider;
     }
     public override void OnTriggerEnter(Collider other) => triggerEnters++;
     public override void OnTriggerStay(Collider other) => triggerStays++;
@@ -61,7 +61,7 @@ public class PhysicsContactTests : IDisposable
         box.position = new Vector3(0, 5, 0);
         f.Steps(2);
         Assert.Equal(1, rec.exits);
-        Assert.Equal("ground", rec.lastExit!.collider!.name);
+        Assert.Equal("ground", rec.lastExitCollider!.name);
         Assert.Equal(stays + 1, rec.stays);
     }
 
@@ -315,6 +315,47 @@ public class PhysicsContactTests : IDisposable
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 50; i++) world.Step(PhysicsFixture.Step);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void Contacts_beginning_and_ending_again_and_again_allocate_nothing_and_each_callback_sees_its_own()
+    {
+        var ground = PhysicsFixture.Solid("ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var bodies = new Rigidbody[6];
+        var logs = new StayRecorder[bodies.Length];
+        for (var i = 0; i < bodies.Length; i++)
+        {
+            bodies[i] = PhysicsFixture.Body("b" + i, new Vector3(i * 3f - 7.5f, 0.5f, 0), gravity: false);
+            bodies[i].sleepThreshold = 0f;
+            logs[i] = bodies[i].gameObject.AddComponent<StayRecorder>();
+        }
+        var world = f.World;
+        // Each body pressed onto the ground, then lifted well clear of it: an enter and an exit a round.
+        void Rounds(int n)
+        {
+            for (var r = 0; r < n; r++)
+                for (var phase = 0; phase < 2; phase++)
+                {
+                    foreach (var rb in bodies)
+                    {
+                        rb.position = new Vector3(rb.position.X, phase == 0 ? 0.45f : 3f, 0f);
+                        rb.velocity = phase == 0 ? new Vector3(0, -1f, 0) : Vector3.Zero;
+                    }
+                    for (var k = 0; k < 3; k++) world.Step(PhysicsFixture.Step);
+                }
+        }
+        Rounds(40); // past the first contacts and the runtime's tier-up
+        var enters = logs.Sum(l => l.enters);
+        var exits = logs.Sum(l => l.exits);
+        var rounds = 0;
+        var bytes = Garbage.Bytes(() => { Rounds(40); rounds += 40; });
+        // Under a byte an event (the physics library's own bookkeeping now and then); each collision handed to
+        // an enter or exit used to be made for it, over a kilobyte.
+        Assert.InRange(bytes, 0, 2 * rounds * bodies.Length);
+        Assert.Equal(enters + rounds * bodies.Length, logs.Sum(l => l.enters));
+        Assert.Equal(exits + rounds * bodies.Length, logs.Sum(l => l.exits));
+        // The collision lent to an exit is the ground's side, whichever body it came to.
+        Assert.All(logs, l => Assert.Same(ground.GetComponent<Collider>(), l.lastExitCollider));
     }
 }
 

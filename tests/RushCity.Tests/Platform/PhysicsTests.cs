@@ -17,7 +17,7 @@ public sealed class PhysicsRecorder : Behaviour
     public override void OnCollisionEnter(Collision collision)
     {
         Log.Add("hit " + collision.collider!.name);
-        Hits.Add(collision);
+        Hits.Add(collision.Clone()); // the world's own is reused after the callback
     }
 }
 
