@@ -127,7 +127,12 @@ public sealed class WantedDirector : Behaviour
 
     public override void Update()
     {
-        if ((_t += Time.deltaTime) < At || PlayerController_JQ.Instance is not { } p || p.policeStarsActive >= Stars) return;
+        if ((_t += Time.deltaTime) < At || PlayerController_JQ.Instance is not { } p) return;
+        if (p.policeStarsActive >= Stars)
+        {
+            LookAtPoliceCar(p);
+            return;
+        }
         // Standing the pistols' fire long enough for the police car to come into the picture.
         if (p.shootingPlayer_GO?.GetComponent<HealthController>() is { } h)
         {
@@ -135,5 +140,21 @@ public sealed class WantedDirector : Behaviour
             h.ResetHealth();
         }
         while (p.policeStarsActive < Stars) p.CountOffence();
+    }
+
+    /// <summary>Once a police car has come, the view turns to the nearest, light bar and all.</summary>
+    static void LookAtPoliceCar(PlayerController_JQ p)
+    {
+        if (p.shootingCameraObj?.GetComponent<ThirdPersonCamera>() is not { lockOnTarget: null } orbit
+            || p.policeSpawner?.policeCarParent is not { childCount: > 0 } cars || p.shootingPlayer_GO is not { } body) return;
+        Transform? nearest = null;
+        var best = float.MaxValue;
+        for (var i = 0; i < cars.childCount; i++)
+        {
+            var car = cars.GetChild(i);
+            var d = Vector3.DistanceSquared(car.position, body.transform.position);
+            if (car.gameObject.activeInHierarchy && d < best) (best, nearest) = (d, car);
+        }
+        orbit.lockOnTarget = nearest;
     }
 }
