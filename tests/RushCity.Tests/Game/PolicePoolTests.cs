@@ -10,17 +10,7 @@ public class PolicePoolTests : IDisposable
 {
     readonly TestHost t = new();
 
-    public PolicePoolTests()
-    {
-        t.Host.FrameSeconds = 1f / 60f;
-        GameSetup.Install(t.Engine);
-        t.Engine.LoadFirstScene(MenuManager.GameplayScene);
-        t.Frames(2);
-        EngineObject.FindObjectOfType<TrafficSystem>()!.gameObject.SetActive(false);
-        var h = P.shootingPlayer_GO!.GetComponent<HealthController>()!;
-        h.maxHealth = 1e9f;
-        h.ResetHealth();
-    }
+    public PolicePoolTests() => PoliceTests.EnterCity(t);
 
     public void Dispose() => t.Dispose();
 

@@ -16,6 +16,12 @@ public class PoliceTests : IDisposable
     {
         t.Dispose();
         t = new TestHost();
+        EnterCity(t);
+    }
+
+    /// <summary>The gameplay scene without its traffic, the player made hardy: for runs about the police.</summary>
+    internal static void EnterCity(TestHost t)
+    {
         t.Host.FrameSeconds = 1f / 60f;
         GameSetup.Install(t.Engine);
         t.Engine.LoadFirstScene(MenuManager.GameplayScene);
