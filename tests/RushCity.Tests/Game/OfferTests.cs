@@ -3,25 +3,51 @@ using RushCity.Platform;
 
 namespace RushCity.Tests.Game;
 
-/// <summary>The offer loop's timing, its pause on missions, and the offer pop-ups with their rewards.</summary>
-public class OfferTests : IDisposable
+/// <summary>
+/// A gameplay scene for the offer tests. The loop's timelines run minutes of game time each, so they sit in
+/// classes of their own and run side by side.
+/// </summary>
+public abstract class OfferFixture : IDisposable
 {
     GameplayGame? _g;
 
     public void Dispose() => _g?.Dispose();
 
     // The loop counts from the scene's opening, so the loading cover is not waited out here.
-    GameplayGame Start(bool online = false) => _g = PhoneTests.WithoutRateUs(online);
+    private protected GameplayGame Start(bool online = false) => _g = PhoneTests.WithoutRateUs(online);
 
-    GameplayGame G => _g!;
-    PlayerController_JQ P => G.Player;
-    UIManager Ui => G.Ui;
-    bool Badge => Ui.offerIsLoading!.activeSelf;
-    bool PopUp => Ui.carPopUpParent!.activeSelf;
+    private protected GameplayGame G => _g!;
+    private protected PlayerController_JQ P => G.Player;
+    private protected UIManager Ui => G.Ui;
+    protected bool Badge => Ui.offerIsLoading!.activeSelf;
+    protected bool PopUp => Ui.carPopUpParent!.activeSelf;
 
-    /// <summary>Steps to <paramref name="t"/> seconds of game time since the scene started.</summary>
-    void To(double t) => G.Seconds(t - Time.time);
+    /// <summary>A mission accepted <paramref name="accepted"/> s in and ended <paramref name="lasts"/> s after that, at 192 s at the earliest.</summary>
+    protected void MissionHoldsTheOffersBack(double accepted, double lasts)
+    {
+        Start();
+        var start = Time.time;
+        G.Seconds(accepted);
+        P.isPlayerOnMission = true;
+        G.Seconds(192 - accepted);
+        Assert.False(PopUp);
+        Assert.False(Badge);
+        Assert.Equal(1f, Time.timeScale);
+        G.Seconds(Math.Max(0, start + accepted + lasts - Time.time));
+        Assert.False(PopUp);
+        P.isPlayerOnMission = false;
+        var ended = Time.time;
+        G.Seconds(185.8);
+        Assert.False(PopUp);
+        G.Seconds(5.4);
+        Assert.True(PopUp);
+        Assert.InRange(Time.time - ended, 186 - 0.1, 191 + 0.3);
+    }
+}
 
+/// <summary>The offer loop's timing off missions and under the garage.</summary>
+public class OfferTimelineTests : OfferFixture
+{
     // Game seconds since the scene opened: the badge's text, or null while it is hidden, and whether the pop-up is up.
     public static TheoryData<double, string?, bool> Timeline => new()
     {
@@ -63,31 +89,6 @@ public class OfferTests : IDisposable
         Assert.True(Time.time - closed is > 186 and < 192, $"{Time.time - closed}");
     }
 
-    [Theory]
-    [InlineData(100.0, 0.0)]    // accepted in the 180 s wait: no badge at all
-    [InlineData(187.0, 0.0)]    // accepted in the count: the badge goes at its end, no pop-up
-    [InlineData(100.0, 150.0)]  // the mission ends a while later
-    public void A_mission_holds_the_offers_back_and_the_next_comes_186_to_191_seconds_after_it_ends(double accepted, double lasts)
-    {
-        Start();
-        var start = Time.time;
-        G.Seconds(accepted);
-        P.isPlayerOnMission = true;
-        G.Seconds(192 - accepted);
-        Assert.False(PopUp);
-        Assert.False(Badge);
-        Assert.Equal(1f, Time.timeScale);
-        G.Seconds(Math.Max(0, start + accepted + lasts - Time.time));
-        Assert.False(PopUp);
-        P.isPlayerOnMission = false;
-        var ended = Time.time;
-        G.Seconds(185.8);
-        Assert.False(PopUp);
-        G.Seconds(5.4);
-        Assert.True(PopUp);
-        Assert.InRange(Time.time - ended, 186 - 0.1, 191 + 0.3);
-    }
-
     [Fact]
     public void With_the_garage_open_the_count_ends_without_a_pop_up_and_play_runs_on()
     {
@@ -101,7 +102,28 @@ public class OfferTests : IDisposable
         Assert.Equal(1f, Time.timeScale);
         P.garageObject.SetActive(false);
     }
+}
 
+/// <summary>A mission holds the offers back, and the next comes 186 to 191 s after it ends.</summary>
+public class OfferMissionTests : OfferFixture
+{
+    [Theory]
+    [InlineData(100.0)] // accepted in the 180 s wait: no badge at all
+    [InlineData(187.0)] // accepted in the count: the badge goes at its end, no pop-up
+    public void A_mission_holds_the_offers_back_and_the_next_comes_186_to_191_seconds_after_it_ends(double accepted) =>
+        MissionHoldsTheOffersBack(accepted, 0);
+}
+
+public class OfferLongMissionTests : OfferFixture
+{
+    [Fact]
+    public void A_mission_ending_150_seconds_after_it_was_accepted_holds_the_next_offer_186_to_191_seconds_after_it() =>
+        MissionHoldsTheOffersBack(100, 150);
+}
+
+/// <summary>The offer pop-ups: which cards come, and what each pays.</summary>
+public class OfferTests : OfferFixture
+{
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
