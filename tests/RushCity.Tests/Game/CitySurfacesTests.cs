@@ -74,9 +74,10 @@ public class CitySurfacesTests
         var at = CitySurfaces.For(City);
         var places = Places.Select(row => Place((string)row[0])).ToArray();
         foreach (var p in places) at(p);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 200; i++) at(places[i % places.Length]);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Garbage.Bytes(() =>
+        {
+            for (var i = 0; i < 200; i++) at(places[i % places.Length]);
+        }));
     }
 
     [Fact]

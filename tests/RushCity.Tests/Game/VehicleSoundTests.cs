@@ -292,10 +292,12 @@ public class RepeatedSoundTests
             t.Frames(2);
         }
         for (int i = 0; i < 60; i++) Round();
-        t.Host.AudioRecord.ClearEvents(); // the record's list has grown to its size by now
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++) Round();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Garbage.Bytes(() =>
+        {
+            // The record's list has grown to its size by now; each window measured counts from an empty one.
+            t.Host.AudioRecord.ClearEvents();
+            for (int i = 0; i < 50; i++) Round();
+        }));
         Assert.Equal(50, t.Host.AudioRecord.EventsFor("blip").Count(e => e.Kind == AudioEventKind.OneShot));
     }
 }

@@ -168,10 +168,7 @@ public class PhysicsQueryTests : IDisposable
         }
 
         for (var i = 0; i < 10; i++) Run(); // past the runtime's own first-call and tier-up costs
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Run();
-        var used = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, used);
+        Assert.Equal(0, Garbage.Bytes(Run));
     }
 
     [Fact]

@@ -38,14 +38,15 @@ public class UiChangingTests
         }
         var at = list.IndexOf(image);
         var meshes = new UiDrawItem[60];
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < meshes.Length; i++)
+        Assert.Equal(0, Garbage.Bytes(() =>
         {
-            Change(image, 20 + i);
-            f.Ui.BuildDrawList(list);
-            meshes[i] = list.items[at];
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 0; i < meshes.Length; i++)
+            {
+                Change(image, 20 + i);
+                f.Ui.BuildDrawList(list);
+                meshes[i] = list.items[at];
+            }
+        }));
         foreach (var mesh in meshes)
         {
             Assert.NotSame(last, mesh); // a list handed out a frame ago still shows what it showed
@@ -86,13 +87,14 @@ public class UiChangingTests
             label.text = s;
             f.Ui.BuildDrawList(list);
         }
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 40; i++)
+        Assert.Equal(0, Garbage.Bytes(() =>
         {
-            label.text = figures[i % figures.Length];
-            f.Ui.BuildDrawList(list);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 0; i < 40; i++)
+            {
+                label.text = figures[i % figures.Length];
+                f.Ui.BuildDrawList(list);
+            }
+        }));
 
         // A new string equal to the shown one is not laid out again, and what is drawn is the figure's.
         var shown = label.layout;
@@ -153,9 +155,7 @@ public class UiChangingTests
             label.text = figures[0];
             f.Ui.BuildDrawList(list);
         }
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Sweep(label);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Garbage.Bytes(() => Sweep(label)));
         Assert.Equal("299Km/h".Select(c => (int)c), list.TextOf(label)!.glyphs.Select(g => g.codepoint));
 
         void Sweep(Text t)
